@@ -1,0 +1,156 @@
+using System.Numerics;
+using Raylib_cs;
+using Tock.Platform.Scenes;
+using Tock.Platform.UI;
+using Camera = Tock.Platform.UI.Camera;
+using Color = Tock.Platform.UI.Color;
+using Image = Tock.Platform.UI.Image;
+using Transform = Tock.Platform.Scenes.Transform;
+using RayColor = Raylib_cs.Color;
+
+namespace Tock.Desktop;
+
+/// <summary>
+/// Draws the scene into the letterboxed canvas: parents before children, later siblings on top.
+/// Reads the scene only; allocates nothing per frame.
+/// </summary>
+internal sealed class SceneRenderer(FontSet fonts)
+{
+    private static readonly RayColor Bars = new(0, 0, 0, 255);
+
+    public void Draw(Scene scene, int windowWidth, int windowHeight)
+    {
+        var camera = scene.MainCamera;
+        var viewport = Letterbox.Fit(windowWidth, windowHeight);
+        camera?.SetViewport(viewport.X, viewport.Y, viewport.Width, viewport.Height);
+        Raylib.ClearBackground(Bars);
+        Raylib.DrawRectangleRec(new Rectangle(viewport.X, viewport.Y, viewport.Width, viewport.Height), ToRay(camera?.BackgroundColor ?? Color.Black));
+        if (camera is null)
+        {
+            return;
+        }
+
+        Raylib.BeginScissorMode((int)viewport.X, (int)viewport.Y, (int)MathF.Ceiling(viewport.Width), (int)MathF.Ceiling(viewport.Height));
+        for (var i = 0; i < scene.RootCount; i++)
+        {
+            DrawTree(scene.GetRoot(i), camera);
+        }
+
+        Raylib.EndScissorMode();
+    }
+
+    private void DrawTree(Transform transform, Camera camera)
+    {
+        var obj = transform.GameObject;
+        if (!obj.ActiveSelf)
+        {
+            return;
+        }
+
+        switch (obj.Graphic)
+        {
+            case Image image:
+                DrawImage(image, camera);
+                break;
+            case Label label:
+                DrawLabel(label, camera);
+                break;
+        }
+
+        for (var i = 0; i < transform.ChildCount; i++)
+        {
+            DrawTree(transform.GetChild(i), camera);
+        }
+    }
+
+    private static void DrawImage(Image image, Camera camera)
+    {
+        if (image.Alpha <= 0f)
+        {
+            return;
+        }
+
+        var centre = camera.WorldToScreen(image.Transform.Position);
+        var half = image.HalfExtents() * camera.PixelsPerUnit;
+        var color = ToRay(image.Color);
+        var fill = image.FillMethod == FillMethod.None ? 1f : image.FillAmount;
+        var at = new Vector2(centre.X, centre.Y);
+        switch (image.Shape)
+        {
+            case ImageShape.Circle:
+                DrawCircle(at, MathF.Min(half.X, half.Y), fill, image, color);
+                break;
+            case ImageShape.RoundedRectangle:
+                DrawBox(at, half, fill, image.FillMethod, color, rounded: true);
+                break;
+            default:
+                DrawBox(at, half, fill, image.FillMethod, color, rounded: false);
+                break;
+        }
+    }
+
+    private static void DrawCircle(Vector2 centre, float radius, float fill, Image image, RayColor color)
+    {
+        if (image.Outline > 0f)
+        {
+            var width = image.Outline * radius / (image.Size.X * 0.5f);
+            Raylib.DrawRing(centre, radius - width, radius, 0f, 360f, 96, color with { A = (byte)(color.A / 3) });
+        }
+
+        if (fill >= 1f)
+        {
+            Raylib.DrawCircleV(centre, radius, color);
+        }
+        else if (fill > 0f)
+        {
+            // Twelve o'clock, sweeping clockwise on screen.
+            Raylib.DrawCircleSector(centre, radius, -90f, -90f + (360f * fill), Math.Max(8, (int)(96 * fill)), color);
+        }
+    }
+
+    private static void DrawBox(Vector2 centre, Vector2 half, float fill, FillMethod method, RayColor color, bool rounded)
+    {
+        var width = half.X * 2f * (method == FillMethod.Horizontal ? fill : 1f);
+        if (width <= 0f)
+        {
+            return;
+        }
+
+        var rect = new Rectangle(centre.X - half.X, centre.Y - half.Y, width, half.Y * 2f);
+        if (rounded)
+        {
+            Raylib.DrawRectangleRounded(rect, 0.5f, 12, color);
+        }
+        else
+        {
+            Raylib.DrawRectangleRec(rect, color);
+        }
+    }
+
+    private void DrawLabel(Label label, Camera camera)
+    {
+        if (label.Alpha <= 0f || label.Text.Length == 0)
+        {
+            return;
+        }
+
+        var centre = camera.WorldToScreen(label.Transform.Position);
+        var size = label.FontSize * MathF.Abs(label.Transform.LossyScale.Y) * camera.PixelsPerUnit;
+        var spacing = size / 40f;
+        var measured = Raylib.MeasureTextEx(fonts.Font, label.Text, size, spacing);
+        var half = label.HalfExtents() * camera.PixelsPerUnit;
+        var x = label.Alignment switch
+        {
+            TextAlignment.Left => centre.X - half.X,
+            TextAlignment.Right => centre.X + half.X - measured.X,
+            _ => centre.X - (measured.X * 0.5f),
+        };
+        Raylib.DrawTextEx(fonts.Font, label.Text, new Vector2(x, centre.Y - (measured.Y * 0.5f)), size, spacing, ToRay(label.Color));
+    }
+
+    private static RayColor ToRay(Color c) => new(
+        (byte)(Math.Clamp(c.R, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.G, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.B, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.A, 0f, 1f) * 255f + 0.5f));
+}

@@ -1,0 +1,99 @@
+using Tock.Platform.Json;
+using Tock.Platform.Logging;
+using Tock.Platform.Scenes;
+using Tock.Platform.Storage;
+
+namespace Tock.Core;
+
+/// <summary>
+/// Owns the one <see cref="SaveData"/> of the process: loads it when created, and stores it when the
+/// application quits, is paused or resumed, or gains or loses focus. Every other part of the game
+/// reads and changes the live record through <see cref="Instance"/>.
+/// </summary>
+public sealed class SaveDataManager : Component
+{
+    public const string StoreKey = "SaveData";
+
+    private SaveData? saveData;
+    private IKeyValueStore? store;
+
+    public static SaveDataManager? Instance { get; private set; }
+
+    public SaveData SaveData
+    {
+        get
+        {
+            if (saveData is null)
+            {
+                Load();
+            }
+
+            return saveData!;
+        }
+
+        private set => saveData = value;
+    }
+
+    /// <summary>Forgets the instance, as a fresh process has none; for tests that start a new game in the same process.</summary>
+    internal static void ForgetInstance() => Instance = null;
+
+    protected internal override void Awake()
+    {
+        if (Instance is { IsAlive: true })
+        {
+            Scene.Destroy(GameObject);
+            return;
+        }
+
+        Instance = this;
+        Transform.SetParent(null, worldPositionStays: true);
+        Scene.KeepAcrossScenes(GameObject);
+        Scene.ActiveSceneChanged += OnActiveSceneChanged;
+        Load();
+    }
+
+    protected internal override void OnApplicationQuit() => ResetAndSave();
+
+    protected internal override void OnApplicationFocus(bool hasFocus) => ResetAndSave();
+
+    protected internal override void OnApplicationPause(bool isPaused) => ResetAndSave();
+
+    private void OnActiveSceneChanged(string previous, string next) => SaveData.ResetTemporaryData();
+
+    private void ResetAndSave()
+    {
+        SaveData.ResetTemporaryData();
+        Save();
+    }
+
+    private void Load()
+    {
+        var kv = Store;
+        if (!kv.HasKey(StoreKey))
+        {
+            SaveData = new SaveData();
+            return;
+        }
+
+        var text = kv.GetString(StoreKey);
+        var result = SaveDataReader.Read(text);
+        SaveData = result.Record;
+        if (result.Problems.Count == 0)
+        {
+            return;
+        }
+
+        if (result.LostSomething)
+        {
+            kv.KeepAside(StoreKey, text);
+        }
+
+        Log.Warning($"The saved record was not sound ({string.Join("; ", result.Problems)}); "
+            + (result.LostSomething ? "its text was kept aside and " : "")
+            + "the rest was read, with a new record's values where needed.");
+    }
+
+    private void Save() => Store.SetString(StoreKey, JsonRecord.ToJson(SaveData));
+
+    private IKeyValueStore Store => store ??= Scene.Store;
+}

@@ -1,0 +1,33 @@
+namespace Tock.Platform;
+
+/// <summary>
+/// The scene's clock, one instance reused every frame. Game time is the host's delta times the
+/// time scale; nothing in the engine reads the wall clock.
+/// </summary>
+public sealed class GameTime
+{
+    private float timeScale = 1f;
+
+    /// <summary>Scaled seconds since the scene started. Double, so hours of play keep their precision.</summary>
+    public double Time { get; private set; }
+
+    public float DeltaTime { get; private set; }
+
+    public float UnscaledDeltaTime { get; private set; }
+
+    public long FrameCount { get; private set; }
+
+    public float TimeScale
+    {
+        get => timeScale;
+        set => timeScale = float.IsFinite(value) && value >= 0f ? value : 1f;
+    }
+
+    internal void Advance(float unscaledDelta)
+    {
+        UnscaledDeltaTime = float.IsFinite(unscaledDelta) && unscaledDelta > 0f ? unscaledDelta : 0f;
+        DeltaTime = UnscaledDeltaTime * timeScale;
+        Time += DeltaTime;
+        FrameCount++;
+    }
+}

@@ -1,0 +1,80 @@
+using System.Numerics;
+
+namespace Tock.Platform.Input;
+
+/// <summary>
+/// This frame's pointer state as the host saw it (screen pixels, y down), and the presses that the
+/// scene hands to buttons at the start of the frame.
+/// </summary>
+public sealed class PointerInput
+{
+    private readonly List<Touch> touches = [];
+    private readonly List<Vector2> presses = [];
+
+    public bool IsMobile { get; set; }
+
+    public Vector2 MousePosition { get; set; }
+
+    public bool MouseWentDown { get; private set; }
+
+    public bool MouseCameUp { get; private set; }
+
+    public bool MouseHeld { get; private set; }
+
+    public float Horizontal { get; set; }
+
+    public float Vertical { get; set; }
+
+    public int TouchCount => touches.Count;
+
+    public Touch GetTouch(int index) => touches[index];
+
+    internal int PressCount => presses.Count;
+
+    internal Vector2 GetPress(int index) => presses[index];
+
+    /// <summary>Button 0's state this frame; a press that went down is also queued for the buttons.</summary>
+    public void SetMouse(Vector2 position, bool wentDown, bool cameUp, bool held)
+    {
+        MousePosition = position;
+        MouseWentDown = wentDown;
+        MouseCameUp = cameUp;
+        MouseHeld = held;
+        if (wentDown)
+        {
+            presses.Add(position);
+        }
+    }
+
+    /// <summary>Replaces this frame's touches; each that began is queued as a press.</summary>
+    public void SetTouches(ReadOnlySpan<Touch> current)
+    {
+        touches.Clear();
+        for (var i = 0; i < current.Length; i++)
+        {
+            touches.Add(current[i]);
+            if (current[i].Phase == TouchPhase.Began)
+            {
+                presses.Add(current[i].Position);
+            }
+        }
+    }
+
+    /// <summary>Queues a press at a screen point without changing the button state (for tests and replays).</summary>
+    public void Press(Vector2 screenPosition) => presses.Add(screenPosition);
+
+    public float GetAxis(string name) => name switch
+    {
+        "Horizontal" => Horizontal,
+        "Vertical" => Vertical,
+        _ => 0f,
+    };
+
+    /// <summary>Edges last one frame; the held state and touches stay until the host says otherwise.</summary>
+    internal void EndFrame()
+    {
+        presses.Clear();
+        MouseWentDown = false;
+        MouseCameUp = false;
+    }
+}

@@ -1,0 +1,11 @@
+namespace Tock.Platform.Input;
+
+/// <summary>Numbered as touch platforms number them.</summary>
+public enum TouchPhase
+{
+    Began = 0,
+    Moved = 1,
+    Stationary = 2,
+    Ended = 3,
+    Canceled = 4,
+}

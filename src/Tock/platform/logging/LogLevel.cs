@@ -1,0 +1,8 @@
+namespace Tock.Platform.Logging;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

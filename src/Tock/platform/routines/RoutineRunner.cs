@@ -1,0 +1,120 @@
+using System.Collections;
+using Tock.Platform.Logging;
+using Tock.Platform.Scenes;
+
+namespace Tock.Platform.Routines;
+
+/// <summary>
+/// Timed routines: a routine's first step runs the moment it is started; each step yields a
+/// <see cref="WaitForSeconds"/> (or null for the next frame) and the runner resumes it once that much
+/// game time has passed. A routine ends with its owner's object, or when a step throws.
+/// </summary>
+public sealed class RoutineRunner
+{
+    private readonly List<Entry> entries = [];
+    private readonly GameTime time;
+    private int nextId;
+
+    internal RoutineRunner(GameTime time) => this.time = time;
+
+    public int ActiveCount => entries.Count;
+
+    internal RoutineHandle Start(Component owner, IEnumerator routine)
+    {
+        var entry = new Entry(owner, routine, ++nextId);
+        if (Advance(entry))
+        {
+            entries.Add(entry);
+        }
+
+        return new RoutineHandle(this, entry.Id);
+    }
+
+    internal bool IsRunning(int id)
+    {
+        for (var i = 0; i < entries.Count; i++)
+        {
+            if (entries[i].Id == id)
+            {
+                return !entries[i].Done;
+            }
+        }
+
+        return false;
+    }
+
+    internal void Cancel(int id)
+    {
+        for (var i = 0; i < entries.Count; i++)
+        {
+            if (entries[i].Id == id)
+            {
+                entries[i].Done = true;
+            }
+        }
+    }
+
+    internal void Update()
+    {
+        // Routines started during this pass have already run their first step.
+        var count = entries.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var entry = entries[i];
+            if (entry.Done)
+            {
+                continue;
+            }
+
+            if (!entry.Owner.IsAlive)
+            {
+                entry.Done = true;
+                continue;
+            }
+
+            if (time.Time >= entry.ResumeAt && time.FrameCount > entry.LastStepFrame)
+            {
+                entry.Done = !Advance(entry);
+            }
+        }
+
+        entries.RemoveAll(static e => e.Done);
+    }
+
+    private bool Advance(Entry entry)
+    {
+        entry.LastStepFrame = time.FrameCount;
+        bool more;
+        try
+        {
+            more = entry.Routine.MoveNext();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Routine {entry.Routine.GetType().Name} of {entry.Owner.GetType().Name} on '{entry.Owner.GameObject.Name}' threw: {e}");
+            return false;
+        }
+
+        if (more)
+        {
+            entry.ResumeAt = entry.Routine.Current is WaitForSeconds wait ? time.Time + wait.Seconds : time.Time;
+        }
+
+        return more;
+    }
+
+    private sealed class Entry(Component owner, IEnumerator routine, int id)
+    {
+        public Component Owner { get; } = owner;
+
+        public IEnumerator Routine { get; } = routine;
+
+        public int Id { get; } = id;
+
+        public double ResumeAt { get; set; }
+
+        public long LastStepFrame { get; set; }
+
+        public bool Done { get; set; }
+    }
+}

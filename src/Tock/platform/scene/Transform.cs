@@ -1,0 +1,105 @@
+using System.Numerics;
+
+namespace Tock.Platform.Scenes;
+
+/// <summary>
+/// Position and scale of an object relative to its parent. There is no rotation: world position is
+/// the parent's world position plus the local position scaled by the parent's world scale.
+/// </summary>
+public sealed class Transform
+{
+    private readonly List<Transform> children = [];
+
+    internal Transform(GameObject owner) => GameObject = owner;
+
+    public GameObject GameObject { get; }
+
+    public Transform? Parent { get; private set; }
+
+    public Vector3 LocalPosition { get; set; }
+
+    public Vector3 LocalScale { get; set; } = Vector3.One;
+
+    public int ChildCount => children.Count;
+
+    public Transform GetChild(int index) => children[index];
+
+    public Vector3 Position
+    {
+        get => Parent is null ? LocalPosition : Parent.Position + (LocalPosition * Parent.LossyScale);
+        set => LocalPosition = Parent is null ? value : (value - Parent.Position) / Safe(Parent.LossyScale);
+    }
+
+    /// <summary>The scale in world space: the product of the scales up the chain.</summary>
+    public Vector3 LossyScale => Parent is null ? LocalScale : LocalScale * Parent.LossyScale;
+
+    public float LocalX
+    {
+        get => LocalPosition.X;
+        set => LocalPosition = LocalPosition with { X = value };
+    }
+
+    public float LocalY
+    {
+        get => LocalPosition.Y;
+        set => LocalPosition = LocalPosition with { Y = value };
+    }
+
+    /// <summary>
+    /// Re-parents the object. With <paramref name="worldPositionStays"/> the object keeps its place
+    /// on screen; otherwise it keeps its local placement under the new parent.
+    /// </summary>
+    public void SetParent(Transform? parent, bool worldPositionStays = true)
+    {
+        if (ReferenceEquals(parent, Parent))
+        {
+            return;
+        }
+
+        for (var p = parent; p is not null; p = p.Parent)
+        {
+            if (ReferenceEquals(p, this))
+            {
+                throw new InvalidOperationException($"'{GameObject.Name}' cannot become a child of its own descendant.");
+            }
+        }
+
+        var world = Position;
+        var worldScale = LossyScale;
+        Parent?.children.Remove(this);
+        Parent = parent;
+        parent?.children.Add(this);
+        GameObject.Scene?.OnParentChanged(this);
+        if (worldPositionStays)
+        {
+            Position = world;
+            LocalScale = parent is null ? worldScale : worldScale / Safe(parent.LossyScale);
+        }
+    }
+
+    /// <summary>Cuts a removed subtree loose without announcing it as a new root.</summary>
+    internal void DetachFromParent()
+    {
+        Parent?.children.Remove(this);
+        Parent = null;
+    }
+
+    public bool IsChildOf(Transform ancestor)
+    {
+        for (var p = this; p is not null; p = p.Parent)
+        {
+            if (ReferenceEquals(p, ancestor))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    // A zero scale would turn a kept world position into infinities.
+    private static Vector3 Safe(Vector3 scale) => new(
+        scale.X == 0f ? 1f : scale.X,
+        scale.Y == 0f ? 1f : scale.Y,
+        scale.Z == 0f ? 1f : scale.Z);
+}

@@ -1,0 +1,7 @@
+namespace Tock.Platform.Tweens;
+
+public enum Ease
+{
+    Linear,
+    OutQuad,
+}

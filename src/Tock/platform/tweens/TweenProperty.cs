@@ -1,0 +1,14 @@
+namespace Tock.Platform.Tweens;
+
+internal enum TweenProperty
+{
+    Alpha,
+    Color,
+    Fill,
+    LocalX,
+    LocalY,
+    Scale,
+    ShakeScale,
+    Pitch,
+    Background,
+}

@@ -1,0 +1,44 @@
+using System.Numerics;
+
+namespace Tock.Platform.UI;
+
+/// <summary>A flat shape with a fill amount; by default it catches taps.</summary>
+public sealed class Image : Graphic
+{
+    private float fillAmount = 1f;
+
+    public Image() => RaycastTarget = true;
+
+    public ImageShape Shape { get; set; } = ImageShape.Rectangle;
+
+    public FillMethod FillMethod { get; set; } = FillMethod.None;
+
+    /// <summary>Clamped to [0, 1] on every store, so a sum that overshoots lands on exactly 1.</summary>
+    public float FillAmount
+    {
+        get => fillAmount;
+        set => fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>Line width for a ring drawn around the shape; 0 draws none.</summary>
+    public float Outline { get; set; }
+
+    public override bool Contains(Vector2 worldPoint)
+    {
+        if (Shape != ImageShape.Circle)
+        {
+            return base.Contains(worldPoint);
+        }
+
+        var half = HalfExtents();
+        if (half.X <= 0f || half.Y <= 0f)
+        {
+            return false;
+        }
+
+        var centre = Transform.Position;
+        var dx = (worldPoint.X - centre.X) / half.X;
+        var dy = (worldPoint.Y - centre.Y) / half.Y;
+        return (dx * dx) + (dy * dy) <= 1f;
+    }
+}

@@ -1,0 +1,8 @@
+namespace Tock.Platform.UI;
+
+public enum ImageShape
+{
+    Rectangle,
+    RoundedRectangle,
+    Circle,
+}

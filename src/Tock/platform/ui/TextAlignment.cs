@@ -1,0 +1,8 @@
+namespace Tock.Platform.UI;
+
+public enum TextAlignment
+{
+    Center,
+    Left,
+    Right,
+}

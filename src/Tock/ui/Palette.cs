@@ -1,0 +1,14 @@
+using Tock.Platform.UI;
+
+namespace Tock.UI;
+
+/// <summary>The game's colours, in one place so the screen stays of a piece.</summary>
+public static class Palette
+{
+    public static readonly Color Night = Color.FromBytes(18, 20, 30);
+    public static readonly Color Ink = Color.FromBytes(30, 32, 44);
+    public static readonly Color Paper = Color.FromBytes(244, 241, 232);
+    public static readonly Color Accent = Color.FromBytes(255, 94, 77);
+    public static readonly Color Gold = Color.FromBytes(255, 196, 61);
+    public static readonly Color Muted = Color.FromBytes(150, 154, 170);
+}
