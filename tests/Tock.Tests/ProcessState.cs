@@ -1,0 +1,25 @@
+using Tock.Core;
+
+namespace Tock.Tests;
+
+/// <summary>
+/// The game keeps process-wide state (the hub's lists, the single instances, the pair toggle), as the
+/// shipped game does. Each test that starts a game begins from a fresh process's state.
+/// </summary>
+public abstract class FreshProcess : IDisposable
+{
+    protected FreshProcess() => Reset();
+
+    public virtual void Dispose()
+    {
+        Reset();
+        GC.SuppressFinalize(this);
+    }
+
+    private static void Reset()
+    {
+        EventsManager.RestoreInitialLists();
+        SaveDataManager.ForgetInstance();
+        GameManager.howMush = 1;
+    }
+}

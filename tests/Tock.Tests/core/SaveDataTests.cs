@@ -1,0 +1,47 @@
+using Tock.Core;
+using Tock.Platform.Json;
+
+namespace Tock.Tests.Core;
+
+public sealed class SaveDataTests
+{
+    [Fact]
+    public void A_new_record_holds_a_first_start()
+    {
+        var record = new SaveData();
+
+        Assert.Equal(
+            """{"score":0,"highScore":0,"currentStage":0,"fillSpeed":6,"ChanceOnce":true,"firstTime":true,"loseTime":0}""",
+            JsonRecord.ToJson(record));
+    }
+
+    [Fact]
+    public void Resetting_temporary_data_touches_only_score_and_first_time()
+    {
+        var record = new SaveData { score = 9, highScore = 12, currentStage = 4, fillSpeed = 2.5f, ChanceOnce = false, firstTime = false, loseTime = 2 };
+
+        record.ResetTemporaryData();
+
+        Assert.Equal(
+            """{"score":0,"highScore":12,"currentStage":4,"fillSpeed":2.5,"ChanceOnce":false,"firstTime":true,"loseTime":2}""",
+            JsonRecord.ToJson(record));
+    }
+
+    [Theory]
+    [InlineData(6f)]
+    [InlineData(4.5f)]
+    [InlineData(0.75f)]
+    [InlineData(0.1f)]
+    [InlineData(1f / 3f)]
+    [InlineData(float.Epsilon)]
+    [InlineData(float.MaxValue)]
+    public void Fill_time_reads_back_as_the_same_single(float fillSpeed)
+    {
+        var text = JsonRecord.ToJson(new SaveData { fillSpeed = fillSpeed });
+
+        var back = SaveDataReader.Read(text);
+
+        Assert.Equal(BitConverter.SingleToInt32Bits(fillSpeed), BitConverter.SingleToInt32Bits(back.Record.fillSpeed));
+        Assert.Empty(back.Problems);
+    }
+}
