@@ -1,6 +1,7 @@
 using Raylib_cs;
 using Tock.Platform.Logging;
 using Tock.Platform.Scenes;
+using Tock.UI;
 
 namespace Tock.Desktop;
 
@@ -35,6 +36,7 @@ internal sealed class GameWindow : IDisposable
         Raylib.SetTargetFPS(60);
         fonts = FontSet.Load();
         audio = DesktopAudio.Open();
+        audio.Register(GameSounds.Click, ClickSynth.Make(), ClickSynth.SampleRate);
         renderer = new SceneRenderer(fonts);
         focused = Raylib.IsWindowFocused();
         minimized = Raylib.IsWindowMinimized();

@@ -72,40 +72,60 @@ internal sealed class SceneRenderer(FontSet fonts)
 
         var centre = camera.WorldToScreen(image.Transform.Position);
         var half = image.HalfExtents() * camera.PixelsPerUnit;
+        var at = new Vector2(centre.X, centre.Y);
         var color = ToRay(image.Color);
         var fill = image.FillMethod == FillMethod.None ? 1f : image.FillAmount;
-        var at = new Vector2(centre.X, centre.Y);
+        if (image.TrackColor is { } track)
+        {
+            var trackColor = ToRay(track.WithAlpha(track.A * image.Alpha));
+            DrawShape(image, at, half, 1f, trackColor);
+        }
+
+        DrawShape(image, at, half, fill, color);
+        if (image.ShowHand && image.Shape == ImageShape.Circle && image.FillMethod == FillMethod.Radial)
+        {
+            DrawHand(at, MathF.Min(half.X, half.Y), SweepEnd(image, fill), color);
+        }
+    }
+
+    private static void DrawShape(Image image, Vector2 at, Vector2 half, float fill, RayColor color)
+    {
         switch (image.Shape)
         {
             case ImageShape.Circle:
                 DrawCircle(at, MathF.Min(half.X, half.Y), fill, image, color);
                 break;
-            case ImageShape.RoundedRectangle:
-                DrawBox(at, half, fill, image.FillMethod, color, rounded: true);
-                break;
             default:
-                DrawBox(at, half, fill, image.FillMethod, color, rounded: false);
+                DrawBox(at, half, fill, image.FillMethod, color, image.Shape == ImageShape.RoundedRectangle);
                 break;
         }
     }
 
     private static void DrawCircle(Vector2 centre, float radius, float fill, Image image, RayColor color)
     {
-        if (image.Outline > 0f)
-        {
-            var width = image.Outline * radius / (image.Size.X * 0.5f);
-            Raylib.DrawRing(centre, radius - width, radius, 0f, 360f, 96, color with { A = (byte)(color.A / 3) });
-        }
-
-        if (fill >= 1f)
+        if (fill >= 1f || image.FillMethod != FillMethod.Radial)
         {
             Raylib.DrawCircleV(centre, radius, color);
         }
         else if (fill > 0f)
         {
-            // Twelve o'clock, sweeping clockwise on screen.
-            Raylib.DrawCircleSector(centre, radius, -90f, -90f + (360f * fill), Math.Max(8, (int)(96 * fill)), color);
+            var start = -90f;
+            var end = SweepEnd(image, fill);
+            Raylib.DrawCircleSector(centre, radius, MathF.Min(start, end), MathF.Max(start, end), Math.Max(8, (int)(96 * fill)), color);
         }
+    }
+
+    // Degrees on screen (y down, so increasing angles turn clockwise), twelve o'clock being -90.
+    private static float SweepEnd(Image image, float fill) => -90f + ((image.FillClockwise ? 360f : -360f) * fill);
+
+    private static void DrawHand(Vector2 centre, float radius, float degrees, RayColor color)
+    {
+        var radians = degrees * (MathF.PI / 180f);
+        var tip = centre + (new Vector2(MathF.Cos(radians), MathF.Sin(radians)) * radius * 0.92f);
+        var width = MathF.Max(2f, radius * 0.06f);
+        var hand = new RayColor((byte)255, (byte)255, (byte)255, color.A);
+        Raylib.DrawLineEx(centre, tip, width, hand);
+        Raylib.DrawCircleV(centre, width, hand);
     }
 
     private static void DrawBox(Vector2 centre, Vector2 half, float fill, FillMethod method, RayColor color, bool rounded)

@@ -11,4 +11,7 @@ public static class Palette
     public static readonly Color Accent = Color.FromBytes(255, 94, 77);
     public static readonly Color Gold = Color.FromBytes(255, 196, 61);
     public static readonly Color Muted = Color.FromBytes(150, 154, 170);
+    public static readonly Color Trap = Color.FromBytes(124, 77, 255);
+    public static readonly Color Track = Color.FromBytes(30, 32, 44, 40);
+    public static readonly Color Bar = Color.FromBytes(220, 222, 230);
 }

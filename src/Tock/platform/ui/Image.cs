@@ -20,8 +20,14 @@ public sealed class Image : Graphic
         set => fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
 
-    /// <summary>Line width for a ring drawn around the shape; 0 draws none.</summary>
-    public float Outline { get; set; }
+    /// <summary>Drawn whole beneath the filled part, so an empty image still shows where it is.</summary>
+    public Color? TrackColor { get; set; }
+
+    /// <summary>A radial fill sweeps clockwise from twelve o'clock, or the other way round.</summary>
+    public bool FillClockwise { get; set; } = true;
+
+    /// <summary>Draws a hand at the leading edge of a radial fill.</summary>
+    public bool ShowHand { get; set; }
 
     public override bool Contains(Vector2 worldPoint)
     {

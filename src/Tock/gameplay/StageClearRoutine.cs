@@ -1,0 +1,95 @@
+using System.Collections;
+using Tock.Core;
+using Tock.Platform.Routines;
+using Tock.Platform.Tweens;
+using Tock.UI;
+
+namespace Tock.Gameplay;
+
+/// <summary>
+/// The stage clear, in three steps over 2.1 seconds: clear the field and celebrate, then place the
+/// next stage's first circle, then raise the stage. The only place where the stage and the fill
+/// time change during play.
+/// </summary>
+public sealed class StageClearRoutine(AnimationManager owner) : IEnumerator, IDisposable
+{
+    public const string CelebrateTrigger = "Spill";
+    public const string RestTrigger = "idle";
+
+    private static readonly WaitForSeconds Celebration = new(2f);
+    private static readonly WaitForSeconds Settle = new(0.1f);
+
+    /// <summary>The step to run next; -1 while a step runs and after the last.</summary>
+    public int step;
+
+    /// <summary>The wait the last step asked for.</summary>
+    public object? current;
+
+    public AnimationManager Owner { get; } = owner;
+
+    public object? Current => current;
+
+    public bool MoveNext()
+    {
+        switch (step)
+        {
+            case 0:
+                step = -1;
+                ClearAndCelebrate();
+                current = Celebration;
+                step = 1;
+                return true;
+            case 1:
+                step = -1;
+                PlaceFirstCircle();
+                current = Settle;
+                step = 2;
+                return true;
+            case 2:
+                step = -1;
+                SaveDataManager.Instance!.SaveData.currentStage++;
+                Owner.GetValues();
+                return false;
+            default:
+                return false;
+        }
+    }
+
+    public void Reset() => throw new NotSupportedException("A stage clear cannot be replayed.");
+
+    public void Dispose()
+    {
+    }
+
+    private void ClearAndCelebrate()
+    {
+        var scene = Owner.Scene;
+        foreach (var circle in scene.FindGameObjectsWithTag(CircleTemplates.Tag))
+        {
+            scene.Destroy(circle);
+        }
+
+        var record = SaveDataManager.Instance!.SaveData;
+        if (record.currentStage is 0 or 9 or 19 or 29 or 39)
+        {
+            record.fillSpeed = 5f;
+        }
+
+        Owner.barWinAnimation.SetTrigger(CelebrateTrigger);
+        if (record.fillSpeed > 1f)
+        {
+            record.fillSpeed -= 0.5f;
+        }
+    }
+
+    private void PlaceFirstCircle()
+    {
+        Owner.barWinAnimation.SetTrigger(RestTrigger);
+        Owner.fillStage.FillAmount = 0f;
+        Owner.currentPoint = Owner.spawnPoints[Owner.Scene.Random.Range(0, AnimationManager.SpawnPointCount)];
+        GameManager.howMush = 1;
+        var circle = Owner.Scene.Instantiate(Owner.clockWisePrefab, Owner.currentPoint.Position);
+        circle.Transform.ScaleTo(1f, 0f);
+        circle.Transform.SetParent(Owner.parent, worldPositionStays: true);
+    }
+}

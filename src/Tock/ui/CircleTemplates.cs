@@ -1,0 +1,50 @@
+using System.Numerics;
+using Tock.Gameplay;
+using Tock.Platform.Scenes;
+using Tock.Platform.UI;
+
+namespace Tock.UI;
+
+/// <summary>The two circles the play field is made of: a clock to tap, and a trap that sweeps the other way.</summary>
+public static class CircleTemplates
+{
+    public const string Tag = "clock";
+    public const float Diameter = 150f;
+
+    /// <summary>Where the first circle of a run comes up, under the play field.</summary>
+    public static readonly Vector3 FirstPlace = new(0f, -60f, 0f);
+
+    public static Template ClockWise() => new("ClockWise", () =>
+    {
+        var obj = Circle("ClockWise", Palette.Accent, clockwise: true);
+        var clock = obj.AddComponent(new ClockWise());
+        obj.AddComponent(new Button()).AddListener(clock.ClickButton);
+        return obj;
+    });
+
+    public static Template CounterClockWise() => new("CounterClockWise", () =>
+    {
+        var obj = Circle("CounterClockWise", Palette.Trap, clockwise: false);
+        var trap = obj.AddComponent(new CounterClockWise());
+        obj.AddComponent(new Button()).AddListener(trap.OnButtonClicked);
+        return obj;
+    });
+
+    private static GameObject Circle(string name, Color color, bool clockwise)
+    {
+        var obj = new GameObject(name, Tag);
+        obj.Transform.LocalPosition = FirstPlace;
+        obj.AddComponent(new Image
+        {
+            Shape = ImageShape.Circle,
+            FillMethod = FillMethod.Radial,
+            FillClockwise = clockwise,
+            FillAmount = 0f,
+            Color = color,
+            TrackColor = Palette.Track,
+            ShowHand = true,
+            Size = new Vector2(Diameter, Diameter),
+        });
+        return obj;
+    }
+}

@@ -1,0 +1,43 @@
+using System.Numerics;
+using Tock.Gameplay;
+using Tock.Platform.Scenes;
+using Tock.Platform.Tweens;
+using Tock.Platform.UI;
+
+namespace Tock.UI;
+
+/// <summary>
+/// What the stage bar does when a stage is cleared: a golden burst, a "STAGE CLEAR!" that bounces in,
+/// the old stage number rising away as the new one takes its place; and the way back to rest.
+/// </summary>
+internal static class StageBarCelebration
+{
+    public static void Wire(Animator animator, Transform panel, Image burst, Label cheer, Label current, Label next)
+    {
+        animator.AddState(StageClearRoutine.CelebrateTrigger, () =>
+        {
+            panel.ShakeScale(0.8f, 0.12f, 8, 60f);
+            burst.Transform.ScaleTo(0.3f, 0f);
+            burst.FadeTo(0.9f, 0f);
+            burst.Transform.ScaleTo(4f, 1.2f);
+            burst.FadeTo(0f, 1.2f);
+            cheer.FadeTo(1f, 0.3f);
+            cheer.Transform.ShakeScale(0.6f, 0.35f, 10, 90f);
+            current.Transform.LocalMoveY(0f, 0f);
+            current.FadeTo(1f, 0f);
+            current.Transform.LocalMoveY(-120f, 1.2f);
+            current.FadeTo(0f, 1.2f);
+            next.Transform.ScaleTo(2.2f, 0f);
+            next.Transform.ScaleTo(1f, 0.9f);
+            next.FadeTo(1f, 0.9f);
+        });
+        animator.AddState(StageClearRoutine.RestTrigger, () =>
+        {
+            cheer.FadeTo(0f, 0.2f);
+            next.FadeTo(0f, 0.2f);
+            burst.FadeTo(0f, 0f);
+            current.FadeTo(0f, 0f);
+            current.Transform.LocalMoveY(0f, 0f);
+        });
+    }
+}

@@ -1,0 +1,147 @@
+using System.Numerics;
+using Tock.Core;
+using Tock.Gameplay;
+using Tock.Platform;
+using Tock.Platform.Logging;
+using Tock.Platform.Scenes;
+using Tock.Platform.UI;
+using Tock.Tests.Platform.Storage;
+using Tock.UI;
+
+namespace Tock.Tests.Gameplay;
+
+/// <summary>
+/// The real game screen, headless, stepped 1/64 s at a time with a seeded random source. Taps go
+/// through the same path a player's do: a press at the circle's screen position.
+/// </summary>
+internal sealed class PlayHarness : IDisposable
+{
+    public const float Frame = 1f / 64f;
+
+    private readonly LogRecorder log = new();
+
+    public PlayHarness(int seed = 1, string? stored = null)
+    {
+        Store = new CountingStore();
+        if (stored is not null)
+        {
+            Store.SetString(SaveDataManager.StoreKey, stored);
+        }
+
+        Scene = new Scene(Store, new RandomSource(seed));
+        Scene.Load(GameScreen.SceneName, GameScreen.Build);
+        EventsManager.OnLose += () => Losses++;
+        EventsManager.OnNextPlay += _ => NextPlays++;
+        EventsManager.OnReportScore += () => Reports++;
+        Step();
+        Screen = FindComponent<AnimationManager>();
+    }
+
+    public Scene Scene { get; }
+
+    public CountingStore Store { get; }
+
+    public AnimationManager Screen { get; }
+
+    public SaveData Record => SaveDataManager.Instance!.SaveData;
+
+    public int Losses { get; private set; }
+
+    public int NextPlays { get; private set; }
+
+    public int Reports { get; private set; }
+
+    /// <summary>Lines logged at error level while the harness lived: a callback that threw.</summary>
+    public IReadOnlyList<(LogLevel Level, string Message)> Errors => [.. log.Mentioning("").Where(l => l.Level == LogLevel.Error)];
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Scene.Step(Frame);
+        }
+    }
+
+    public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / Frame));
+
+    /// <summary>Puts a run's first circle at the template's place, as the play control does.</summary>
+    public GameObject StartRun() => Scene.Instantiate(Screen.clockWisePrefab, Screen.parent);
+
+    /// <summary>Presses at the object's place on screen and runs the frame that handles it.</summary>
+    public void Tap(GameObject circle)
+    {
+        var camera = Scene.MainCamera!;
+        var screen = camera.WorldToScreen(circle.Transform.Position);
+        Scene.Input.Press(new Vector2(screen.X, screen.Y));
+        Step();
+    }
+
+    /// <summary>
+    /// Taps a clock at a point no trap covers, as a careful player would. A trap that landed right on
+    /// top of it leaves no such point; then the circle's button is pressed directly.
+    /// </summary>
+    public void TapAvoidingTraps(GameObject clock)
+    {
+        var traps = Traps();
+        var centre = clock.Transform.Position;
+        var reach = CircleTemplates.Diameter * 0.35f;
+        for (var i = 0; i < 9; i++)
+        {
+            var angle = i * MathF.PI / 4f;
+            var point = i == 0 ? centre : centre + (new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0f) * reach);
+            if (!traps.Any(t => t.RequireComponent<Image>().Contains(new Vector2(point.X, point.Y))))
+            {
+                var screen = Scene.MainCamera!.WorldToScreen(point);
+                Scene.Input.Press(new Vector2(screen.X, screen.Y));
+                Step();
+                return;
+            }
+        }
+
+        clock.RequireComponent<ClockWise>().ClickButton();
+        Step();
+    }
+
+    /// <summary>Circles on the field that can still be tapped.</summary>
+    public List<GameObject> LiveClocks() =>
+        [.. Scene.FindGameObjectsWithTag(CircleTemplates.Tag).Where(c => c.GetComponent<ClockWise>() is { isLosing: false })];
+
+    public List<GameObject> Traps() =>
+        [.. Scene.FindGameObjectsWithTag(CircleTemplates.Tag).Where(c => c.GetComponent<CounterClockWise>() is not null)];
+
+    public T FindComponent<T>()
+        where T : Component
+    {
+        for (var r = 0; r < Scene.RootCount; r++)
+        {
+            var found = Find<T>(Scene.GetRoot(r));
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        throw new InvalidOperationException($"No {typeof(T).Name} in the scene.");
+    }
+
+    public void Dispose() => log.Dispose();
+
+    private static T? Find<T>(Transform transform)
+        where T : Component
+    {
+        if (transform.GameObject.GetComponent<T>() is { } here)
+        {
+            return here;
+        }
+
+        for (var i = 0; i < transform.ChildCount; i++)
+        {
+            if (Find<T>(transform.GetChild(i)) is { } below)
+            {
+                return below;
+            }
+        }
+
+        return null;
+    }
+}

@@ -1,0 +1,116 @@
+using Tock.Core;
+using Tock.Gameplay;
+using Tock.Platform.Audio;
+
+namespace Tock.Tests.Gameplay;
+
+public sealed class ScoreAndSoundTests : FreshProcess
+{
+    private static string Stored(int highScore, int stage, bool chance = false) =>
+        $$"""{"score":0,"highScore":{{highScore}},"currentStage":{{stage}},"fillSpeed":9,"ChanceOnce":{{(chance ? "true" : "false")}},"firstTime":true,"loseTime":0}""";
+
+    [Fact]
+    public void A_new_players_first_tap_sets_the_high_score_reports_it_and_rearms_the_chance()
+    {
+        using var play = new PlayHarness(stored: Stored(0, 0));
+        var score = play.Screen.GameObject.RequireComponent<ScoreManager>();
+        Assert.Equal("HIGHSCORE:0", score.highScoreTxt.Text);
+
+        play.Tap(play.StartRun());
+
+        Assert.Equal((1, 1, 1, true), (play.Record.score, play.Record.highScore, play.Reports, play.Record.ChanceOnce));
+        Assert.Equal("HIGHSCORE:1", score.highScoreTxt.Text);
+    }
+
+    [Theory]
+    [InlineData(3, 0, 2, 0)]
+    [InlineData(3, 0, 3, 1)]
+    [InlineData(3, 0, 5, 3)]
+    [InlineData(12, 2, 10, 1)]
+    public void Reports_come_once_per_tap_at_or_above_the_high_score(int highScore, int stage, int taps, int reports)
+    {
+        using var play = new PlayHarness(stored: Stored(highScore, stage));
+        play.Screen.fillStage.FillAmount = 0f;
+        play.StartRun();
+        play.Step();
+
+        for (var i = 0; i < taps; i++)
+        {
+            play.Tap(play.LiveClocks()[0]);
+        }
+
+        Assert.Equal(reports, play.Reports);
+        Assert.Equal(reports > 0, play.Record.ChanceOnce);
+        Assert.Equal(Math.Max(highScore, stage + taps), play.Record.highScore);
+        Assert.Equal($"HIGHSCORE:{play.Record.highScore}", play.Screen.GameObject.RequireComponent<ScoreManager>().highScoreTxt.Text);
+    }
+
+    [Fact]
+    public void The_first_tap_after_a_clear_adds_two_and_the_pitch_skips_a_step()
+    {
+        using var play = new PlayHarness(stored: Stored(100, 0));
+        var source = play.Screen.GameObject.RequireComponent<AudioSource>();
+        play.StartRun();
+        play.Step();
+        for (var i = 0; i < 5; i++)
+        {
+            play.Tap(play.LiveClocks()[0]);
+        }
+
+        Assert.Equal((5, 0.85f), (play.Record.score, source.Pitch));
+        play.StepSeconds(2.1f);
+
+        play.Tap(play.LiveClocks()[0]);
+        Assert.Equal((7, 0.89f), (play.Record.score, source.Pitch));
+        play.Tap(play.LiveClocks()[0]);
+        Assert.Equal(8, play.Record.score);
+    }
+
+    [Fact]
+    public void Resetting_the_score_zeroes_the_tap_count_only()
+    {
+        using var play = new PlayHarness(stored: Stored(100, 3));
+        play.StartRun();
+        play.Step();
+        play.Tap(play.LiveClocks()[0]);
+        play.Tap(play.LiveClocks()[0]);
+        Assert.Equal(5, play.Record.score);
+
+        EventsManager.CallResetScore();
+        Assert.Equal(5, play.Record.score);
+
+        play.Tap(play.LiveClocks()[0]);
+        Assert.Equal(4, play.Record.score);
+    }
+
+    [Theory]
+    [InlineData(0, 0.75f)]
+    [InlineData(1, 0.77f)]
+    [InlineData(10, 0.95f)]
+    [InlineData(25, 1.25f)]
+    [InlineData(49, 1.73f)]
+    [InlineData(50, 0.75f)]
+    [InlineData(51, 0.77f)]
+    [InlineData(99, 1.73f)]
+    [InlineData(100, 0.75f)]
+    public void The_pitch_climbs_in_fifty_steps(int score, float pitch)
+    {
+        Assert.Equal(pitch, SoundManager.PitchFor(score), 5);
+    }
+
+    [Fact]
+    public void Each_good_tap_plays_one_click_at_the_new_scores_pitch_and_checking_plays_nothing()
+    {
+        using var play = new PlayHarness(stored: Stored(100, 3));
+        var source = play.Screen.GameObject.RequireComponent<AudioSource>();
+
+        play.Tap(play.StartRun());
+        Assert.Equal((1, 0.83f), (source.PlayCount, source.Pitch));
+        Assert.Equal(1, play.Scene.Audio.Count);
+
+        play.Record.score = 49;
+        EventsManager.CallCheckSound();
+        play.Step();
+        Assert.Equal((1, 1.73f), (source.PlayCount, source.Pitch));
+    }
+}

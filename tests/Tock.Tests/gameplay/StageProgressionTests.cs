@@ -1,0 +1,283 @@
+using Tock.Core;
+using Tock.Gameplay;
+using Tock.Platform.Audio;
+using Tock.UI;
+
+namespace Tock.Tests.Gameplay;
+
+public sealed class StageProgressionTests : FreshProcess
+{
+    private static int TapsToClear(int stage) => stage switch
+    {
+        0 => 5,
+        >= 10 and <= 20 => 19,
+        _ => 10,
+    };
+
+    // 4.5 at the start of each run of ten (stage 1, 10, 20, ...), half a second less per stage, never below 1.
+    private static float FillTimeOf(int stage)
+    {
+        if (stage == 0)
+        {
+            return 6f;
+        }
+
+        var intoRun = stage < 10 ? stage - 1 : stage % 10;
+        return stage >= 47 ? 1f : MathF.Max(1f, 4.5f - (0.5f * intoRun));
+    }
+
+    [Fact]
+    public void A_new_player_plays_through_stage_47_by_the_tables()
+    {
+        using var play = new PlayHarness(seed: 3);
+        var audio = play.Screen.GameObject.RequireComponent<AudioSource>();
+        play.StartRun();
+        play.Step();
+
+        for (var stage = 0; stage <= 47; stage++)
+        {
+            Assert.Equal(stage, play.Record.currentStage);
+            Assert.True(FillTimeOf(stage) == play.Record.fillSpeed, $"stage {stage}: fill time {play.Record.fillSpeed}, expected {FillTimeOf(stage)}");
+            var taps = 0;
+            while (play.Screen.fillStage.FillAmount != 1f)
+            {
+                play.TapAvoidingTraps(play.LiveClocks()[0]);
+                taps++;
+                Assert.True(taps <= 20, $"stage {stage} never filled its bar");
+                Assert.Equal(SoundManager.PitchFor(play.Record.score), audio.Pitch);
+            }
+
+            Assert.True(TapsToClear(stage) == taps, $"stage {stage} took {taps} taps");
+            Assert.Empty(play.LiveClocks());
+            play.StepSeconds(2.1f);
+            Assert.Equal($"STAGE {stage + 2}", play.Screen.stagetxt.Text);
+            Assert.Equal($"{stage + 2}", play.Screen.currentLevel.Text);
+            Assert.Equal($"{stage + 3}", play.Screen.nextLevel.Text);
+        }
+
+        Assert.Equal(0, play.Losses);
+        Assert.Empty(play.Errors);
+    }
+
+    [Theory]
+    [InlineData(0, 1, 0)]
+    [InlineData(9, 1, 0)]
+    [InlineData(10, 2, 0)]
+    [InlineData(20, 2, 0)]
+    [InlineData(21, 1, 1)]
+    [InlineData(30, 1, 1)]
+    [InlineData(40, 1, 1)]
+    [InlineData(50, 1, 1)]
+    [InlineData(59, 1, 1)]
+    [InlineData(60, 1, 1)]
+    [InlineData(250, 1, 1)]
+    public void A_good_tap_spawns_the_pattern_of_its_stage(int stage, int clocks, int traps)
+    {
+        using var play = new PlayHarness(stored: $$"""{"score":0,"highScore":0,"currentStage":{{stage}},"fillSpeed":6,"ChanceOnce":true,"firstTime":true,"loseTime":0}""");
+        var first = play.StartRun();
+        play.Step();
+
+        play.Tap(first);
+
+        Assert.Equal(clocks, play.LiveClocks().Count);
+        Assert.Equal(traps, play.Traps().Count);
+        Assert.All(play.LiveClocks().Concat(play.Traps()), c => Assert.Same(play.Screen.parent, c.Transform.Parent));
+        Assert.Equal(play.Screen.currentPoint.Position, play.LiveClocks()[0].Transform.Position);
+    }
+
+    public static TheoryData<int, float[], string> Blackening => new()
+    {
+        // stage, seconds after the spawn, is the trap black yet at each of them
+        { 21, [1f, 3f], "no,no" },
+        { 31, [0.5f, 1f], "no,yes" },
+        { 41, [1f, 2.9f, 3f], "no,no,yes" },
+        { 51, [1f, 1.9f, 2f], "no,no,yes" },
+        { 75, [1f, 1.9f, 2f], "no,no,yes" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Blackening))]
+    public void Traps_turn_black_when_their_longest_colour_tween_ends(int stage, float[] at, string black)
+    {
+        using var play = new PlayHarness(stored: $$"""{"score":0,"highScore":0,"currentStage":{{stage}},"fillSpeed":9,"ChanceOnce":true,"firstTime":true,"loseTime":0}""");
+        play.StartRun();
+        play.Step();
+        play.Tap(play.LiveClocks()[0]);
+        var trap = play.Traps()[0].RequireComponent<Tock.Platform.UI.Image>();
+        var seen = new List<string>();
+        var elapsed = PlayHarness.Frame;
+        foreach (var seconds in at)
+        {
+            while (elapsed < seconds - 1e-4f)
+            {
+                play.Step();
+                elapsed += PlayHarness.Frame;
+            }
+
+            seen.Add(trap.Color == Tock.Platform.UI.Color.Black ? "yes" : "no");
+        }
+
+        Assert.Equal(black, string.Join(",", seen));
+    }
+
+    [Fact]
+    public void The_two_circles_of_a_pair_are_drawn_independently()
+    {
+        using var play = new PlayHarness(seed: 11, stored: """{"score":0,"highScore":0,"currentStage":25,"fillSpeed":9,"ChanceOnce":true,"firstTime":true,"loseTime":0}""");
+        var same = 0;
+        var different = 0;
+        for (var i = 0; i < 400; i++)
+        {
+            play.Screen.fillStage.FillAmount = 0f;
+            play.Screen.NextPlay(0);
+            var clock = play.LiveClocks().Single();
+            var trap = play.Traps().Single();
+            if (clock.Transform.Position == trap.Transform.Position)
+            {
+                same++;
+            }
+            else
+            {
+                different++;
+            }
+
+            play.Scene.Destroy(clock);
+            play.Scene.Destroy(trap);
+            play.Step();
+        }
+
+        Assert.InRange(same, 1, 20);
+        Assert.True(different > 350);
+    }
+
+    [Fact]
+    public void In_pair_stages_every_second_tap_moves_the_bar()
+    {
+        using var play = new PlayHarness(stored: """{"score":0,"highScore":0,"currentStage":12,"fillSpeed":9,"ChanceOnce":true,"firstTime":true,"loseTime":0}""");
+        play.StartRun();
+        play.Step();
+        var moved = new List<int>();
+
+        for (var tap = 1; tap <= 7; tap++)
+        {
+            var before = play.NextPlays;
+            play.Tap(play.LiveClocks()[0]);
+            moved.Add(play.NextPlays - before);
+        }
+
+        Assert.Equal([1, 0, 1, 0, 1, 0, 1], moved);
+        Assert.Equal(0, GameManager.howMush);
+    }
+
+    [Theory]
+    [InlineData(9)]
+    [InlineData(21)]
+    public void Outside_pair_stages_every_tap_moves_the_bar_and_the_toggle_is_untouched(int stage)
+    {
+        using var play = new PlayHarness(stored: $$"""{"score":0,"highScore":0,"currentStage":{{stage}},"fillSpeed":9,"ChanceOnce":true,"firstTime":true,"loseTime":0}""");
+        GameManager.howMush = 0;
+        play.StartRun();
+        play.Step();
+
+        for (var tap = 0; tap < 3; tap++)
+        {
+            play.TapAvoidingTraps(play.LiveClocks()[0]);
+        }
+
+        Assert.Equal(3, play.NextPlays);
+        Assert.Equal(0, GameManager.howMush);
+    }
+
+    [Fact]
+    public void A_tap_in_the_tenth_of_a_second_after_a_clear_counts_under_the_old_stage()
+    {
+        using var play = new PlayHarness();
+        play.StartRun();
+        play.Step();
+        for (var i = 0; i < 5; i++)
+        {
+            play.Tap(play.LiveClocks()[0]);
+        }
+
+        play.StepSeconds(2f);
+        Assert.Equal(0, play.Record.currentStage);
+        var early = play.LiveClocks().Single();
+
+        play.Tap(early);
+        Assert.Equal(0.2f, play.Screen.fillStage.FillAmount);
+        play.StepSeconds(0.1f);
+        Assert.Equal(1, play.Record.currentStage);
+
+        var calls = 0;
+        while (play.Screen.fillStage.FillAmount != 1f)
+        {
+            play.Tap(play.LiveClocks()[0]);
+            calls++;
+        }
+
+        Assert.Equal(8, calls);
+    }
+
+    [Fact]
+    public void The_clear_removes_every_circle_and_places_one_clock_two_seconds_later()
+    {
+        using var play = new PlayHarness(stored: """{"score":0,"highScore":0,"currentStage":22,"fillSpeed":9,"ChanceOnce":true,"firstTime":true,"loseTime":0}""");
+        play.Screen.fillStage.FillAmount = 0.9f;
+        play.StartRun();
+        play.Step();
+
+        play.Tap(play.LiveClocks()[0]);
+        Assert.Equal(1f, play.Screen.fillStage.FillAmount);
+        Assert.Empty(play.Scene.FindGameObjectsWithTag(CircleTemplates.Tag));
+        Assert.Equal(StageClearRoutine.CelebrateTrigger, play.Screen.barWinAnimation.State);
+
+        play.StepSeconds(1.98f);
+        Assert.Empty(play.Scene.FindGameObjectsWithTag(CircleTemplates.Tag));
+        play.StepSeconds(0.04f);
+        var placed = Assert.Single(play.Scene.FindGameObjectsWithTag(CircleTemplates.Tag));
+        Assert.NotNull(placed.GetComponent<ClockWise>());
+        Assert.Equal(play.Screen.currentPoint.Position, placed.Transform.Position);
+        Assert.Equal(0f, play.Screen.fillStage.FillAmount);
+        Assert.Equal(StageClearRoutine.RestTrigger, play.Screen.barWinAnimation.State);
+        Assert.Equal(1, GameManager.howMush);
+        Assert.Equal(22, play.Record.currentStage);
+    }
+
+    [Theory]
+    [InlineData(8, 1f, 1f)]
+    [InlineData(10, 4.5f, 4f)]
+    [InlineData(0, 6f, 4.5f)]
+    [InlineData(39, 1f, 4.5f)]
+    [InlineData(12, 1.25f, 0.75f)]
+    [InlineData(13, 0.75f, 0.75f)]
+    public void Clearing_a_stage_sets_the_next_fill_time(int stage, float before, float after)
+    {
+        using var play = new PlayHarness(stored: $$"""{"score":0,"highScore":0,"currentStage":{{stage}},"fillSpeed":{{before.ToString(System.Globalization.CultureInfo.InvariantCulture)}},"ChanceOnce":true,"firstTime":true,"loseTime":0}""");
+        play.Screen.fillStage.FillAmount = 1f;
+
+        play.Screen.NextPlay(0);
+
+        Assert.Equal(after, play.Record.fillSpeed);
+    }
+
+    [Fact]
+    public void A_negative_stage_neither_moves_the_bar_nor_spawns()
+    {
+        using var play = new PlayHarness();
+        play.Record.currentStage = -3;
+
+        play.Screen.NextPlay(0);
+        play.Step();
+
+        Assert.Equal(0f, play.Screen.fillStage.FillAmount);
+        Assert.Empty(play.Scene.FindGameObjectsWithTag(CircleTemplates.Tag));
+    }
+
+    [Fact]
+    public void The_clear_routine_cannot_be_reset()
+    {
+        using var play = new PlayHarness();
+
+        Assert.Throws<NotSupportedException>(() => play.Screen.NextPlayWait().Reset());
+    }
+}
