@@ -1,0 +1,7 @@
+namespace Tock.Platform.Ads;
+
+public enum AdPosition
+{
+    Top,
+    Bottom,
+}
