@@ -1,9 +1,12 @@
 using System.Numerics;
+using Tock.Platform.Ads;
 using Tock.Platform.Audio;
+using Tock.Platform.GameServices;
 using Tock.Platform.Input;
 using Tock.Platform.Logging;
 using Tock.Platform.Routines;
 using Tock.Platform.Storage;
+using Tock.Platform.Threading;
 using Tock.Platform.Tweens;
 using Tock.Platform.UI;
 
@@ -13,6 +16,7 @@ namespace Tock.Platform.Scenes;
 /// The live world: objects, their components, and the facilities they use. The host steps it once
 /// per displayed frame (tests step it as fast as they like), and one <see cref="Step"/> is, in order:
 /// <list type="number">
+/// <item>Work posted from other threads (advert notifications) runs.</item>
 /// <item>Input: presses of this frame go to the topmost button under them (see <see cref="Button"/>).</item>
 /// <item>Start: components that entered the scene since the last frame run <see cref="Component.Start"/>.
 /// Every <see cref="Component.Awake"/> of a spawned tree has run before any of these.</item>
@@ -35,6 +39,11 @@ public sealed class Scene
     private readonly List<(GameObject Target, double Due)> delayedDestroys = [];
     private readonly List<GameObject> spawnScratch = [];
     private bool anyRemoved;
+
+    // Component passes under way; the component lists are compacted only outside them, so a
+    // Load from inside a callback does not pull the list from under the pass.
+    private int passDepth;
+    private Camera? mainCamera;
 
     public Scene(IKeyValueStore store, RandomSource random)
     {
@@ -60,8 +69,20 @@ public sealed class Scene
 
     public AudioQueue Audio { get; } = new();
 
-    /// <summary>The first camera to enter the scene.</summary>
-    public Camera? MainCamera { get; internal set; }
+    public FrameDispatcher Dispatcher { get; } = new();
+
+    /// <summary>The advertising service, when the host provides one.</summary>
+    public IAdService? Ads { get; set; }
+
+    /// <summary>The game-services service, when the host provides one.</summary>
+    public IGameServices? GameServices { get; set; }
+
+    /// <summary>The first camera to enter the scene; once it is removed, the next camera to enter.</summary>
+    public Camera? MainCamera
+    {
+        get => mainCamera is { IsAlive: true } ? mainCamera : null;
+        internal set => mainCamera = value;
+    }
 
     /// <summary>Raised after <see cref="Load"/> replaces one screen by another, with the previous and new names.</summary>
     public event Action<string, string>? ActiveSceneChanged;
@@ -195,6 +216,7 @@ public sealed class Scene
     {
         Time.Advance(deltaSeconds);
         Audio.Clear();
+        Dispatcher.RunPending(static (work, e) => Log.Error($"Work posted to the frame thread ({work.Method.DeclaringType?.Name}.{work.Method.Name}) threw: {e}"));
         RoutePresses();
         Input.EndFrame();
         RunStarts();
@@ -303,6 +325,19 @@ public sealed class Scene
 
     private void RunStarts()
     {
+        passDepth++;
+        try
+        {
+            RunStartPass();
+        }
+        finally
+        {
+            passDepth--;
+        }
+    }
+
+    private void RunStartPass()
+    {
         // Components that are inactive keep waiting; starts may spawn more, which wait a frame.
         var count = pendingStart.Count;
         var kept = 0;
@@ -334,18 +369,39 @@ public sealed class Scene
 
     private void RunUpdates()
     {
-        var count = components.Count;
-        for (var i = 0; i < count; i++)
+        passDepth++;
+        try
         {
-            var component = components[i];
-            if (component.Started && component.IsAlive && component.GameObject.ActiveInHierarchy)
+            var count = components.Count;
+            for (var i = 0; i < count; i++)
             {
-                Invoke(component, Callback.Update, false);
+                var component = components[i];
+                if (component.Started && component.IsAlive && component.GameObject.ActiveInHierarchy)
+                {
+                    Invoke(component, Callback.Update, false);
+                }
             }
+        }
+        finally
+        {
+            passDepth--;
         }
     }
 
     private void Notify(Notification notification, bool flag)
+    {
+        passDepth++;
+        try
+        {
+            NotifyPass(notification, flag);
+        }
+        finally
+        {
+            passDepth--;
+        }
+    }
+
+    private void NotifyPass(Notification notification, bool flag)
     {
         var count = components.Count;
         for (var i = 0; i < count; i++)
@@ -392,7 +448,7 @@ public sealed class Scene
 
     private void ApplyRemovals()
     {
-        if (destroyQueue.Count == 0)
+        if (destroyQueue.Count == 0 && !anyRemoved)
         {
             return;
         }
@@ -419,7 +475,7 @@ public sealed class Scene
         }
 
         destroyQueue.Clear();
-        if (anyRemoved)
+        if (anyRemoved && passDepth == 0)
         {
             components.RemoveAll(static c => !c.IsAlive);
             pendingStart.RemoveAll(static c => !c.IsAlive);
