@@ -1,4 +1,6 @@
 using Tock.Core;
+using Tock.Services;
+using Tock.UI;
 
 namespace Tock.Tests;
 
@@ -21,5 +23,7 @@ public abstract class FreshProcess : IDisposable
         EventsManager.RestoreInitialLists();
         SaveDataManager.ForgetInstance();
         GameManager.howMush = 1;
+        ADSManager.ForgetInstance();
+        InputManager.ForgetCamera();
     }
 }

@@ -1,34 +1,87 @@
 using System.Globalization;
 using Tock.Core;
 using Tock.Platform.Scenes;
+using Tock.Platform.Tweens;
 using Tock.Platform.UI;
+using Tock.Services;
 
 namespace Tock.UI;
 
 /// <summary>
-/// Holds every scene reference of the play field and carries the handlers that move the screen and
-/// the stages on. The stage rules are in AnimationManager.Stages.cs.
+/// The screen flow: the title screen, play, the lose menu and the leaderboard panel, each a set of
+/// tweens started together. There is no state variable: the look is wherever the handlers last moved
+/// things. It holds every scene reference of the play field; the stage rules are in
+/// AnimationManager.Stages.cs.
 /// </summary>
 public sealed partial class AnimationManager : Component
 {
     public const int SpawnPointCount = 82;
+    public const string ClearOnCloseTag = "global";
+
+    public GameObject allMainMenu = null!;
+    public GameObject leaderBoard = null!;
+    public Camera cameraColor = null!;
+    public GameObject title = null!;
+    public GameObject playButton = null!;
+    public GameObject clockwiseMain = null!;
+    public GameObject highScoreTxt = null!;
+    public GameObject leaderboardtxt = null!;
+
+    /// <summary>Where play moves things: the title's x, the play control's (and leaderboard label's) x, the large circle's y.</summary>
+    public float[] targetPos = [];
 
     public Template clockWisePrefab = null!;
     public Template counterClockWise = null!;
     public Transform parent = null!;
     public Transform[] spawnPoints = [];
     public Transform currentPoint = null!;
+    public GameObject barFill = null!;
     public Animator barWinAnimation = null!;
-    public Label stagetxt = null!;
+    public GameObject stagetxt = null!;
     public Label currentLevel = null!;
     public Label nextLevel = null!;
     public Image fillStage = null!;
     public Label animationCurrentLevel = null!;
     public Label animationNextLevel = null!;
+    public Label highScore = null!;
+    public Label score = null!;
+    public GameObject loseMenu = null!;
+    public GameObject secondChance = null!;
+
+    // Start positions, taken once when the title screen is first shown.
+    public float titlePos;
+    public float playButtonPos;
+    public float clockWisePos;
+    public float fillBarPos;
+    public float leaderboardpos;
+    public float leadertxt;
 
     protected internal override void Awake()
     {
+        EventsManager.OnStartAnimation += OnStart;
+        EventsManager.OnPlayClicked += onPlayClicked;
+        EventsManager.OnLose += OnLose;
         EventsManager.OnNextPlay += NextPlay;
+        EventsManager.OnRestart += Restart;
+        EventsManager.OnSecondChance += GiveSecondChance;
+    }
+
+    public void OnStart()
+    {
+        LabelOf(title).FadeTo(1f, 1f);
+        title.Transform.ShakeScale(1f, 1f, 10, 90f, fadeOut: true);
+        LabelOf(playButton).FadeTo(1f, 1f);
+        ImageOf(clockwiseMain).FillTo(1f, 5f);
+        titlePos = title.Transform.LocalX;
+        playButtonPos = playButton.Transform.LocalX;
+        clockWisePos = clockwiseMain.Transform.LocalY;
+        fillBarPos = barFill.Transform.LocalY;
+        leaderboardpos = leaderBoard.Transform.LocalX;
+        LabelOf(highScoreTxt).FadeTo(1f, 1f);
+        LabelOf(stagetxt).FadeTo(0f, 0f);
+        LabelOf(leaderboardtxt).FadeTo(1f, 1f);
+        GetValues();
+        leadertxt = leaderboardtxt.Transform.LocalX;
     }
 
     /// <summary>Refreshes the stage labels from the record.</summary>
@@ -37,12 +90,120 @@ public sealed partial class AnimationManager : Component
         var n = SaveDataManager.Instance!.SaveData.currentStage;
         var current = Number(n + 1);
         var next = Number(n + 2);
-        stagetxt.Text = "STAGE " + current;
+        LabelOf(stagetxt).Text = "STAGE " + current;
         currentLevel.Text = current;
         nextLevel.Text = next;
         animationCurrentLevel.Text = current;
         animationNextLevel.Text = next;
     }
+
+    /// <summary>Play starts: from the title, and as the last part of a restart or a second chance.</summary>
+    public void onPlayClicked()
+    {
+        // A run that goes on after a loss in the pair stages could otherwise begin with a circle whose
+        // tap only re-arms the toggle, leaving the field empty for good.
+        GameManager.howMush = 1;
+        cameraColor.BackgroundTo(Color.White, 1f);
+        ImageOf(clockwiseMain).FadeTo(0f, 1f);
+        title.Transform.LocalMoveX(targetPos[0], 1f);
+        playButton.Transform.LocalMoveX(targetPos[1], 1f);
+        clockwiseMain.Transform.LocalMoveY(targetPos[2], 1f);
+        barFill.Transform.LocalMoveY(0f, 1f);
+        LabelOf(highScoreTxt).FadeTo(0f, 1f);
+        Scene.Instantiate(clockWisePrefab, parent);
+        LabelOf(stagetxt).FadeTo(1f, 1f);
+        leaderboardtxt.Transform.LocalMoveX(targetPos[1], 1f);
+        GetValues();
+    }
+
+    /// <summary>The run has ended: clear the field, count the loss, and show the lose menu.</summary>
+    public void OnLose()
+    {
+        var record = SaveDataManager.Instance!.SaveData;
+        cameraColor.BackgroundTo(Color.Black, 1f);
+        score.Text = Number(record.score);
+        highScore.Text = Number(record.highScore);
+        LabelOf(stagetxt).FadeTo(0f, 1f);
+        barFill.Transform.LocalMoveY(fillBarPos, 1f);
+        if (record.loseTime < 3)
+        {
+            record.loseTime++;
+        }
+        else
+        {
+            record.loseTime = 0;
+            ADSManager.Instance!.ShowInterstitialAd();
+        }
+
+        DestroyAllCircles();
+        loseMenu.Transform.LocalMoveX(0f, 1f);
+        var offered = record.ChanceOnce;
+        secondChance.RequireComponent<Button>().Interactable = offered;
+        LabelOf(secondChance).FadeTo(offered ? 1f : 0f, 0f);
+        record.ChanceOnce = !offered;
+    }
+
+    /// <summary>A rewarded video paid out: the same run goes on.</summary>
+    public void GiveSecondChance()
+    {
+        DestroyAllCircles();
+        loseMenu.Transform.LocalMoveX(Layout.LoseMenuHiddenX, 1f);
+        onPlayClicked();
+    }
+
+    /// <summary>A new run at the stage reached.</summary>
+    public void Restart()
+    {
+        SaveDataManager.Instance!.SaveData.score = 0;
+        fillStage.FillAmount = 0f;
+        EventsManager.CallResetScore();
+        GameManager.howMush = 1;
+        DestroyAllCircles();
+        loseMenu.Transform.LocalMoveX(Layout.LoseMenuHiddenX, 1f);
+        onPlayClicked();
+    }
+
+    /// <summary>From the lose menu back to the title screen; the run is kept.</summary>
+    public void HomeButton()
+    {
+        loseMenu.Transform.LocalMoveX(Layout.LoseMenuHiddenX, 0.5f);
+        title.Transform.LocalMoveX(titlePos, 0.5f);
+        playButton.Transform.LocalMoveX(playButtonPos, 1f);
+        clockwiseMain.Transform.LocalMoveY(clockWisePos, 1f);
+        ImageOf(clockwiseMain).FillTo(0f, 0f);
+        LabelOf(highScoreTxt).FadeTo(1f, 0.5f);
+        leaderboardtxt.Transform.LocalMoveX(leadertxt, 0.5f);
+        ImageOf(clockwiseMain).FillTo(1f, 5f);
+        ImageOf(clockwiseMain).FadeTo(1f, 0f);
+    }
+
+    public void onLeaderBoardClicked()
+    {
+        leaderBoard.Transform.LocalMoveX(0f, 1f);
+        allMainMenu.Transform.LocalMoveX(-Layout.ScreenWidth, 1f);
+    }
+
+    public void LeaderBoardClosed()
+    {
+        leaderBoard.Transform.LocalMoveX(leaderboardpos, 1f);
+        allMainMenu.Transform.LocalMoveX(0f, 1f);
+        foreach (var obj in Scene.FindGameObjectsWithTag(ClearOnCloseTag))
+        {
+            Scene.Destroy(obj);
+        }
+    }
+
+    private void DestroyAllCircles()
+    {
+        foreach (var circle in Scene.FindGameObjectsWithTag(CircleTemplates.Tag))
+        {
+            Scene.Destroy(circle);
+        }
+    }
+
+    private static Label LabelOf(GameObject obj) => obj.RequireComponent<Label>();
+
+    private static Image ImageOf(GameObject obj) => obj.RequireComponent<Image>();
 
     private static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
 }

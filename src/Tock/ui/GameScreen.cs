@@ -1,15 +1,16 @@
-using System.Numerics;
 using Tock.Core;
 using Tock.Gameplay;
 using Tock.Platform.Audio;
 using Tock.Platform.Scenes;
 using Tock.Platform.UI;
+using Tock.Services;
 
 namespace Tock.UI;
 
 /// <summary>
 /// The game screen: every object, where it stands, what it says before the game writes to it, and
-/// which control calls which operation. Canvas units, origin at the centre, y up.
+/// which control calls which operation. Canvas units, origin at the centre, y up; later siblings
+/// draw on top.
 /// </summary>
 public static class GameScreen
 {
@@ -21,52 +22,88 @@ public static class GameScreen
     public const float FieldHalfWidth = 330f;
     public const float BarY = 690f;
 
-    public static void Build(Scene scene)
+    /// <summary>The stage bar waits above the top edge until play starts.</summary>
+    public const float BarHiddenY = 320f;
+
+    public static void Build(Scene scene) => Build(scene, AdSettings.Local);
+
+    public static void Build(Scene scene, AdSettings adSettings)
     {
         var camera = new GameObject("Main Camera");
-        camera.AddComponent(new Camera { BackgroundColor = Palette.Night });
+        var mainCamera = camera.AddComponent(new Camera { BackgroundColor = Palette.Night });
 
         var save = new GameObject("SaveDataManager");
         save.AddComponent(new SaveDataManager());
 
         var canvas = LayoutKit.Group("Canvas", null);
-        LayoutKit.Text("Title", canvas, 0f, 520f, "TOCK", 180f, Palette.Paper);
-        LayoutKit.Text("Tagline", canvas, 0f, 390f, "tap every clock before it strikes", 40f, Palette.Muted);
-        var highScoreTxt = LayoutKit.Text("HighScore", canvas, 0f, 300f, ScoreManager.HighScorePrefix + "0", 56f, Palette.Gold);
-        var newName = LayoutKit.Text("NewName", canvas, 0f, -460f, "Tap here for a name", 44f, Palette.Gold);
-        newName.RaycastTarget = true;
-
+        var menu = TitleScreen.Build(canvas);
         var field = LayoutKit.Group("PlayField", canvas);
         var points = SpawnPoints(canvas);
-        var bar = StageBar(canvas);
+        var bar = StageBar.Build(canvas, BarY, BarHiddenY);
         var stageTxt = LayoutKit.Text("StageText", canvas, 0f, 590f, "STAGE 1", 52f, Palette.Ink);
+        var lose = LoseMenu.Build(canvas, Layout.LoseMenuHiddenX);
+        var board = LeaderboardPanel.Build(canvas, Layout.ScreenWidth);
 
         var systems = new GameObject("Systems");
-        var game = systems.AddComponent(new GameManager { namestoReplace = PlayerNames.All, newName = newName });
-        newName.GameObject.AddComponent(new Button()).AddListener(game.GiveRandomName);
-        systems.AddComponent(new ScoreManager { highScoreTxt = highScoreTxt });
+        var buttons = systems.AddComponent(new ButtonsManager());
+        var game = systems.AddComponent(new GameManager { namestoReplace = PlayerNames.All, newName = menu.NewName });
+        systems.AddComponent(new ScoreManager { highScoreTxt = menu.HighScore });
         systems.AddComponent(new AudioSource { Clip = GameSounds.Click });
         systems.AddComponent(new SoundManager());
-        systems.AddComponent(new AnimationManager
+        var ads = systems.AddComponent(new ADSManager { settings = adSettings });
+        systems.AddComponent(new LoginManager());
+        var flow = systems.AddComponent(new AnimationManager
         {
+            allMainMenu = menu.Root,
+            leaderBoard = board.Root,
+            cameraColor = mainCamera,
+            title = menu.Title.GameObject,
+            playButton = menu.Play.GameObject,
+            clockwiseMain = menu.Clock.GameObject,
+            highScoreTxt = menu.HighScore.GameObject,
+            leaderboardtxt = menu.Leaderboard.GameObject,
+            targetPos = [-Layout.ScreenWidth, Layout.ScreenWidth, -1500f],
             clockWisePrefab = CircleTemplates.ClockWise(),
             counterClockWise = CircleTemplates.CounterClockWise(),
             parent = field.Transform,
             spawnPoints = points,
             currentPoint = points[0],
+            barFill = bar.Panel,
             barWinAnimation = bar.Celebration,
-            stagetxt = stageTxt,
+            stagetxt = stageTxt.GameObject,
             currentLevel = bar.CurrentLevel,
             nextLevel = bar.NextLevel,
             fillStage = bar.Fill,
             animationCurrentLevel = bar.CelebrationCurrent,
             animationNextLevel = bar.CelebrationNext,
+            highScore = lose.HighScore,
+            score = lose.Score,
+            loseMenu = lose.Root,
+            secondChance = lose.SecondChance.GameObject,
         });
+
+        Bind(menu.NewName, game.GiveRandomName);
+        Bind(menu.Play, buttons.PlayButton);
+        Bind(menu.Leaderboard, buttons.LeaderBoardClick, flow.onLeaderBoardClicked);
+        Bind(lose.Restart, buttons.RestartButton);
+        Bind(lose.Home, flow.HomeButton);
+        Bind(lose.SecondChance, ads.ShowRewardedAd);
+        Bind(board.Close, buttons.ExitLeaderBoard, flow.LeaderBoardClosed);
 
         scene.Spawn(camera);
         scene.Spawn(save);
         scene.Spawn(canvas);
         scene.Spawn(systems);
+    }
+
+    private static void Bind(Graphic control, params Action[] operations)
+    {
+        control.RaycastTarget = true;
+        var button = control.GameObject.AddComponent(new Button());
+        foreach (var operation in operations)
+        {
+            button.AddListener(operation);
+        }
     }
 
     /// <summary>A grid of 7 by 12 places over the field, less the two at the middle of the top and bottom rows.</summary>
@@ -93,37 +130,4 @@ public static class GameScreen
 
         return [.. points];
     }
-
-    private static StageBarParts StageBar(GameObject canvas)
-    {
-        var anchor = LayoutKit.Group("BarAnchor", canvas, 0f, BarY);
-        var panel = LayoutKit.Group("BarFill", anchor);
-        var track = LayoutKit.Shape("BarTrack", panel, 0f, 0f, 560f, 34f, Palette.Bar, ImageShape.RoundedRectangle);
-        track.RaycastTarget = false;
-        var fill = LayoutKit.Shape("FillStage", panel, 0f, 0f, 560f, 34f, Palette.Gold, ImageShape.RoundedRectangle);
-        fill.FillMethod = FillMethod.Horizontal;
-        fill.FillAmount = 0f;
-        fill.RaycastTarget = false;
-        var current = Badge(panel, "CurrentLevel", -340f, "1");
-        var next = Badge(panel, "NextLevel", 340f, "2");
-
-        var celebration = LayoutKit.Group("BarWinAnimation", panel);
-        var burst = LayoutKit.Shape("Burst", celebration, 0f, 0f, 200f, 200f, Palette.Gold.WithAlpha(0f), ImageShape.Circle);
-        burst.RaycastTarget = false;
-        var cheer = LayoutKit.Text("Cheer", celebration, 0f, -90f, "STAGE CLEAR!", 64f, Palette.Accent.WithAlpha(0f));
-        var celebrationCurrent = LayoutKit.Text("AnimationCurrentLevel", celebration, 0f, 0f, "1", 72f, Palette.Ink.WithAlpha(0f), rich: false);
-        var celebrationNext = LayoutKit.Text("AnimationNextLevel", celebration, 0f, 0f, "2", 72f, Palette.Ink.WithAlpha(0f), rich: false);
-        var animator = celebration.AddComponent(new Animator());
-        StageBarCelebration.Wire(animator, panel.Transform, burst, cheer, celebrationCurrent, celebrationNext);
-        return new StageBarParts(fill, current, next, animator, celebrationCurrent, celebrationNext);
-    }
-
-    private static Label Badge(GameObject parent, string name, float x, string text)
-    {
-        var disc = LayoutKit.Shape(name + "Badge", parent, x, 0f, 96f, 96f, Palette.Gold, ImageShape.Circle);
-        disc.RaycastTarget = false;
-        return LayoutKit.Text(name, disc.GameObject, 0f, 0f, text, 46f, Palette.Ink);
-    }
-
-    private sealed record StageBarParts(Image Fill, Label CurrentLevel, Label NextLevel, Animator Celebration, Label CelebrationCurrent, Label CelebrationNext);
 }

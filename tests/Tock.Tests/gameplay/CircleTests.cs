@@ -14,6 +14,7 @@ public sealed class CircleTests : FreshProcess
     public void A_circle_left_alone_loses_exactly_once_in_the_frame_that_sees_it_full()
     {
         using var play = new PlayHarness();
+        play.DetachLoseMenu();
         var circle = play.StartRun();
         var image = circle.RequireComponent<Image>();
         var frames = 0;
@@ -36,6 +37,7 @@ public sealed class CircleTests : FreshProcess
     public void A_tap_in_the_frame_a_circle_filled_scores_in_full_and_still_loses()
     {
         using var play = new PlayHarness();
+        play.DetachLoseMenu();
         var circle = play.StartRun();
         var image = circle.RequireComponent<Image>();
         while (image.FillAmount != 1f)
@@ -74,6 +76,7 @@ public sealed class CircleTests : FreshProcess
     public void A_tapped_circle_freezes_its_fill_grows_fades_and_is_removed_after_six_tenths_of_a_second()
     {
         using var play = new PlayHarness();
+        play.DetachLoseMenu();
         var circle = play.StartRun();
         var image = circle.RequireComponent<Image>();
         play.Step(64);
@@ -95,6 +98,7 @@ public sealed class CircleTests : FreshProcess
     public void A_circle_keeps_the_fill_time_it_started_with()
     {
         using var play = new PlayHarness();
+        play.DetachLoseMenu();
         var circle = play.StartRun();
         play.Step();
         play.Record.fillSpeed = 1f;
@@ -108,6 +112,7 @@ public sealed class CircleTests : FreshProcess
     public void Every_press_on_a_trap_loses_again_and_the_trap_goes_on_filling()
     {
         using var play = new PlayHarness(stored: AtStage21);
+        play.DetachLoseMenu();
         play.StartRun();
         play.Step();
         play.Tap(play.LiveClocks()[0]);
@@ -128,6 +133,7 @@ public sealed class CircleTests : FreshProcess
     public void A_trap_left_alone_removes_itself_when_full_and_fires_nothing()
     {
         using var play = new PlayHarness(stored: AtStage21);
+        play.DetachLoseMenu();
         play.StartRun();
         play.Step();
         play.Tap(play.LiveClocks()[0]);

@@ -6,6 +6,7 @@ using Tock.Platform.Logging;
 using Tock.Platform.Scenes;
 using Tock.Platform.UI;
 using Tock.Tests.Platform.Storage;
+using Tock.Tests.Services;
 using Tock.UI;
 
 namespace Tock.Tests.Gameplay;
@@ -20,7 +21,7 @@ internal sealed class PlayHarness : IDisposable
 
     private readonly LogRecorder log = new();
 
-    public PlayHarness(int seed = 1, string? stored = null)
+    public PlayHarness(int seed = 1, string? stored = null, ScriptedAdService? ads = null)
     {
         Store = new CountingStore();
         if (stored is not null)
@@ -28,7 +29,7 @@ internal sealed class PlayHarness : IDisposable
             Store.SetString(SaveDataManager.StoreKey, stored);
         }
 
-        Scene = new Scene(Store, new RandomSource(seed));
+        Scene = new Scene(Store, new RandomSource(seed)) { Ads = ads };
         Scene.Load(GameScreen.SceneName, GameScreen.Build);
         EventsManager.OnLose += () => Losses++;
         EventsManager.OnNextPlay += _ => NextPlays++;
@@ -66,6 +67,15 @@ internal sealed class PlayHarness : IDisposable
 
     /// <summary>Puts a run's first circle at the template's place, as the play control does.</summary>
     public GameObject StartRun() => Scene.Instantiate(Screen.clockWisePrefab, Screen.parent);
+
+    /// <summary>Presses a control where it is drawn, as a player's click does, and runs that frame.</summary>
+    public void Press(Graphic control) => Tap(control.GameObject);
+
+    /// <summary>
+    /// Leaves a loss to the circles alone: the lose menu would clear the field, which hides what a
+    /// test of the circles themselves wants to see.
+    /// </summary>
+    public void DetachLoseMenu() => EventsManager.OnLose -= Screen.OnLose;
 
     /// <summary>Presses at the object's place on screen and runs the frame that handles it.</summary>
     public void Tap(GameObject circle)
@@ -109,6 +119,20 @@ internal sealed class PlayHarness : IDisposable
     public List<GameObject> Traps() =>
         [.. Scene.FindGameObjectsWithTag(CircleTemplates.Tag).Where(c => c.GetComponent<CounterClockWise>() is not null)];
 
+    /// <summary>The label of the object with that name, wherever it is on the screen.</summary>
+    public Label FindLabel(string name)
+    {
+        for (var r = 0; r < Scene.RootCount; r++)
+        {
+            if (FindNamed(Scene.GetRoot(r), name) is { } found)
+            {
+                return found.RequireComponent<Label>();
+            }
+        }
+
+        throw new InvalidOperationException($"No object named {name}.");
+    }
+
     public T FindComponent<T>()
         where T : Component
     {
@@ -125,6 +149,24 @@ internal sealed class PlayHarness : IDisposable
     }
 
     public void Dispose() => log.Dispose();
+
+    private static GameObject? FindNamed(Transform transform, string name)
+    {
+        if (transform.GameObject.Name == name)
+        {
+            return transform.GameObject;
+        }
+
+        for (var i = 0; i < transform.ChildCount; i++)
+        {
+            if (FindNamed(transform.GetChild(i), name) is { } below)
+            {
+                return below;
+            }
+        }
+
+        return null;
+    }
 
     private static T? Find<T>(Transform transform)
         where T : Component

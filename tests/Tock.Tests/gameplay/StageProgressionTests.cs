@@ -50,7 +50,7 @@ public sealed class StageProgressionTests : FreshProcess
             Assert.True(TapsToClear(stage) == taps, $"stage {stage} took {taps} taps");
             Assert.Empty(play.LiveClocks());
             play.StepSeconds(2.1f);
-            Assert.Equal($"STAGE {stage + 2}", play.Screen.stagetxt.Text);
+            Assert.Equal($"STAGE {stage + 2}", play.Screen.stagetxt.RequireComponent<Tock.Platform.UI.Label>().Text);
             Assert.Equal($"{stage + 2}", play.Screen.currentLevel.Text);
             Assert.Equal($"{stage + 3}", play.Screen.nextLevel.Text);
         }

@@ -55,6 +55,9 @@ public sealed class Scene
 
     public string Name { get; private set; } = "";
 
+    /// <summary>The scene loaded last, for the few static queries that have no component to start from.</summary>
+    public static Scene? Active { get; private set; }
+
     public GameTime Time { get; } = new();
 
     public RandomSource Random { get; }
@@ -111,6 +114,7 @@ public sealed class Scene
 
         ApplyRemovals();
         Name = name;
+        Active = this;
         layout(this);
         if (previous.Length > 0)
         {

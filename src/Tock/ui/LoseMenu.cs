@@ -1,0 +1,37 @@
+using Tock.Platform.Scenes;
+using Tock.Platform.UI;
+
+namespace Tock.UI;
+
+/// <summary>The lose menu: the run's score and the best, restart, home, and the second chance.</summary>
+internal static class LoseMenu
+{
+    public sealed record Parts(GameObject Root, Label Score, Label HighScore, Label Restart, Label Home, Label SecondChance);
+
+    public static Parts Build(GameObject canvas, float hiddenX)
+    {
+        var root = LayoutKit.Group("LoseMenu", canvas, hiddenX, 0f);
+        var card = LayoutKit.Shape("Card", root, 0f, 30f, 760f, 1040f, Palette.Ink, ImageShape.RoundedRectangle);
+        card.RaycastTarget = true;
+        LayoutKit.Text("Heading", root, 0f, 430f, "TIME'S UP", 96f, Palette.Accent);
+        LayoutKit.Text("ScoreCaption", root, 0f, 290f, "SCORE", 40f, Palette.Muted);
+        var score = LayoutKit.Text("Score", root, 0f, 200f, "0", 120f, Palette.Paper);
+        LayoutKit.Text("HighScoreCaption", root, 0f, 70f, "BEST", 40f, Palette.Muted);
+        var highScore = LayoutKit.Text("HighScore", root, 0f, -5f, "0", 72f, Palette.Gold);
+
+        var second = Pill(root, "SecondChance", -150f, "SECOND CHANCE", Palette.Gold, Palette.Ink);
+        var restart = Pill(root, "Restart", -290f, "RESTART", Palette.Accent, Palette.Paper);
+        var home = Pill(root, "Home", -410f, "HOME", Palette.Muted, Palette.Ink);
+        return new Parts(root, score, highScore, restart, home, second);
+    }
+
+    // A rounded backing with the control's label on it; the label is what catches the press.
+    private static Label Pill(GameObject root, string name, float y, string text, Color fill, Color ink)
+    {
+        var back = LayoutKit.Shape(name + "Back", root, 0f, y, 520f, 96f, fill, ImageShape.RoundedRectangle);
+        back.RaycastTarget = false;
+        var label = LayoutKit.Text(name, back.GameObject, 0f, 0f, text, 50f, ink);
+        label.Size = back.Size;
+        return label;
+    }
+}

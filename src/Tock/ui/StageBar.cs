@@ -1,0 +1,40 @@
+using Tock.Platform.Scenes;
+using Tock.Platform.UI;
+
+namespace Tock.UI;
+
+/// <summary>The stage bar panel: the bar, the current and next stage numbers, and its celebration.</summary>
+internal static class StageBar
+{
+    public sealed record Parts(GameObject Panel, Image Fill, Label CurrentLevel, Label NextLevel, Animator Celebration, Label CelebrationCurrent, Label CelebrationNext);
+
+    public static Parts Build(GameObject canvas, float y, float hiddenY)
+    {
+        var anchor = LayoutKit.Group("BarAnchor", canvas, 0f, y);
+        var panel = LayoutKit.Group("BarFill", anchor, 0f, hiddenY);
+        LayoutKit.Shape("BarTrack", panel, 0f, 0f, 560f, 34f, Palette.Bar, ImageShape.RoundedRectangle).RaycastTarget = false;
+        var fill = LayoutKit.Shape("FillStage", panel, 0f, 0f, 560f, 34f, Palette.Gold, ImageShape.RoundedRectangle);
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0f;
+        fill.RaycastTarget = false;
+        var current = Badge(panel, "CurrentLevel", -340f, "1");
+        var next = Badge(panel, "NextLevel", 340f, "2");
+
+        var celebration = LayoutKit.Group("BarWinAnimation", panel);
+        var burst = LayoutKit.Shape("Burst", celebration, 0f, 0f, 200f, 200f, Palette.Gold.WithAlpha(0f), ImageShape.Circle);
+        burst.RaycastTarget = false;
+        var cheer = LayoutKit.Text("Cheer", celebration, 0f, -100f, "STAGE CLEAR!", 64f, Palette.Accent.WithAlpha(0f));
+        var celebrationCurrent = LayoutKit.Text("AnimationCurrentLevel", celebration, 0f, 0f, "1", 72f, Palette.Ink.WithAlpha(0f), rich: false);
+        var celebrationNext = LayoutKit.Text("AnimationNextLevel", celebration, 0f, 0f, "2", 72f, Palette.Ink.WithAlpha(0f), rich: false);
+        var animator = celebration.AddComponent(new Animator());
+        StageBarCelebration.Wire(animator, panel.Transform, burst, cheer, celebrationCurrent, celebrationNext);
+        return new Parts(panel, fill, current, next, animator, celebrationCurrent, celebrationNext);
+    }
+
+    private static Label Badge(GameObject parent, string name, float x, string text)
+    {
+        var disc = LayoutKit.Shape(name + "Badge", parent, x, 0f, 96f, 96f, Palette.Gold, ImageShape.Circle);
+        disc.RaycastTarget = false;
+        return LayoutKit.Text(name, disc.GameObject, 0f, 0f, text, 46f, Palette.Ink);
+    }
+}

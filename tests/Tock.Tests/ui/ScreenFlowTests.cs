@@ -1,0 +1,313 @@
+using System.Numerics;
+using Tock.Core;
+using Tock.Gameplay;
+using Tock.Platform.Scenes;
+using Tock.Platform.UI;
+using Tock.Tests.Gameplay;
+using Tock.Tests.Services;
+using Tock.UI;
+
+namespace Tock.Tests.UI;
+
+public sealed class ScreenFlowTests : FreshProcess
+{
+    private static string Stored(int stage = 0, int highScore = 0, bool chance = true, int loseTime = 0) =>
+        $$"""{"score":0,"highScore":{{highScore}},"currentStage":{{stage}},"fillSpeed":2,"ChanceOnce":{{(chance ? "true" : "false")}},"firstTime":true,"loseTime":{{loseTime}}}""";
+
+    private static Label LabelOf(GameObject obj) => obj.RequireComponent<Label>();
+
+    [Fact]
+    public void The_title_screen_fades_in_and_sweeps_its_clock()
+    {
+        using var play = new PlayHarness(stored: Stored(stage: 4));
+        var screen = play.Screen;
+        play.StepSeconds(1f);
+
+        Assert.All([screen.title, screen.playButton, screen.highScoreTxt, screen.leaderboardtxt], o => Assert.Equal(1f, LabelOf(o).Alpha));
+        Assert.Equal(0f, LabelOf(screen.stagetxt).Alpha);
+        Assert.Equal("STAGE 5", LabelOf(screen.stagetxt).Text);
+        Assert.Equal(("5", "6", "5", "6"), (screen.currentLevel.Text, screen.nextLevel.Text, screen.animationCurrentLevel.Text, screen.animationNextLevel.Text));
+        Assert.InRange(screen.clockwiseMain.RequireComponent<Image>().FillAmount, 0.3f, 0.5f);
+        play.StepSeconds(4f);
+        Assert.Equal(1f, screen.clockwiseMain.RequireComponent<Image>().FillAmount);
+        Assert.Equal(Vector3.One, screen.title.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void Play_turns_the_screen_white_moves_the_title_aside_and_puts_the_first_circle_at_its_place()
+    {
+        using var play = new PlayHarness(stored: Stored(stage: 2));
+        var screen = play.Screen;
+        play.StepSeconds(1f);
+
+        play.Press(LabelOf(screen.playButton));
+        play.StepSeconds(1f);
+
+        Assert.Equal(Color.White, screen.cameraColor.BackgroundColor);
+        Assert.Equal((screen.targetPos[0], screen.targetPos[1], screen.targetPos[2]), (screen.title.Transform.LocalX, screen.playButton.Transform.LocalX, screen.clockwiseMain.Transform.LocalY));
+        Assert.Equal(screen.targetPos[1], screen.leaderboardtxt.Transform.LocalX);
+        Assert.Equal(0f, screen.barFill.Transform.LocalY);
+        Assert.Equal((0f, 0f, 1f), (screen.clockwiseMain.RequireComponent<Image>().Alpha, LabelOf(screen.highScoreTxt).Alpha, LabelOf(screen.stagetxt).Alpha));
+        var first = Assert.Single(play.LiveClocks());
+        Assert.Same(screen.parent, first.Transform.Parent);
+        Assert.Equal(CircleTemplates.FirstPlace, first.Transform.LocalPosition);
+        Assert.Equal("STAGE 3", LabelOf(screen.stagetxt).Text);
+    }
+
+    [Fact]
+    public void A_loss_clears_the_field_and_slides_in_the_lose_menu_with_the_scores()
+    {
+        using var play = new PlayHarness(stored: Stored(stage: 21, highScore: 40));
+        var screen = play.Screen;
+        play.Press(LabelOf(screen.playButton));
+        play.TapAvoidingTraps(play.LiveClocks()[0]);
+        play.TapAvoidingTraps(play.LiveClocks()[0]);
+        Assert.NotEmpty(play.Traps());
+
+        play.Tap(play.Traps()[0]);
+        play.StepSeconds(1f);
+
+        Assert.Empty(play.Scene.FindGameObjectsWithTag(CircleTemplates.Tag));
+        Assert.Equal(Color.Black, screen.cameraColor.BackgroundColor);
+        Assert.Equal(0f, screen.loseMenu.Transform.LocalX);
+        Assert.Equal(("23", "40"), (screen.score.Text, screen.highScore.Text));
+        Assert.Equal(0f, LabelOf(screen.stagetxt).Alpha);
+        Assert.Equal(GameScreen.BarHiddenY, screen.barFill.Transform.LocalY);
+        Assert.Equal(1, play.Record.loseTime);
+    }
+
+    [Fact]
+    public void Every_fourth_loss_asks_for_the_interstitial_and_the_count_carries_across_launches()
+    {
+        var ads = new ScriptedAdService();
+        string stored;
+        using (var play = new PlayHarness(stored: Stored(), ads: ads))
+        {
+            var asked = new List<int>();
+            for (var loss = 1; loss <= 6; loss++)
+            {
+                ads.Interstitials[^1].Loaded = loss != 4;
+                var shows = ads.Interstitials.Sum(a => a.Shows);
+                LoseOnce(play);
+                if (ads.Interstitials.Sum(a => a.Shows) > shows)
+                {
+                    asked.Add(loss);
+                }
+            }
+
+            Assert.Empty(asked);
+            Assert.Equal(2, play.Record.loseTime);
+            play.Scene.RaiseQuit();
+            stored = play.Store.GetString(SaveDataManager.StoreKey);
+        }
+
+        ForgetProcess();
+        using var relaunched = new PlayHarness(stored: stored, ads: ads);
+        ads.Interstitials[^1].Loaded = true;
+        LoseOnce(relaunched);
+        Assert.Equal(3, relaunched.Record.loseTime);
+        LoseOnce(relaunched);
+        Assert.Equal(0, relaunched.Record.loseTime);
+        Assert.Equal(1, ads.Interstitials[^1].Shows);
+    }
+
+    [Fact]
+    public void The_interstitial_shows_on_losses_four_and_eight_when_one_is_loaded()
+    {
+        var ads = new ScriptedAdService();
+        using var play = new PlayHarness(stored: Stored(), ads: ads);
+        var asked = new List<int>();
+        for (var loss = 1; loss <= 8; loss++)
+        {
+            ads.Interstitials[^1].Loaded = true;
+            var shows = ads.Interstitials[^1].Shows;
+            LoseOnce(play);
+            if (ads.Interstitials[^1].Shows > shows)
+            {
+                asked.Add(loss);
+            }
+        }
+
+        Assert.Equal([4, 8], asked);
+    }
+
+    [Fact]
+    public void The_second_chance_is_offered_on_every_other_loss_below_the_high_score()
+    {
+        using var play = new PlayHarness(stored: Stored(highScore: 500));
+        var control = play.Screen.secondChance;
+        var offers = new List<bool>();
+        for (var loss = 1; loss <= 5; loss++)
+        {
+            LoseOnce(play);
+            var button = control.RequireComponent<Button>();
+            Assert.Equal(button.Interactable ? 1f : 0f, LabelOf(control).Alpha);
+            offers.Add(button.Interactable);
+        }
+
+        Assert.Equal([true, false, true, false, true], offers);
+    }
+
+    [Fact]
+    public void Reaching_the_high_score_always_ends_the_run_with_the_offer()
+    {
+        using var play = new PlayHarness(stored: Stored(highScore: 1, chance: false));
+        play.Press(LabelOf(play.Screen.playButton));
+        play.Tap(play.LiveClocks()[0]);
+
+        LoseOnce(play, pressPlay: false);
+
+        Assert.True(play.Screen.secondChance.RequireComponent<Button>().Interactable);
+        Assert.False(play.Record.ChanceOnce);
+    }
+
+    [Fact]
+    public void A_second_chance_goes_on_with_the_same_run()
+    {
+        var ads = new ScriptedAdService();
+        using var play = new PlayHarness(stored: Stored(stage: 1, highScore: 50), ads: ads);
+        play.Press(LabelOf(play.Screen.playButton));
+        play.Tap(play.LiveClocks()[0]);
+        play.Tap(play.LiveClocks()[0]);
+        LoseOnce(play, pressPlay: false);
+        ads.Video.Loaded = true;
+
+        play.Press(LabelOf(play.Screen.secondChance));
+        Assert.Equal(1, ads.Video.Shows);
+        var payer = new Thread(() => ads.Video.PayOut("coins", 10));
+        payer.Start();
+        payer.Join();
+        play.Step();
+        play.StepSeconds(1f);
+
+        Assert.Equal(Layout.LoseMenuHiddenX, play.Screen.loseMenu.Transform.LocalX);
+        Assert.Equal(0.2f, play.Screen.fillStage.FillAmount, 5);
+        Assert.Equal(3, play.Record.score);
+        play.Tap(play.LiveClocks()[0]);
+        Assert.Equal(4, play.Record.score);
+    }
+
+    [Fact]
+    public void A_restart_starts_a_new_run_at_the_same_stage()
+    {
+        using var play = new PlayHarness(stored: Stored(stage: 3, highScore: 50));
+        play.Press(LabelOf(play.Screen.playButton));
+        play.Tap(play.LiveClocks()[0]);
+        play.Tap(play.LiveClocks()[0]);
+        LoseOnce(play, pressPlay: false);
+        var (loseTime, chance, fill) = (play.Record.loseTime, play.Record.ChanceOnce, play.Record.fillSpeed);
+
+        play.Press(play.FindLabel("Restart"));
+        play.StepSeconds(1f);
+
+        Assert.Equal(0, play.Record.score);
+        Assert.Equal(0f, play.Screen.fillStage.FillAmount);
+        Assert.Equal((3, loseTime, chance, fill), (play.Record.currentStage, play.Record.loseTime, play.Record.ChanceOnce, play.Record.fillSpeed));
+        Assert.Equal(Layout.LoseMenuHiddenX, play.Screen.loseMenu.Transform.LocalX);
+        play.Tap(Assert.Single(play.LiveClocks()));
+        Assert.Equal(4, play.Record.score);
+    }
+
+    [Fact]
+    public void Home_returns_to_the_title_keeping_the_dark_screen_and_the_run()
+    {
+        using var play = new PlayHarness(stored: Stored(highScore: 50));
+        var screen = play.Screen;
+        play.Press(LabelOf(screen.playButton));
+        play.Tap(play.LiveClocks()[0]);
+        LoseOnce(play, pressPlay: false);
+
+        play.Press(play.FindLabel("Home"));
+        play.StepSeconds(1f);
+
+        Assert.Equal((screen.titlePos, screen.playButtonPos, screen.clockWisePos), (screen.title.Transform.LocalX, screen.playButton.Transform.LocalX, screen.clockwiseMain.Transform.LocalY));
+        Assert.Equal(screen.leadertxt, screen.leaderboardtxt.Transform.LocalX);
+        Assert.Equal(Color.Black, screen.cameraColor.BackgroundColor);
+        Assert.Equal(screen.fillBarPos, screen.barFill.Transform.LocalY);
+        Assert.InRange(screen.clockwiseMain.RequireComponent<Image>().FillAmount, 0.3f, 0.5f);
+        Assert.Equal(1f, screen.clockwiseMain.RequireComponent<Image>().Alpha);
+
+        play.Press(LabelOf(screen.playButton));
+        play.StepSeconds(1f);
+        Assert.Equal(Color.White, screen.cameraColor.BackgroundColor);
+        play.Tap(play.LiveClocks()[0]);
+        Assert.Equal(2, play.Record.score);
+    }
+
+    [Fact]
+    public void The_leaderboard_panel_slides_in_and_out_and_opens_the_service()
+    {
+        using var play = new PlayHarness();
+        var screen = play.Screen;
+        var logIns = 0;
+        EventsManager.OnLogInLeaderBoard += () => logIns++;
+        var doomed = play.Scene.Spawn(new GameObject("Hint", AnimationManager.ClearOnCloseTag));
+
+        play.Press(LabelOf(screen.leaderboardtxt));
+        play.StepSeconds(1f);
+        Assert.Equal((0f, -Layout.ScreenWidth), (screen.leaderBoard.Transform.LocalX, screen.allMainMenu.Transform.LocalX));
+        Assert.Equal(1, logIns);
+
+        play.Press(play.FindLabel("Close"));
+        play.StepSeconds(1f);
+        Assert.Equal((screen.leaderboardpos, 0f), (screen.leaderBoard.Transform.LocalX, screen.allMainMenu.Transform.LocalX));
+        Assert.True(doomed.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_run_that_goes_on_in_the_pair_stages_always_starts_with_a_circle_that_moves_it_on()
+    {
+        using var play = new PlayHarness(stored: Stored(stage: 12, highScore: 500));
+        play.Press(LabelOf(play.Screen.playButton));
+        play.Tap(play.LiveClocks()[0]);
+        Assert.Equal(0, GameManager.howMush);
+        LoseOnce(play, pressPlay: false);
+
+        play.Press(play.FindLabel("Home"));
+        play.StepSeconds(1f);
+        play.Press(LabelOf(play.Screen.playButton));
+        play.Tap(Assert.Single(play.LiveClocks()));
+
+        Assert.Equal(2, play.LiveClocks().Count);
+    }
+
+    [Fact]
+    public void Start_positions_are_taken_once_at_the_title_screen()
+    {
+        using var play = new PlayHarness();
+        var screen = play.Screen;
+        var title = screen.title.Transform.LocalX;
+
+        EventsManager.CallOnPlayClicked();
+        play.StepSeconds(1f);
+        EventsManager.CallOnStartAnimation();
+
+        Assert.Equal(screen.targetPos[0], screen.titlePos);
+        Assert.NotEqual(title, screen.titlePos);
+    }
+
+    // Plays a run to its loss by letting its circle fill, then lets the lose menu settle.
+    private static void LoseOnce(PlayHarness play, bool pressPlay = true)
+    {
+        var losses = play.Losses;
+        if (pressPlay)
+        {
+            EventsManager.CallOnRestart();
+        }
+
+        while (play.Losses == losses)
+        {
+            play.Step();
+        }
+
+        play.StepSeconds(1f);
+    }
+
+    private static void ForgetProcess()
+    {
+        EventsManager.RestoreInitialLists();
+        SaveDataManager.ForgetInstance();
+        Tock.Services.ADSManager.ForgetInstance();
+        GameManager.howMush = 1;
+    }
+}
