@@ -72,9 +72,10 @@ public sealed class RoutineRunner
                 continue;
             }
 
-            if (time.Time >= entry.ResumeAt && time.FrameCount > entry.LastStepFrame)
+            // A step may cancel its own routine; that must stick even though the step yielded.
+            if (time.Time >= entry.ResumeAt && time.FrameCount > entry.LastStepFrame && !Advance(entry))
             {
-                entry.Done = !Advance(entry);
+                entry.Done = true;
             }
         }
 
