@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 using Tock.Platform.Logging;
 using Tock.Platform.Scenes;
@@ -8,7 +9,8 @@ namespace Tock.Desktop;
 /// <summary>
 /// The native window around the scene: steps it once per displayed frame, feeds it the mouse, draws
 /// it, and turns window events into the application notifications (close is quit, focus is focus,
-/// minimize and restore are pause and resume).
+/// minimize and restore are pause and resume). While the window is minimized or out of focus the
+/// game's time stands still, so no clock fills while the player is away.
 /// </summary>
 internal sealed class GameWindow : IDisposable
 {
@@ -18,16 +20,23 @@ internal sealed class GameWindow : IDisposable
     // A long stall (a drag of the window, a debugger) must not become one giant step of game time.
     private const float MaxFrameDelta = 0.1f;
 
+    // Away from the window there is nothing to animate, so there is no reason to draw often.
+    private const double UnfocusedFrameSeconds = 1.0 / 15.0;
+
     private readonly Scene scene;
+    private readonly ScreenshotScript? script;
     private readonly FontSet fonts;
     private readonly DesktopAudio audio;
     private readonly SceneRenderer renderer;
     private bool focused;
     private bool minimized;
+    private bool muted;
+    private int frame;
 
-    public GameWindow(Scene scene)
+    public GameWindow(Scene scene, ScreenshotScript? script)
     {
         this.scene = scene;
+        this.script = script;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint
             | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow);
@@ -47,6 +56,7 @@ internal sealed class GameWindow : IDisposable
         while (!Raylib.WindowShouldClose())
         {
             RaiseWindowNotifications();
+            HandleKeys();
             if (minimized)
             {
                 // Nothing to draw and no game time passes; just keep the window's events flowing.
@@ -55,12 +65,28 @@ internal sealed class GameWindow : IDisposable
                 continue;
             }
 
-            FrameInput.Feed(scene);
-            scene.Step(MathF.Min(Raylib.GetFrameTime(), MaxFrameDelta));
+            var playing = script is not null || focused;
+            if (playing)
+            {
+                FeedInput();
+            }
+
+            scene.Step(playing ? FrameDelta() : 0f);
             audio.PlayQueued(scene.Audio);
             Raylib.BeginDrawing();
             renderer.Draw(scene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            var done = script is not null && script.IsDue(frame, scene.Time.Time) && Capture(script.Path);
             Raylib.EndDrawing();
+            frame++;
+            if (done)
+            {
+                break;
+            }
+
+            if (!playing)
+            {
+                Raylib.WaitTime(UnfocusedFrameSeconds);
+            }
         }
 
         Log.Info("Window closed; saving");
@@ -72,6 +98,59 @@ internal sealed class GameWindow : IDisposable
         audio.Dispose();
         fonts.Dispose();
         Raylib.CloseWindow();
+    }
+
+    private float FrameDelta() => script is not null ? ScreenshotScript.FrameDelta : MathF.Min(Raylib.GetFrameTime(), MaxFrameDelta);
+
+    private void FeedInput()
+    {
+        if (script?.ClickAt(frame) is { } canvasPoint && scene.MainCamera is { } camera)
+        {
+            var screen = camera.WorldToScreen(new Vector3(canvasPoint, 0f));
+            scene.Input.Press(new Vector2(screen.X, screen.Y));
+            return;
+        }
+
+        FrameInput.Feed(scene);
+    }
+
+    private void HandleKeys()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.M))
+        {
+            muted = !muted;
+            Raylib.SetMasterVolume(muted ? 0f : 1f);
+            Log.Info(muted ? "Sound muted" : "Sound on");
+        }
+    }
+
+    // Reads the frame just drawn, before it is swapped away.
+    private static bool Capture(string path)
+    {
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            if (Raylib.ExportImage(image, path))
+            {
+                Log.Info($"Screenshot written to {path}");
+            }
+            else
+            {
+                Log.Error($"Could not write the screenshot to {path}");
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+
+        return true;
     }
 
     private void RaiseWindowNotifications()

@@ -35,7 +35,7 @@ var store = new FileKeyValueStore(options.DataFolder);
 var random = options.Seed is { } seed ? new RandomSource(seed) : new RandomSource();
 var scene = new Scene(store, random);
 
-using var window = new GameWindow(scene);
+using var window = new GameWindow(scene, options.Screenshot);
 scene.Load(GameScreen.SceneName, GameScreen.Build);
 window.Run();
 Log.Info("Tock closed");

@@ -78,17 +78,17 @@ internal sealed class SceneRenderer(FontSet fonts)
         if (image.TrackColor is { } track)
         {
             var trackColor = ToRay(track.WithAlpha(track.A * image.Alpha));
-            DrawShape(image, at, half, 1f, trackColor);
+            DrawShape(image, at, half, 1f, trackColor, camera.PixelsPerUnit);
         }
 
-        DrawShape(image, at, half, fill, color);
+        DrawShape(image, at, half, fill, color, camera.PixelsPerUnit);
         if (image.ShowHand && image.Shape == ImageShape.Circle && image.FillMethod == FillMethod.Radial)
         {
-            DrawHand(at, MathF.Min(half.X, half.Y), SweepEnd(image, fill), color);
+            DrawHand(at, MathF.Min(half.X, half.Y), SweepEnd(image, fill), ToRay(image.HandColor.WithAlpha(image.HandColor.A * image.Alpha)));
         }
     }
 
-    private static void DrawShape(Image image, Vector2 at, Vector2 half, float fill, RayColor color)
+    private static void DrawShape(Image image, Vector2 at, Vector2 half, float fill, RayColor color, float pixelsPerUnit)
     {
         switch (image.Shape)
         {
@@ -96,7 +96,7 @@ internal sealed class SceneRenderer(FontSet fonts)
                 DrawCircle(at, MathF.Min(half.X, half.Y), fill, image, color);
                 break;
             default:
-                DrawBox(at, half, fill, image.FillMethod, color, image.Shape == ImageShape.RoundedRectangle);
+                DrawBox(at, half, fill, image.FillMethod, color, image.Shape == ImageShape.RoundedRectangle, pixelsPerUnit);
                 break;
         }
     }
@@ -123,12 +123,11 @@ internal sealed class SceneRenderer(FontSet fonts)
         var radians = degrees * (MathF.PI / 180f);
         var tip = centre + (new Vector2(MathF.Cos(radians), MathF.Sin(radians)) * radius * 0.92f);
         var width = MathF.Max(2f, radius * 0.06f);
-        var hand = new RayColor((byte)255, (byte)255, (byte)255, color.A);
-        Raylib.DrawLineEx(centre, tip, width, hand);
-        Raylib.DrawCircleV(centre, width, hand);
+        Raylib.DrawLineEx(centre, tip, width, color);
+        Raylib.DrawCircleV(centre, width, color);
     }
 
-    private static void DrawBox(Vector2 centre, Vector2 half, float fill, FillMethod method, RayColor color, bool rounded)
+    private static void DrawBox(Vector2 centre, Vector2 half, float fill, FillMethod method, RayColor color, bool rounded, float pixelsPerUnit)
     {
         var width = half.X * 2f * (method == FillMethod.Horizontal ? fill : 1f);
         if (width <= 0f)
@@ -139,7 +138,10 @@ internal sealed class SceneRenderer(FontSet fonts)
         var rect = new Rectangle(centre.X - half.X, centre.Y - half.Y, width, half.Y * 2f);
         if (rounded)
         {
-            Raylib.DrawRectangleRounded(rect, 0.5f, 12, color);
+            // A corner of about 40 canvas units, so pills come out round-ended and cards softly cornered.
+            var shorter = MathF.Min(rect.Width, rect.Height);
+            var corner = MathF.Min(shorter * 0.5f, 40f * pixelsPerUnit);
+            Raylib.DrawRectangleRounded(rect, shorter > 0f ? 2f * corner / shorter : 0f, 12, color);
         }
         else
         {

@@ -43,6 +43,7 @@ public static class CircleTemplates
             Color = color,
             TrackColor = Palette.Track,
             ShowHand = true,
+            HandColor = Palette.Ink,
             Size = new Vector2(Diameter, Diameter),
         });
         return obj;

@@ -29,6 +29,8 @@ public sealed class Image : Graphic
     /// <summary>Draws a hand at the leading edge of a radial fill.</summary>
     public bool ShowHand { get; set; }
 
+    public Color HandColor { get; set; } = Color.White;
+
     public override bool Contains(Vector2 worldPoint)
     {
         if (Shape != ImageShape.Circle)
