@@ -1,0 +1,196 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+
+namespace Tock.Tests.Desktop;
+
+/// <summary>
+/// The real desktop game, started as a player would start it (dotnet Tock.Desktop.dll --data-dir
+/// FOLDER) on an <see cref="XvfbDisplay"/>, and driven from outside through X: find its window,
+/// press keys, click, take screenshots, wait for it to end. Disposing kills it if it still runs.
+/// </summary>
+public sealed class DesktopApp : IDisposable
+{
+    public const string WindowTitle = "Tock";
+
+    private static readonly TimeSpan ToolTimeout = TimeSpan.FromSeconds(15);
+
+    private readonly Process process;
+    private readonly StringBuilder output;
+    private readonly StringBuilder error;
+    private readonly IReadOnlyDictionary<string, string> environment;
+    private string? windowId;
+
+    private DesktopApp(Process process, StringBuilder output, StringBuilder error, IReadOnlyDictionary<string, string> environment, string dataFolder)
+    {
+        this.process = process;
+        this.output = output;
+        this.error = error;
+        this.environment = environment;
+        DataFolder = dataFolder;
+    }
+
+    public string DataFolder { get; }
+
+    /// <summary>The X window id, once <see cref="WaitForWindow"/> has found it.</summary>
+    public string WindowId => windowId ?? throw new InvalidOperationException("WaitForWindow has not found the window yet.");
+
+    public bool HasExited => process.HasExited;
+
+    /// <summary>Everything the game printed so far, standard output then standard error.</summary>
+    public string Output => $"stdout:\n{ExternalTool.Read(output)}\nstderr:\n{ExternalTool.Read(error)}";
+
+    /// <summary>
+    /// The desktop app's assembly built beside this test assembly: walks up from this assembly's folder
+    /// (…/tests/Tock.Tests/bin/CONFIGURATION/TFM) to the folder holding Tock.slnx, then down into
+    /// src/Tock.Desktop/bin/CONFIGURATION/TFM.
+    /// </summary>
+    public static string LocateAssembly()
+    {
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar));
+        var framework = here.Name;
+        var configuration = here.Parent?.Name
+            ?? throw new InvalidOperationException($"Cannot tell the build configuration from {here.FullName}.");
+
+        var root = here;
+        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Tock.slnx")))
+        {
+            root = root.Parent;
+        }
+
+        if (root is null)
+        {
+            throw new InvalidOperationException($"No folder above {here.FullName} holds Tock.slnx.");
+        }
+
+        var dll = Path.Combine(root.FullName, "src", "Tock.Desktop", "bin", configuration, framework, "Tock.Desktop.dll");
+        if (!File.Exists(dll))
+        {
+            throw new FileNotFoundException($"The desktop app is not built at {dll}; build the solution first (dotnet build Tock.slnx -c {configuration}).", dll);
+        }
+
+        return dll;
+    }
+
+    public static DesktopApp Launch(XvfbDisplay display, string dataFolder, params string[] extraArguments)
+    {
+        var environment = new Dictionary<string, string>(display.Environment)
+        {
+            // --data-dir wins anyway; this keeps a developer's own setting out of the test.
+            ["TOCK_DATA_DIR"] = "",
+        };
+        var output = new StringBuilder();
+        var error = new StringBuilder();
+        var process = ExternalTool.Start(DotnetHost(), [LocateAssembly(), "--data-dir", dataFolder, .. extraArguments], environment, output, error);
+        return new DesktopApp(process, output, error, environment, dataFolder);
+    }
+
+    /// <summary>Waits for the game's top-level window to exist, through xdotool search --sync, and returns its id.</summary>
+    public string WaitForWindow(TimeSpan timeout)
+    {
+        var found = new StringBuilder();
+        var complaints = new StringBuilder();
+        using var search = ExternalTool.Start("xdotool", ["search", "--sync", "--name", $"^{WindowTitle}$"], environment, found, complaints);
+        var clock = Stopwatch.StartNew();
+        try
+        {
+            while (!search.WaitForExit(100))
+            {
+                if (process.HasExited)
+                {
+                    process.WaitForExit();
+                    throw new InvalidOperationException($"The game exited with code {process.ExitCode} before its window appeared.\n{Output}");
+                }
+
+                if (clock.Elapsed > timeout)
+                {
+                    throw new TimeoutException($"No window named '{WindowTitle}' appeared within {timeout.TotalSeconds:0} s.\n{Output}");
+                }
+            }
+        }
+        finally
+        {
+            ExternalTool.Stop(search);
+        }
+
+        search.WaitForExit();
+        var id = ExternalTool.Read(found).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
+        if (search.ExitCode != 0 || id is null)
+        {
+            throw new InvalidOperationException($"xdotool search failed (exit {search.ExitCode}): {ExternalTool.Read(complaints)}\n{Output}");
+        }
+
+        windowId = id;
+        return id;
+    }
+
+    /// <summary>Sends a key (an X keysym name such as "Escape" or "space") to the window.</summary>
+    public void SendKey(string key) => Xdotool("key", "--window", WindowId, key);
+
+    /// <summary>
+    /// Presses and releases the left button at a point in window pixels; the press is held for 50 ms
+    /// so that it spans a frame and the game sees it.
+    /// </summary>
+    public void Click(int x, int y) => Xdotool(
+        "mousemove", "--window", WindowId, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture),
+        "mousedown", "1", "sleep", "0.05", "mouseup", "1");
+
+    /// <summary>Saves what the window shows now as a PNG at <paramref name="path"/>, and reads it back.</summary>
+    public PngImage Screenshot(string path)
+    {
+        var result = ExternalTool.Run("import", ["-window", WindowId, $"png:{path}"], environment, ToolTimeout);
+        if (result.ExitCode != 0 || !File.Exists(path))
+        {
+            throw new InvalidOperationException($"import could not take a screenshot of window {WindowId}: {result}");
+        }
+
+        return PngImage.Load(path);
+    }
+
+    /// <summary>Waits for the game to end by itself and returns its exit code; throws if it is still running after the timeout.</summary>
+    public int WaitForExit(TimeSpan timeout)
+    {
+        if (!process.WaitForExit(timeout))
+        {
+            throw new TimeoutException($"The game was still running {timeout.TotalSeconds:0} s after it was asked to close.\n{Output}");
+        }
+
+        // Lets the redirected output finish.
+        process.WaitForExit();
+        return process.ExitCode;
+    }
+
+    public void Dispose()
+    {
+        ExternalTool.Stop(process);
+        process.Dispose();
+    }
+
+    // The host running these tests (dotnet test starts them under the dotnet executable), so the game
+    // runs on the same runtime; a plain "dotnet" from PATH otherwise.
+    private static string DotnetHost()
+    {
+        var fromSdk = System.Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (!string.IsNullOrEmpty(fromSdk) && File.Exists(fromSdk))
+        {
+            return fromSdk;
+        }
+
+        var self = System.Environment.ProcessPath;
+        if (self is not null && Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+        {
+            return self;
+        }
+
+        return "dotnet";
+    }
+
+    private void Xdotool(params string[] arguments)
+    {
+        var result = ExternalTool.Run("xdotool", arguments, environment, ToolTimeout);
+        if (result.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"xdotool {string.Join(' ', arguments)} failed: {result}");
+        }
+    }
+}
