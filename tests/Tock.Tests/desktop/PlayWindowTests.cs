@@ -1,0 +1,90 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Xunit.Abstractions;
+
+namespace Tock.Tests.Desktop;
+
+/// <summary>
+/// A whole short game in the real window, driven by real X input: play, see the first clock, let it
+/// fill, see the lose menu, restart, quit, and find the loss counted in the save.
+/// </summary>
+public sealed class PlayWindowTests(ITestOutputHelper output)
+{
+    // The window opens at 540 by 960, so the 900 by 1600 canvas is drawn at 0.6 pixels a unit.
+    private const float Scale = 0.6f;
+
+    [SkippableFact]
+    public void A_lost_run_shows_the_lose_menu_and_restart_plays_again()
+    {
+        ExternalTool.RequireWindowToolsOrSkip();
+        var data = Path.Combine(Path.GetTempPath(), "tock-window-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        using var display = XvfbDisplay.Start();
+        using var app = DesktopApp.Launch(display, data, "--seed", "3");
+        try
+        {
+            app.WaitForWindow(TimeSpan.FromSeconds(20));
+            WaitFor(app, data, "title", s => s.Pixel(150, 20).IsReddish, TimeSpan.FromSeconds(10));
+
+            Click(app, 0, -470);
+            WaitFor(app, data, "play", s => s.Pixel(-400, 0).IsWhite && s.Pixel(40, -60).IsReddish, TimeSpan.FromSeconds(5));
+
+            WaitFor(app, data, "lose menu", s => s.Pixel(-430, -700).IsDark && s.Pixel(0, 200).IsDark && s.Pixel(0, -290).IsReddish, TimeSpan.FromSeconds(15));
+
+            Click(app, 0, -290);
+            WaitFor(app, data, "play again", s => s.Pixel(-400, 0).IsWhite && s.Pixel(40, -60).IsReddish, TimeSpan.FromSeconds(5));
+
+            app.SendKey("Escape");
+            Assert.Equal(0, app.WaitForExit(TimeSpan.FromSeconds(15)));
+        }
+        finally
+        {
+            output.WriteLine(app.Output);
+        }
+
+        using var store = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "store.json")));
+        using var record = JsonDocument.Parse(store.RootElement.GetProperty("SaveData").GetString()!);
+        Assert.Equal(1, record.RootElement.GetProperty("loseTime").GetInt32());
+        Assert.Equal(0, record.RootElement.GetProperty("score").GetInt32());
+        Directory.Delete(data, recursive: true);
+    }
+
+    private static void Click(DesktopApp app, float canvasX, float canvasY) =>
+        app.Click((int)MathF.Round(270f + (canvasX * Scale)), (int)MathF.Round(480f - (canvasY * Scale)));
+
+    private void WaitFor(DesktopApp app, string folder, string what, Func<CanvasShot, bool> seen, TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        var path = Path.Combine(folder, what.Replace(' ', '-') + ".png");
+        while (true)
+        {
+            var shot = new CanvasShot(app.Screenshot(path));
+            if (seen(shot))
+            {
+                output.WriteLine($"{what} after {clock.Elapsed.TotalSeconds:0.0} s");
+                return;
+            }
+
+            Assert.True(clock.Elapsed < timeout && !app.HasExited, $"Did not see the {what} within {timeout.TotalSeconds:0} s; last screenshot {path}.\n{app.Output}");
+            Thread.Sleep(200);
+        }
+    }
+
+    /// <summary>A screenshot of the window read in canvas units, origin at the centre, y up.</summary>
+    private sealed class CanvasShot(PngImage image)
+    {
+        public Rgb Pixel(float x, float y) => image[(int)(270f + (x * Scale)), (int)(480f - (y * Scale))];
+    }
+}
+
+internal static class RgbLooks
+{
+    extension(Rgb p)
+    {
+        public bool IsWhite => p.R >= 240 && p.G >= 240 && p.B >= 240;
+
+        public bool IsDark => p.R <= 60 && p.G <= 60 && p.B <= 60;
+
+        public bool IsReddish => p.R >= 200 && p.R - p.G >= 60 && p.B <= 120;
+    }
+}
