@@ -1,0 +1,135 @@
+using Tock.Core;
+using Tock.Platform.Logging;
+using Tock.Services;
+using Tock.Tests.Gameplay;
+
+namespace Tock.Tests.Services;
+
+public sealed class ADSManagerTests : FreshProcess
+{
+    private readonly ScriptedAdService ads = new();
+
+    [Fact]
+    public void The_start_sequence_initialises_then_asks_for_a_banner_the_video_and_an_interstitial()
+    {
+        using var play = new PlayHarness(ads: ads);
+        var ids = AdSettings.Local;
+
+        Assert.Equal(
+            [$"initialize {ids.AppId}", $"banner {ids.BannerId} 320x50 Bottom", "take video", $"interstitial {ids.InterstitialId}"],
+            ads.Calls);
+        Assert.Equal((1, 1), (ads.Banners[0].Loads, ads.Banners[0].Shows));
+        Assert.Equal((1, ids.RewardedVideoId), (ads.Video.Loads, ads.Video.LastAdUnit));
+        Assert.Equal(1, ads.Interstitials[0].Loads);
+        Assert.Equal(7, ads.Video.HandlerCount);
+    }
+
+    [Fact]
+    public void Every_failure_and_close_asks_again_with_a_new_banner_or_interstitial_and_the_same_video()
+    {
+        using var play = new PlayHarness(ads: ads);
+
+        ads.Banners[^1].Fail("no fill");
+        ads.Interstitials[^1].Fail("no network");
+        ads.Interstitials[^1].Close();
+        ads.Video.Fail("timeout");
+        ads.Video.Close();
+
+        Assert.Equal(2, ads.Banners.Count);
+        Assert.Equal((1, 1), (ads.Banners[1].Loads, ads.Banners[1].Shows));
+        Assert.Equal(3, ads.Interstitials.Count);
+        Assert.All(ads.Interstitials, a => Assert.Equal(1, a.Loads));
+        Assert.Equal(3, ads.Video.Loads);
+        Assert.Equal(7, ads.Video.HandlerCount);
+        Assert.Equal(5, ads.Banners[1].HandlerCount);
+    }
+
+    [Fact]
+    public void Showing_with_nothing_loaded_does_nothing()
+    {
+        using var play = new PlayHarness(ads: ads);
+        var manager = ADSManager.Instance!;
+
+        manager.ShowInterstitialAd();
+        manager.ShowRewardedAd();
+        ads.Interstitials[^1].Loaded = true;
+        ads.Video.Loaded = true;
+        manager.ShowInterstitialAd();
+        manager.ShowRewardedAd();
+
+        Assert.Equal((1, 1), (ads.Interstitials[^1].Shows, ads.Video.Shows));
+    }
+
+    [Fact]
+    public void A_reward_from_another_thread_gives_one_second_chance_on_the_frame_thread()
+    {
+        using var play = new PlayHarness(ads: ads);
+        var chances = new List<int>();
+        EventsManager.OnSecondChance += () => chances.Add(Environment.CurrentManagedThreadId);
+
+        var service = new Thread(() =>
+        {
+            ads.Video.Open();
+            ads.Video.Start();
+            ads.Video.PayOut("coins", 10);
+            ads.Video.Close();
+        });
+        service.Start();
+        service.Join();
+        Assert.Empty(chances);
+
+        play.Step(3);
+
+        Assert.Equal([Environment.CurrentManagedThreadId], chances);
+        Assert.Equal(2, ads.Video.Loads);
+    }
+
+    [Fact]
+    public void A_video_closed_before_it_pays_out_gives_nothing_and_reloads()
+    {
+        using var play = new PlayHarness(ads: ads);
+        var chances = 0;
+        EventsManager.OnSecondChance += () => chances++;
+
+        ads.Video.Open();
+        ads.Video.Start();
+        ads.Video.Close();
+        play.Step(3);
+
+        Assert.Equal(0, chances);
+        Assert.Equal(2, ads.Video.Loads);
+    }
+
+    public static TheoryData<string, Action<ScriptedAdService>, string> Notifications => new()
+    {
+        { "banner loaded", a => a.Banners[^1].Load(), "HandleAdLoaded event received" },
+        { "banner failed", a => a.Banners[^1].Fail("No fill"), "HandleFailedToReceiveAd event received with message: No fill" },
+        { "banner opened", a => a.Banners[^1].Open(), "HandleAdOpened event received" },
+        { "banner closed", a => a.Banners[^1].Close(), "HandleAdClosed event received" },
+        { "banner left", a => a.Banners[^1].LeaveApplication(), "HandleAdLeavingApplication event received" },
+        { "interstitial loaded", a => a.Interstitials[^1].Load(), "HandleAdLoaded event received" },
+        { "interstitial failed", a => a.Interstitials[^1].Fail("offline"), "HandleFailedToReceiveAd event received with message: offline" },
+        { "interstitial opened", a => a.Interstitials[^1].Open(), "HandleAdOpened event received" },
+        { "interstitial closed", a => a.Interstitials[^1].Close(), "HandleAdClosed event received" },
+        { "interstitial left", a => a.Interstitials[^1].LeaveApplication(), "HandleAdLeavingApplication event received" },
+        { "video loaded", a => a.Video.Load(), "HandleRewardBasedVideoLoaded event received" },
+        { "video failed", a => a.Video.Fail("late"), "HandleRewardBasedVideoFailedToLoad event received with message: late" },
+        { "video opened", a => a.Video.Open(), "HandleRewardBasedVideoOpened event received" },
+        { "video started", a => a.Video.Start(), "HandleRewardBasedVideoStarted event received" },
+        { "video rewarded", a => a.Video.PayOut("coins", 10), "HandleRewardBasedVideoRewarded event received for 10 coins" },
+        { "video closed", a => a.Video.Close(), "HandleRewardBasedVideoClosed event received" },
+        { "video left", a => a.Video.LeaveApplication(), "HandleRewardBasedVideoLeftApplication event received" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Notifications))]
+    public void Each_notification_writes_its_line_to_the_log(string name, Action<ScriptedAdService> notify, string line)
+    {
+        using var play = new PlayHarness(ads: ads);
+        using var log = new Tock.Tests.Platform.Storage.LogRecorder();
+
+        notify(ads);
+
+        Assert.True(log.Mentioning(line).Any(l => l.Level == LogLevel.Info && l.Message == line), $"{name} did not log \"{line}\"");
+    }
+}
