@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Tock.Platform.Logging;
@@ -28,6 +29,7 @@ internal sealed class GameWindow : IDisposable
     private readonly FontSet fonts;
     private readonly DesktopAudio audio;
     private readonly SceneRenderer renderer;
+    private readonly FrameStats stats = new();
     private bool focused;
     private bool minimized;
     private bool muted;
@@ -66,17 +68,26 @@ internal sealed class GameWindow : IDisposable
             }
 
             var playing = script is not null || focused;
+            stats.Begin();
             if (playing)
             {
                 FeedInput();
             }
 
             scene.Step(playing ? FrameDelta() : 0f);
+            stats.Stepped();
             audio.PlayQueued(scene.Audio);
             Raylib.BeginDrawing();
             renderer.Draw(scene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            stats.End();
             var done = script is not null && script.IsDue(frame, scene.Time.Time) && Capture(script.Path);
             Raylib.EndDrawing();
+            if (frame == 0)
+            {
+                var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+                Log.Info($"First frame drawn {sinceStart.TotalMilliseconds:0} ms after the process started");
+            }
+
             frame++;
             if (done)
             {
@@ -89,6 +100,7 @@ internal sealed class GameWindow : IDisposable
             }
         }
 
+        Log.Info("Frames: " + stats.Summary());
         Log.Info("Window closed; saving");
         scene.RaiseQuit();
     }
