@@ -19,8 +19,9 @@ public static class SaveDataReader
         {
             document = JsonDocument.Parse(text);
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or ArgumentException)
         {
+            // A lone surrogate cannot even be turned into UTF-8 to be parsed.
             problems.Add($"not valid JSON ({e.Message})");
             return new Result(record, true, problems);
         }
