@@ -13,6 +13,9 @@ public sealed class PointerInput
 
     public bool IsMobile { get; set; }
 
+    /// <summary>Something drawn over the game (a full-screen advert) takes the presses; buttons beneath get none.</summary>
+    public bool Captured { get; set; }
+
     public Vector2 MousePosition { get; set; }
 
     public bool MouseWentDown { get; private set; }

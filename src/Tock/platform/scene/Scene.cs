@@ -282,6 +282,11 @@ public sealed class Scene
 
     private void RoutePresses()
     {
+        if (Input.Captured)
+        {
+            return;
+        }
+
         var camera = MainCamera;
         for (var i = 0; i < Input.PressCount; i++)
         {

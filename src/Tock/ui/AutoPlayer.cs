@@ -1,0 +1,283 @@
+using System.Numerics;
+using Tock.Core;
+using Tock.Gameplay;
+using Tock.Platform;
+using Tock.Platform.Scenes;
+using Tock.Platform.UI;
+
+namespace Tock.UI;
+
+/// <summary>
+/// Plays the game as a careful player would, through the same presses a player makes: it taps each
+/// clock a human reaction time after it appears, at a spot no trap covers, never taps a trap, and
+/// answers the lose menu by its settings (the second chance when offered, else restart, or home and
+/// play). It reads the screen to decide; it changes nothing but by pressing.
+/// </summary>
+public sealed class AutoPlayer(AnimationManager screen, Graphic restart, Graphic home, AutoPlaySettings settings) : Component
+{
+    // The lose menu slides in over a second; a player reads it once it has settled.
+    private const float MenuSettleSeconds = 1.1f;
+
+    // A second chance needs its video to load and be watched; without one, give up on it.
+    private const float VideoPatienceSeconds = 12f;
+
+    private readonly List<(ClockWise Clock, double Due)> seen = new(8);
+    private readonly RandomSource random = new(settings.Seed);
+    private Mode mode = Mode.Title;
+    private double nextActionAt = 1.2;
+
+    // A press can be swallowed (a full-screen advert was up): look again shortly and retry if so.
+    private double checkPressAt = double.MaxValue;
+    private Mode lastPress;
+
+    private enum Mode
+    {
+        Title,
+        Playing,
+        LoseMenu,
+        WaitingForVideo,
+    }
+
+    public int Taps { get; private set; }
+
+    public int Losses { get; private set; }
+
+    public int SecondChances { get; private set; }
+
+    public int Restarts { get; private set; }
+
+    public int Homes { get; private set; }
+
+    /// <summary>Finds the controls by their names on the game screen and adds a player to it.</summary>
+    public static AutoPlayer Join(Scene scene, AutoPlaySettings settings)
+    {
+        var flow = FindComponent<AnimationManager>(scene);
+        var player = new AutoPlayer(flow, FindGraphic(scene, "Restart"), FindGraphic(scene, "Home"), settings);
+        scene.Spawn(new GameObject("AutoPlayer")).AddComponent(player);
+        return player;
+    }
+
+    protected internal override void Awake()
+    {
+        EventsManager.OnLose += NoteLoss;
+        EventsManager.OnSecondChance += NoteSecondChance;
+    }
+
+    protected internal override void Update()
+    {
+        var now = Scene.Time.Time;
+        if (now >= checkPressAt)
+        {
+            CheckLastPress(now);
+        }
+
+        switch (mode)
+        {
+            case Mode.Title when now >= nextActionAt:
+                Press(screen.playButton.RequireComponent<Graphic>());
+                mode = Mode.Playing;
+                ExpectEffect(Mode.Title, now);
+                break;
+            case Mode.Playing:
+                PlayClocks(now);
+                break;
+            case Mode.LoseMenu when now >= nextActionAt:
+                AnswerLoseMenu(now);
+                break;
+            case Mode.WaitingForVideo when now >= nextActionAt:
+                // No video came (none loaded, or it was closed early): go on without it.
+                mode = Mode.LoseMenu;
+                break;
+        }
+    }
+
+    private void NoteLoss()
+    {
+        Losses++;
+        seen.Clear();
+        mode = Mode.LoseMenu;
+        nextActionAt = Scene.Time.Time + MenuSettleSeconds + Reaction();
+    }
+
+    private void CheckLastPress(double now)
+    {
+        checkPressAt = double.MaxValue;
+        var tookEffect = lastPress == Mode.Title
+            ? screen.playButton.Transform.LocalX != screen.playButtonPos
+            : screen.loseMenu.Transform.LocalX > 1f;
+        if (!tookEffect)
+        {
+            mode = lastPress;
+            nextActionAt = now;
+        }
+    }
+
+    private void NoteSecondChance()
+    {
+        SecondChances++;
+        mode = Mode.Playing;
+    }
+
+    private void PlayClocks(double now)
+    {
+        var field = screen.parent;
+        for (var i = 0; i < field.ChildCount; i++)
+        {
+            if (field.GetChild(i).GameObject.GetComponent<ClockWise>() is { isLosing: false } clock && !IsSeen(clock))
+            {
+                seen.Add((clock, now + Reaction()));
+            }
+        }
+
+        for (var i = seen.Count - 1; i >= 0; i--)
+        {
+            var (clock, due) = seen[i];
+            if (!clock.IsAlive || clock.isLosing)
+            {
+                seen.RemoveAt(i);
+            }
+            else if (now >= due && TryTap(clock))
+            {
+                seen.RemoveAt(i);
+                return;
+            }
+        }
+    }
+
+    private bool IsSeen(ClockWise clock)
+    {
+        for (var i = 0; i < seen.Count; i++)
+        {
+            if (ReferenceEquals(seen[i].Clock, clock))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    // The centre, or failing that a spot on a ring halfway out, wherever no trap lies over it.
+    private bool TryTap(ClockWise clock)
+    {
+        var centre = clock.Transform.Position;
+        var reach = clock.GameObject.RequireComponent<Image>().HalfExtents().X * 0.5f;
+        for (var i = 0; i < 9; i++)
+        {
+            var angle = i * (MathF.PI / 4f);
+            var point = i == 0 ? new Vector2(centre.X, centre.Y) : new Vector2(centre.X + (MathF.Cos(angle) * reach), centre.Y + (MathF.Sin(angle) * reach));
+            if (!UnderATrap(point))
+            {
+                PressAt(point);
+                Taps++;
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private bool UnderATrap(Vector2 point)
+    {
+        var field = screen.parent;
+        for (var i = 0; i < field.ChildCount; i++)
+        {
+            var obj = field.GetChild(i).GameObject;
+            if (obj.GetComponent<CounterClockWise>() is not null && obj.RequireComponent<Image>().Contains(point))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void AnswerLoseMenu(double now)
+    {
+        nextActionAt = now + Reaction();
+        var chance = screen.secondChance.RequireComponent<Button>();
+        if (chance.Interactable && random.NextFloat() < settings.SecondChanceShare)
+        {
+            Press(screen.secondChance.RequireComponent<Graphic>());
+            mode = Mode.WaitingForVideo;
+            nextActionAt = now + VideoPatienceSeconds;
+        }
+        else if (random.NextFloat() < settings.HomeShare)
+        {
+            Press(home);
+            Homes++;
+            mode = Mode.Title;
+            nextActionAt = now + 1.5;
+            ExpectEffect(Mode.LoseMenu, now);
+        }
+        else
+        {
+            Press(restart);
+            Restarts++;
+            mode = Mode.Playing;
+            ExpectEffect(Mode.LoseMenu, now);
+        }
+    }
+
+    private void ExpectEffect(Mode pressedIn, double now)
+    {
+        lastPress = pressedIn;
+        checkPressAt = now + 0.4;
+    }
+
+    private float Reaction() => MathF.Max(0.05f, settings.ReactionSeconds + (((random.NextFloat() * 2f) - 1f) * settings.JitterSeconds));
+
+    private void Press(Graphic control) => PressAt(new Vector2(control.Transform.Position.X, control.Transform.Position.Y));
+
+    private void PressAt(Vector2 world)
+    {
+        var camera = Scene.MainCamera ?? throw new InvalidOperationException("The autoplayer needs a camera to press through.");
+        var screenPoint = camera.WorldToScreen(new Vector3(world, 0f));
+        Scene.Input.Press(new Vector2(screenPoint.X, screenPoint.Y));
+    }
+
+    private static T FindComponent<T>(Scene scene)
+        where T : Component
+    {
+        for (var r = 0; r < scene.RootCount; r++)
+        {
+            if (scene.GetRoot(r).GameObject.GetComponent<T>() is { } found)
+            {
+                return found;
+            }
+        }
+
+        throw new InvalidOperationException($"The screen has no {typeof(T).Name}.");
+    }
+
+    private static Graphic FindGraphic(Scene scene, string name)
+    {
+        for (var r = 0; r < scene.RootCount; r++)
+        {
+            if (FindNamed(scene.GetRoot(r), name) is { Graphic: { } graphic })
+            {
+                return graphic;
+            }
+        }
+
+        throw new InvalidOperationException($"The screen has no control named {name}.");
+    }
+
+    private static GameObject? FindNamed(Transform transform, string name)
+    {
+        if (transform.GameObject.Name == name)
+        {
+            return transform.GameObject;
+        }
+
+        for (var i = 0; i < transform.ChildCount; i++)
+        {
+            if (FindNamed(transform.GetChild(i), name) is { } below)
+            {
+                return below;
+            }
+        }
+
+        return null;
+    }
+}
