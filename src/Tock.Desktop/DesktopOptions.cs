@@ -1,11 +1,12 @@
 using System.Globalization;
 using System.Numerics;
+using Tock.Platform.Ads;
 using Tock.Platform.Storage;
 
 namespace Tock.Desktop;
 
 /// <summary>The command line, parsed once; bad input is reported with the usage, never guessed at.</summary>
-internal sealed record DesktopOptions(string DataFolder, int? Seed, bool ShowHelp, ScreenshotScript? Screenshot)
+internal sealed record DesktopOptions(string DataFolder, int? Seed, bool ShowHelp, ScreenshotScript? Screenshot, AdMode Ads)
 {
     public const string Usage = """
         Tock: tap every clock before it fills.
@@ -19,6 +20,8 @@ internal sealed record DesktopOptions(string DataFolder, int? Seed, bool ShowHel
           --after SECONDS      game time before the screenshot (default 2)
           --click X,Y;X,Y      canvas points to press first, one a frame (origin at the centre,
                                y up, 900 by 1600), e.g. --click 0,-470 presses PLAY
+          --ads MODE           house adverts that load (normal, the default), fail as when
+                               offline (offline), or never fill (nofill)
           --help               show this text
 
         Controls: click a clock to tap it. F11 fullscreen, M mute,
@@ -31,12 +34,13 @@ internal sealed record DesktopOptions(string DataFolder, int? Seed, bool ShowHel
         string? screenshot = null;
         var after = 2f;
         IReadOnlyList<Vector2> clicks = [];
+        var ads = AdMode.Normal;
         for (var i = 0; i < args.Count; i++)
         {
             switch (args[i])
             {
                 case "--help" or "-h":
-                    return new DesktopOptions("", null, true, null);
+                    return new DesktopOptions("", null, true, null, AdMode.Normal);
                 case "--seed":
                     seed = int.TryParse(Value(args, ++i, "--seed"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)
                         ? n
@@ -50,6 +54,9 @@ internal sealed record DesktopOptions(string DataFolder, int? Seed, bool ShowHel
                     break;
                 case "--click":
                     clicks = ScreenshotScript.ParseClicks(Value(args, ++i, "--click"));
+                    break;
+                case AdModeOption.Name:
+                    ads = AdModeOption.Parse(Value(args, ++i, AdModeOption.Name));
                     break;
                 case "--data-dir":
                     i++;
@@ -65,7 +72,7 @@ internal sealed record DesktopOptions(string DataFolder, int? Seed, bool ShowHel
         }
 
         var script = screenshot is null ? null : new ScreenshotScript(Path.GetFullPath(screenshot), after, clicks);
-        return new DesktopOptions(Platform.Storage.DataFolder.Resolve(args, environment), seed, false, script);
+        return new DesktopOptions(Platform.Storage.DataFolder.Resolve(args, environment), seed, false, script, ads);
     }
 
     private static string Value(IReadOnlyList<string> args, int index, string option) =>

@@ -9,7 +9,7 @@ internal sealed class FontSet : IDisposable
     public const string FileName = "DejaVuSans.ttf";
 
     // Glyphs are rasterised this tall and scaled down with filtering.
-    private const int BaseSize = 128;
+    private const int BaseSize = 96;
 
     private readonly bool owned;
 
@@ -30,7 +30,8 @@ internal sealed class FontSet : IDisposable
             return new FontSet(Raylib.GetFontDefault(), owned: false);
         }
 
-        var font = Raylib.LoadFontEx(path, BaseSize, null, 0);
+        var codepoints = Codepoints();
+        var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
         if (font.Texture.Id == 0 || font.GlyphCount == 0)
         {
             Log.Warning($"Font {path} could not be read; using the built-in font.");
@@ -40,6 +41,23 @@ internal sealed class FontSet : IDisposable
         Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return new FontSet(font, owned: true);
+    }
+
+    // ASCII and the Latin letters of most European names, so a typed player name draws as typed.
+    private static int[] Codepoints()
+    {
+        var points = new List<int>();
+        for (var c = 0x20; c <= 0x7E; c++)
+        {
+            points.Add(c);
+        }
+
+        for (var c = 0xA0; c <= 0x17F; c++)
+        {
+            points.Add(c);
+        }
+
+        return [.. points];
     }
 
     public void Dispose()

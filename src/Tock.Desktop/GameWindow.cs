@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
+using Tock.Desktop.Overlays;
+using Tock.Platform.Ads;
+using Tock.Platform.GameServices;
 using Tock.Platform.Logging;
 using Tock.Platform.Scenes;
 using Tock.UI;
@@ -29,13 +32,14 @@ internal sealed class GameWindow : IDisposable
     private readonly FontSet fonts;
     private readonly DesktopAudio audio;
     private readonly SceneRenderer renderer;
+    private readonly ServiceOverlays overlays;
     private readonly FrameStats stats = new();
     private bool focused;
     private bool minimized;
     private bool muted;
     private int frame;
 
-    public GameWindow(Scene scene, ScreenshotScript? script)
+    public GameWindow(Scene scene, ScreenshotScript? script, LocalAdService ads, LocalGameServices gameServices)
     {
         this.scene = scene;
         this.script = script;
@@ -49,6 +53,7 @@ internal sealed class GameWindow : IDisposable
         audio = DesktopAudio.Open();
         audio.Register(GameSounds.Click, ClickSynth.Make(), ClickSynth.SampleRate);
         renderer = new SceneRenderer(fonts);
+        overlays = new ServiceOverlays(ads, gameServices, fonts);
         focused = Raylib.IsWindowFocused();
         minimized = Raylib.IsWindowMinimized();
     }
@@ -69,16 +74,23 @@ internal sealed class GameWindow : IDisposable
 
             var playing = script is not null || focused;
             stats.Begin();
-            if (playing)
+
+            // The services' own screens go first: while one covers the game, the game gets no input
+            // and its time stands still.
+            overlays.Update(playing ? FrameDelta() : 0f);
+            var gameGetsInput = playing && !overlays.CapturesInput;
+            scene.Input.Captured = overlays.CapturesInput;
+            if (gameGetsInput)
             {
                 FeedInput();
             }
 
-            scene.Step(playing ? FrameDelta() : 0f);
+            scene.Step(gameGetsInput ? FrameDelta() : 0f);
             stats.Stepped();
             audio.PlayQueued(scene.Audio);
             Raylib.BeginDrawing();
             renderer.Draw(scene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            overlays.Draw(Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
             stats.End();
             var done = script is not null && script.IsDue(frame, scene.Time.Time) && Capture(script.Path);
             Raylib.EndDrawing();

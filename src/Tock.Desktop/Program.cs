@@ -1,5 +1,7 @@
 using Tock.Desktop;
 using Tock.Platform;
+using Tock.Platform.Ads;
+using Tock.Platform.GameServices;
 using Tock.Platform.Logging;
 using Tock.Platform.Scenes;
 using Tock.Platform.Storage;
@@ -35,7 +37,11 @@ var store = new FileKeyValueStore(options.DataFolder);
 var random = options.Seed is { } seed ? new RandomSource(seed) : new RandomSource();
 var scene = new Scene(store, random);
 
-using var window = new GameWindow(scene, options.Screenshot);
+using var ads = new LocalAdService(options.Ads, options.Seed ?? Environment.TickCount);
+var gameServices = new LocalGameServices(options.DataFolder);
+scene.Ads = ads;
+scene.GameServices = gameServices;
+using var window = new GameWindow(scene, options.Screenshot, ads, gameServices);
 scene.Load(GameScreen.SceneName, GameScreen.Build);
 window.Run();
 Log.Info("Tock closed");

@@ -10,8 +10,6 @@ namespace Tock.Desktop.Overlays;
 /// </summary>
 internal readonly struct CanvasSpace((float X, float Y, float Width, float Height) viewport)
 {
-    public (float X, float Y, float Width, float Height) Viewport => viewport;
-
     /// <summary>Pixels per canvas unit.</summary>
     public float Scale => viewport.Width / Camera.CanvasWidth;
 

@@ -1,0 +1,107 @@
+using System.Globalization;
+using System.Numerics;
+using Tock.Platform.Ads;
+using Tock.Platform.UI;
+
+namespace Tock.Desktop.Overlays;
+
+/// <summary>
+/// The full-screen house adverts: the interstitial's card, whose close control counts down before it
+/// appears, and the rewarded video's, whose clock fills as it plays. Either takes every press.
+/// </summary>
+internal sealed class AdOverlay(LocalAdService ads)
+{
+    private static readonly CanvasRect Card = new(0f, 0f, 800f, 1360f);
+    private static readonly CanvasRect CloseControl = new(Card.Left + Card.Width - 70f, Card.Top - 70f, 84f, 84f);
+    private static readonly CanvasRect PlayNow = new(0f, -470f, 460f, 120f);
+    private static readonly CanvasRect ProgressTrack = new(0f, -520f, 640f, 28f);
+
+    public void TakePress(Vector2 press)
+    {
+        if (ads.FullScreen is not { } state)
+        {
+            return;
+        }
+
+        if (CloseControl.Contains(press))
+        {
+            // Before the control appears there is nothing to click, and the service says so.
+            ads.CloseFullScreen();
+        }
+        else if (state.Kind == FullScreenAdKind.Interstitial && PlayNow.Contains(press))
+        {
+            ads.ClickFullScreen();
+        }
+    }
+
+    public void Draw(OverlayPen pen, double clock)
+    {
+        if (ads.FullScreen is not { } state)
+        {
+            return;
+        }
+
+        pen.Fill(new CanvasRect(0f, 0f, Camera.CanvasWidth, Camera.CanvasHeight), OverlayColors.HouseNight);
+        pen.Fill(Card, OverlayColors.HouseInk, 0.08f);
+        BannerStrip.AdTag(pen, Card.Left + 36f, Card.Top - 36f, 30f);
+        if (state.Kind == FullScreenAdKind.Interstitial)
+        {
+            DrawInterstitial(pen, state, clock);
+        }
+        else
+        {
+            DrawVideo(pen, state);
+        }
+    }
+
+    private static void DrawInterstitial(OverlayPen pen, FullScreenAdState state, double clock)
+    {
+        if (state.CanClose)
+        {
+            pen.CloseCross(CloseControl, OverlayColors.HouseTrack, OverlayColors.HousePaper);
+        }
+        else
+        {
+            var seconds = (int)Math.Ceiling((state.Length - state.Elapsed).TotalSeconds);
+            pen.Circle(CloseControl.X, CloseControl.Y, CloseControl.Width * 0.5f, OverlayColors.HouseTrack);
+            pen.Text(seconds.ToString(CultureInfo.InvariantCulture), CloseControl.X, CloseControl.Y, 44f, OverlayColors.HouseMuted);
+        }
+
+        pen.Text("TOCK", 0f, 470f, 150f, OverlayColors.HousePaper);
+        // A lap every two seconds, as the game's clocks fill.
+        pen.Clock(0f, 90f, 210f, (float)(clock % 2.0 / 2.0), OverlayColors.HouseTrack, OverlayColors.HouseAccent);
+        pen.Text("Every clock. One tap.", 0f, -230f, 56f, OverlayColors.HousePaper);
+        pen.Text("Beat your high score!", 0f, -310f, 56f, OverlayColors.HouseGold);
+        pen.Fill(PlayNow, OverlayColors.HouseAccent, 1f);
+        pen.Text("PLAY NOW", PlayNow.X, PlayNow.Y, 52f, OverlayColors.HousePaper);
+        pen.Text("An advert for Tock, from Tock", 0f, Card.Top - Card.Height + 60f, 28f, OverlayColors.HouseMuted);
+    }
+
+    private static void DrawVideo(OverlayPen pen, FullScreenAdState state)
+    {
+        pen.CloseCross(CloseControl, OverlayColors.HouseTrack, OverlayColors.HousePaper);
+        pen.Text("Rewarded video", 0f, 560f, 40f, OverlayColors.HouseMuted);
+        pen.Text("SECOND CHANCE", 0f, 450f, 96f, OverlayColors.HouseGold, maxWidth: Card.Width - 80f);
+        pen.Clock(0f, 60f, 230f, state.Progress, OverlayColors.HouseTrack, OverlayColors.HouseGold);
+        if (state.Completed)
+        {
+            pen.Text("Reward earned: a second chance!", 0f, -270f, 48f, OverlayColors.HouseGold, maxWidth: Card.Width - 80f);
+            pen.Text("Close the advert to play on", 0f, -345f, 34f, OverlayColors.HouseMuted);
+        }
+        else
+        {
+            pen.Text("Watch to the end to play on", 0f, -270f, 48f, OverlayColors.HousePaper, maxWidth: Card.Width - 80f);
+            pen.Text("Close it now and there is no reward", 0f, -345f, 34f, OverlayColors.HouseMuted);
+        }
+
+        pen.Fill(ProgressTrack, OverlayColors.HouseTrack, 1f);
+        var filled = ProgressTrack.Width * state.Progress;
+        if (filled > 0f)
+        {
+            pen.Fill(ProgressTrack with { X = ProgressTrack.Left + (filled * 0.5f), Width = filled }, OverlayColors.HouseGold, 1f);
+        }
+
+        var remaining = (int)Math.Ceiling(Math.Max(0d, (state.Length - state.Elapsed).TotalSeconds));
+        pen.Text(remaining.ToString(CultureInfo.InvariantCulture) + " s", 0f, ProgressTrack.Y - 60f, 34f, OverlayColors.HouseMuted);
+    }
+}

@@ -1,0 +1,7 @@
+namespace Tock.Platform.Ads;
+
+public enum FullScreenAdKind
+{
+    Interstitial,
+    RewardedVideo,
+}

@@ -1,0 +1,256 @@
+using Tock.Platform.Logging;
+
+namespace Tock.Platform.GameServices;
+
+/// <summary>
+/// A game-services service of our own for hosts without a real one. It starts itself on the first
+/// call, keeps each player's best score on named boards in a file of the data folder, and has its own
+/// full-screen interface: signing in with a name, then the board. The interface's state lives here for
+/// the host to draw, and the host feeds the player's typing and clicks in through the operations
+/// below. Scores reported before a player has signed in wait, the best per board, and go to the
+/// player who signs in. Safe to call from any thread; completion callbacks run on the caller's.
+/// One per data folder: the file is read once, when the service starts, and rewritten whole.
+/// </summary>
+public sealed class LocalGameServices : IGameServices
+{
+    public const string FileName = "leaderboards.json";
+
+    private readonly object gate = new();
+    private readonly string path;
+    private readonly Dictionary<string, QueuedReport> queued = new(StringComparer.Ordinal);
+    private Leaderboards? boards;
+    private string? shownBoard;
+
+    public LocalGameServices(string dataFolder)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(dataFolder);
+        path = Path.Combine(Path.GetFullPath(dataFolder), FileName);
+    }
+
+    public bool IsStarted
+    {
+        get
+        {
+            lock (gate) return boards is not null;
+        }
+    }
+
+    public GameServicesScreen Screen { get; private set; }
+
+    public bool IsOpen => Screen != GameServicesScreen.Closed;
+
+    /// <summary>The signed-in player's name, or null.</summary>
+    public string? SignedInPlayer { get; private set; }
+
+    /// <summary>The name typed so far on the sign-in screen.</summary>
+    public string TypedName { get; private set; } = "";
+
+    /// <summary>Why the last name or keystroke was refused, for the interface to show; "" when none was.</summary>
+    public string Message { get; private set; } = "";
+
+    /// <summary>The names of the boards that have scores, in ordinal order.</summary>
+    public IReadOnlyList<string> BoardNames
+    {
+        get
+        {
+            lock (gate) return boards?.Names ?? [];
+        }
+    }
+
+    /// <summary>The board the interface shows, or null while no board has a score.</summary>
+    public string? ShownBoard
+    {
+        get
+        {
+            lock (gate) return ShownBoardLocked();
+        }
+    }
+
+    public IReadOnlyList<LeaderboardEntry> ShownEntries
+    {
+        get
+        {
+            lock (gate) return ShownBoardLocked() is { } board ? boards!.Ranked(board) : [];
+        }
+    }
+
+    public void ShowLeaderboardUI()
+    {
+        lock (gate)
+        {
+            EnsureStarted();
+            Screen = SignedInPlayer is null ? GameServicesScreen.SigningIn : GameServicesScreen.Board;
+            Message = "";
+        }
+    }
+
+    public void ReportScore(string board, float score, Action<bool>? completed)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(board);
+        bool sent;
+        lock (gate)
+        {
+            EnsureStarted();
+            if (!float.IsFinite(score))
+            {
+                Log.Warning($"A score of {score} for '{board}' was refused");
+                sent = false;
+            }
+            else if (SignedInPlayer is null)
+            {
+                if (!queued.TryGetValue(board, out var report))
+                {
+                    report = new QueuedReport(score);
+                    queued[board] = report;
+                }
+
+                report.Best = MathF.Max(report.Best, score);
+                report.Completions.Add(completed);
+                return;
+            }
+            else
+            {
+                sent = Submit(board, SignedInPlayer, score);
+            }
+        }
+
+        completed?.Invoke(sent);
+    }
+
+    /// <summary>The board's rows, best first; empty for a board nobody has reported to.</summary>
+    public IReadOnlyList<LeaderboardEntry> Entries(string board)
+    {
+        lock (gate)
+        {
+            EnsureStarted();
+            return boards!.Ranked(board);
+        }
+    }
+
+    /// <summary>Signs the player in and sends the scores waiting for one; false, with <see cref="Message"/> set, for a name that is refused.</summary>
+    public bool SignIn(string name)
+    {
+        List<(Action<bool>? Completed, bool Sent)> completions = [];
+        lock (gate)
+        {
+            EnsureStarted();
+            if (!PlayerName.TryNormalize(name, out var player, out var problem))
+            {
+                Message = problem;
+                return false;
+            }
+
+            SignedInPlayer = player;
+            TypedName = "";
+            Message = "";
+            if (Screen == GameServicesScreen.SigningIn)
+            {
+                Screen = GameServicesScreen.Board;
+            }
+
+            Log.Info($"Signed in to game services as {player}");
+            foreach (var (board, report) in queued)
+            {
+                var sent = Submit(board, player, report.Best);
+                completions.AddRange(report.Completions.Select(completed => (completed, sent)));
+            }
+
+            queued.Clear();
+        }
+
+        foreach (var (completed, sent) in completions)
+        {
+            completed?.Invoke(sent);
+        }
+
+        return true;
+    }
+
+    /// <summary>The sign-in button or Enter: signs in with <see cref="TypedName"/>.</summary>
+    public bool SubmitName() => SignIn(TypedName);
+
+    /// <summary>Adds typed characters to the name; refused, with <see cref="Message"/> set, past the longest name.</summary>
+    public void Type(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        lock (gate)
+        {
+            if (Screen != GameServicesScreen.SigningIn)
+            {
+                return;
+            }
+
+            var longer = TypedName + text;
+            if (PlayerName.LengthOf(longer) > PlayerName.MaxLength)
+            {
+                Message = PlayerName.TooLongMessage;
+                return;
+            }
+
+            TypedName = longer;
+            Message = "";
+        }
+    }
+
+    public void Backspace()
+    {
+        lock (gate)
+        {
+            if (Screen == GameServicesScreen.SigningIn)
+            {
+                TypedName = PlayerName.WithoutLastCharacter(TypedName);
+                Message = "";
+            }
+        }
+    }
+
+    /// <summary>Shows the board <paramref name="step"/> places on in name order, wrapping round.</summary>
+    public void ShowOtherBoard(int step)
+    {
+        lock (gate)
+        {
+            if (ShownBoardLocked() is not { } board)
+            {
+                return;
+            }
+
+            shownBoard = boards!.NameAfter(board, step);
+        }
+    }
+
+    public void Close()
+    {
+        lock (gate)
+        {
+            Screen = GameServicesScreen.Closed;
+            Message = "";
+        }
+    }
+
+    private void EnsureStarted()
+    {
+        if (boards is not null)
+        {
+            return;
+        }
+
+        boards = LeaderboardFile.Load(path);
+        Log.Info($"Game services started with {boards.Names.Count} leaderboard(s) from {path}");
+    }
+
+    private string? ShownBoardLocked() => shownBoard ?? (boards?.Names is [var first, ..] ? first : null);
+
+    /// <summary>True when the score reached the board: kept, or below the player's best there.</summary>
+    private bool Submit(string board, string player, float score)
+    {
+        shownBoard ??= board;
+        return !boards!.Submit(board, player, score) || LeaderboardFile.Save(path, boards);
+    }
+
+    private sealed class QueuedReport(float best)
+    {
+        public float Best { get; set; } = best;
+
+        public List<Action<bool>?> Completions { get; } = [];
+    }
+}

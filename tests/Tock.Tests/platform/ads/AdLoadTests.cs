@@ -1,0 +1,135 @@
+using Tock.Platform.Ads;
+using Tock.Tests.Platform.Storage;
+
+namespace Tock.Tests.Platform.Ads;
+
+public sealed class AdLoadTests : IDisposable
+{
+    private readonly AdFixture ads = new();
+
+    public static TheoryData<string> AllKinds => AdFixture.AllKinds;
+
+    public static TheoryData<AdMode, string, double, double> FailingModes => new()
+    {
+        { AdMode.NoFill, "No fill", 0.3, 1.5 },
+        { AdMode.Offline, "No network connection", 2.0, 5.0 },
+    };
+
+    public void Dispose() => ads.Dispose();
+
+    [Theory]
+    [MemberData(nameof(AllKinds))]
+    public void A_load_answers_once_its_latency_has_passed_on_the_service_thread(string kind)
+    {
+        var ad = ads.Create(kind);
+
+        ad.Load();
+        ads.Advance(0.29);
+        ads.Deliver();
+        Assert.Empty(ad.Journal.Entries);
+        Assert.False(ad.IsLoaded());
+
+        ads.Advance(1.21);
+        ads.Deliver();
+        Assert.Equal(["loaded"], ad.Journal.Entries);
+        Assert.True(ad.IsLoaded());
+        Assert.NotEqual(Environment.CurrentManagedThreadId, Assert.Single(ad.Journal.Threads));
+    }
+
+    [Fact]
+    public void Every_advert_hears_from_the_same_one_thread()
+    {
+        var journals = new[] { ads.Create(AdFixture.Banner), ads.Create(AdFixture.Interstitial), ads.Create(AdFixture.Video) }
+            .Select(ad =>
+            {
+                ad.Load();
+                return ad.Journal;
+            })
+            .ToArray();
+
+        ads.Advance(1.5);
+        ads.Deliver();
+
+        var threads = journals.SelectMany(j => j.Threads).Distinct().ToArray();
+        Assert.Equal(3, journals.Sum(j => j.Entries.Count));
+        Assert.Single(threads);
+    }
+
+    [Theory]
+    [MemberData(nameof(FailingModes))]
+    public void A_failing_mode_fails_every_load_with_its_message_within_its_delay(AdMode mode, string message, double minSeconds, double maxSeconds)
+    {
+        using var failing = new AdFixture(mode);
+        var interstitials = Enumerable.Range(0, 20).Select(_ => failing.Create(AdFixture.Interstitial)).ToArray();
+        foreach (var ad in interstitials)
+        {
+            ad.Load();
+        }
+
+        failing.Advance(minSeconds - 0.01);
+        failing.Deliver();
+        Assert.All(interstitials, ad => Assert.Empty(ad.Journal.Entries));
+
+        // Latencies are drawn across the range, not all at one end of it.
+        failing.Advance((maxSeconds - minSeconds) / 2);
+        failing.Deliver();
+        var answered = interstitials.Count(ad => ad.Journal.Entries.Count > 0);
+        Assert.InRange(answered, 1, interstitials.Length - 1);
+
+        failing.Advance(maxSeconds);
+        failing.Deliver();
+        Assert.All(interstitials, ad =>
+        {
+            Assert.Equal(["failed: " + message], ad.Journal.Entries);
+            Assert.False(ad.IsLoaded());
+        });
+    }
+
+    [Fact]
+    public void A_load_while_one_is_under_way_or_done_is_ignored()
+    {
+        var ad = ads.Create(AdFixture.Video);
+
+        ad.Load();
+        ad.Load();
+        ads.Advance(1.5);
+        ad.Load();
+        ads.Advance(1.5);
+        ads.Deliver();
+
+        Assert.Equal(["loaded"], ad.Journal.Entries);
+    }
+
+    [Fact]
+    public void A_failure_handler_that_asks_again_on_the_service_thread_is_answered_without_a_deadlock()
+    {
+        using var failing = new AdFixture(AdMode.NoFill);
+        using var log = new LogRecorder();
+        var video = failing.Service.RewardBasedVideo;
+        var failures = 0;
+        var handlerThreads = new HashSet<int>();
+        video.OnAdFailedToLoad += (_, _) =>
+        {
+            failures++;
+            handlerThreads.Add(Environment.CurrentManagedThreadId);
+            video.LoadAd(AdFixture.Request, "test-video");
+            // The handler's own calls into the service must not wait on the thread it is running on.
+            Assert.False(video.IsLoaded());
+            Assert.False(failing.Service.IsShowingFullScreen);
+        };
+
+        video.LoadAd(AdFixture.Request, "test-video");
+        for (var round = 1; round <= 5; round++)
+        {
+            failing.Advance(1.5);
+            failing.Deliver();
+            Assert.Equal(round, failures);
+        }
+
+        // Each answer waits for the timeline: asking again at once cannot spin.
+        failing.Deliver();
+        Assert.Equal(5, failures);
+        Assert.DoesNotContain(Environment.CurrentManagedThreadId, handlerThreads);
+        Assert.Empty(log.Mentioning("threw"));
+    }
+}
