@@ -10,9 +10,6 @@ namespace Tock.Tests.Desktop;
 /// </summary>
 public sealed class PlayWindowTests(ITestOutputHelper output)
 {
-    // The window opens at 540 by 960, so the 900 by 1600 canvas is drawn at 0.6 pixels a unit.
-    private const float Scale = 0.6f;
-
     [SkippableFact]
     public void A_lost_run_shows_the_lose_menu_and_restart_plays_again()
     {
@@ -29,7 +26,7 @@ public sealed class PlayWindowTests(ITestOutputHelper output)
             Click(app, 0, -470);
             WaitFor(app, data, "play", s => s.Pixel(-400, 0).IsWhite && s.Pixel(40, -60).IsReddish, TimeSpan.FromSeconds(5));
 
-            WaitFor(app, data, "lose menu", s => s.Pixel(-430, -700).IsDark && s.Pixel(0, 200).IsDark && s.Pixel(0, -290).IsReddish, TimeSpan.FromSeconds(15));
+            WaitFor(app, data, "lose menu", s => s.Pixel(-430, -700).IsDark && s.Pixel(0, 200).IsDark && s.Pixel(-200, -290).IsReddish, TimeSpan.FromSeconds(15));
 
             Click(app, 0, -290);
             WaitFor(app, data, "play again", s => s.Pixel(-400, 0).IsWhite && s.Pixel(40, -60).IsReddish, TimeSpan.FromSeconds(5));
@@ -49,10 +46,27 @@ public sealed class PlayWindowTests(ITestOutputHelper output)
         Directory.Delete(data, recursive: true);
     }
 
-    private static void Click(DesktopApp app, float canvasX, float canvasY) =>
+    private static void Click(DesktopApp app, float canvasX, float canvasY) => CanvasShot.Click(app, canvasX, canvasY);
+
+    private void WaitFor(DesktopApp app, string folder, string what, Func<CanvasShot, bool> seen, TimeSpan timeout) =>
+        CanvasShot.WaitFor(app, folder, what, seen, timeout, output);
+}
+
+/// <summary>
+/// A screenshot of the game's window read in canvas units (origin at the centre, y up), for a window
+/// at its opening size of 540 by 960, where the canvas is drawn at 0.6 pixels a unit.
+/// </summary>
+internal sealed class CanvasShot(PngImage image)
+{
+    private const float Scale = 0.6f;
+
+    public Rgb Pixel(float x, float y) => image[(int)(270f + (x * Scale)), (int)(480f - (y * Scale))];
+
+    public static void Click(DesktopApp app, float canvasX, float canvasY) =>
         app.Click((int)MathF.Round(270f + (canvasX * Scale)), (int)MathF.Round(480f - (canvasY * Scale)));
 
-    private void WaitFor(DesktopApp app, string folder, string what, Func<CanvasShot, bool> seen, TimeSpan timeout)
+    /// <summary>Takes screenshots until one shows what is awaited, or fails the test with the last one kept.</summary>
+    public static void WaitFor(DesktopApp app, string folder, string what, Func<CanvasShot, bool> seen, TimeSpan timeout, ITestOutputHelper output)
     {
         var clock = Stopwatch.StartNew();
         var path = Path.Combine(folder, what.Replace(' ', '-') + ".png");
@@ -69,12 +83,6 @@ public sealed class PlayWindowTests(ITestOutputHelper output)
             Thread.Sleep(200);
         }
     }
-
-    /// <summary>A screenshot of the window read in canvas units, origin at the centre, y up.</summary>
-    private sealed class CanvasShot(PngImage image)
-    {
-        public Rgb Pixel(float x, float y) => image[(int)(270f + (x * Scale)), (int)(480f - (y * Scale))];
-    }
 }
 
 internal static class RgbLooks
@@ -86,5 +94,7 @@ internal static class RgbLooks
         public bool IsDark => p.R <= 60 && p.G <= 60 && p.B <= 60;
 
         public bool IsReddish => p.R >= 200 && p.R - p.G >= 60 && p.B <= 120;
+
+        public bool IsGold => p.R >= 200 && p.G >= 150 && p.B <= 110 && p.R - p.G < 80;
     }
 }
