@@ -1,12 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using Tock.Platform.Ads;
-using Tock.Platform.Storage;
 
 namespace Tock.Desktop;
 
 /// <summary>The command line, parsed once; bad input is reported with the usage, never guessed at.</summary>
-internal sealed record DesktopOptions(string DataFolder, int? Seed, bool ShowHelp, ScreenshotScript? Screenshot, AdMode Ads)
+internal sealed record DesktopOptions
 {
     public const string Usage = """
         Tock: tap every clock before it fills.
@@ -16,47 +15,90 @@ internal sealed record DesktopOptions(string DataFolder, int? Seed, bool ShowHel
           --data-dir PATH      where the save and the log live (default: the user's local
                                application-data folder under Tock; also TOCK_DATA_DIR)
           --seed N             seed the random source, for a game that plays the same way twice
+          --ads MODE           house adverts that load (normal, the default), fail as when
+                               offline (offline), or never fill (nofill)
           --screenshot FILE    run for --after seconds of game time, write a PNG of the window, quit
           --after SECONDS      game time before the screenshot (default 2)
           --click X,Y;X,Y      canvas points to press first, one a frame (origin at the centre,
                                y up, 900 by 1600), e.g. --click 0,-470 presses PLAY
-          --ads MODE           house adverts that load (normal, the default), fail as when
-                               offline (offline), or never fill (nofill)
+          --autoplay           let the autoplayer play: it taps the clocks, never a trap, and
+                               answers the lose menu
+          --headless           no window: the game, its services and its save, nothing drawn
+          --speed N            game time N times faster than the clock (headless runs as fast
+                               as it can without it)
+          --for SECONDS        quit after that much game time, saving on the way
+          --save-every SECONDS change focus that often (each change saves), to test saving
           --help               show this text
 
         Controls: click a clock to tap it. F11 fullscreen, M mute,
         Esc or closing the window quits (progress is saved).
         """;
 
+    public string DataFolder { get; init; } = "";
+
+    public int? Seed { get; init; }
+
+    public bool ShowHelp { get; init; }
+
+    public ScreenshotScript? Screenshot { get; init; }
+
+    public AdMode Ads { get; init; } = AdMode.Normal;
+
+    /// <summary>No window: the engine loop, the services and the save, nothing drawn.</summary>
+    public bool Headless { get; init; }
+
+    public bool Autoplay { get; init; }
+
+    /// <summary>Game time per second of wall clock; null runs a window at its own pace and headless as fast as it can.</summary>
+    public float? Speed { get; init; }
+
+    /// <summary>Seconds of game time after which the game quits, saving on the way.</summary>
+    public double? For { get; init; }
+
+    /// <summary>Seconds of game time between two focus changes (each saves), for tests of saving under load.</summary>
+    public double? SaveEvery { get; init; }
+
     public static DesktopOptions Parse(IReadOnlyList<string> args, Func<string, string?> environment)
     {
-        int? seed = null;
+        var options = new DesktopOptions();
         string? screenshot = null;
         var after = 2f;
         IReadOnlyList<Vector2> clicks = [];
-        var ads = AdMode.Normal;
         for (var i = 0; i < args.Count; i++)
         {
             switch (args[i])
             {
                 case "--help" or "-h":
-                    return new DesktopOptions("", null, true, null, AdMode.Normal);
+                    return new DesktopOptions { ShowHelp = true };
                 case "--seed":
-                    seed = int.TryParse(Value(args, ++i, "--seed"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)
-                        ? n
-                        : throw new ArgumentException("--seed needs a whole number.");
+                    options = options with { Seed = (int)Number(args, ++i, "--seed", whole: true) };
+                    break;
+                case AdModeOption.Name:
+                    options = options with { Ads = AdModeOption.Parse(Value(args, ++i, AdModeOption.Name)) };
                     break;
                 case "--screenshot":
                     screenshot = Value(args, ++i, "--screenshot");
                     break;
                 case "--after":
-                    after = ParseSeconds(Value(args, ++i, "--after"));
+                    after = (float)Number(args, ++i, "--after");
                     break;
                 case "--click":
                     clicks = ScreenshotScript.ParseClicks(Value(args, ++i, "--click"));
                     break;
-                case AdModeOption.Name:
-                    ads = AdModeOption.Parse(Value(args, ++i, AdModeOption.Name));
+                case "--autoplay":
+                    options = options with { Autoplay = true };
+                    break;
+                case "--headless":
+                    options = options with { Headless = true };
+                    break;
+                case "--speed":
+                    options = options with { Speed = (float)Positive(args, ++i, "--speed") };
+                    break;
+                case "--for":
+                    options = options with { For = Number(args, ++i, "--for") };
+                    break;
+                case "--save-every":
+                    options = options with { SaveEvery = Positive(args, ++i, "--save-every") };
                     break;
                 case "--data-dir":
                     i++;
@@ -71,15 +113,37 @@ internal sealed record DesktopOptions(string DataFolder, int? Seed, bool ShowHel
             }
         }
 
-        var script = screenshot is null ? null : new ScreenshotScript(Path.GetFullPath(screenshot), after, clicks);
-        return new DesktopOptions(Platform.Storage.DataFolder.Resolve(args, environment), seed, false, script, ads);
+        if (options.Headless && screenshot is not null)
+        {
+            throw new ArgumentException("--screenshot needs a window; it cannot go with --headless.");
+        }
+
+        return options with
+        {
+            DataFolder = Platform.Storage.DataFolder.Resolve(args, environment),
+            Screenshot = screenshot is null ? null : new ScreenshotScript(Path.GetFullPath(screenshot), after, clicks),
+        };
     }
 
     private static string Value(IReadOnlyList<string> args, int index, string option) =>
         index < args.Count ? args[index] : throw new ArgumentException($"{option} needs a value.");
 
-    private static float ParseSeconds(string text) =>
-        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && seconds >= 0f && float.IsFinite(seconds)
-            ? seconds
-            : throw new ArgumentException($"--after takes seconds, not '{text}'.");
+    private static double Number(IReadOnlyList<string> args, int index, string option, bool whole = false)
+    {
+        var text = Value(args, index, option);
+        var style = whole ? NumberStyles.AllowLeadingSign : NumberStyles.Float;
+        if (double.TryParse(text, style, CultureInfo.InvariantCulture, out var value) && double.IsFinite(value)
+            && (whole ? value is >= int.MinValue and <= int.MaxValue : value >= 0))
+        {
+            return value;
+        }
+
+        throw new ArgumentException($"{option} takes {(whole ? "a whole number" : "a number of seconds, 0 or more")}, not '{text}'.");
+    }
+
+    private static double Positive(IReadOnlyList<string> args, int index, string option)
+    {
+        var value = Number(args, index, option);
+        return value > 0 ? value : throw new ArgumentException($"{option} must be more than 0.");
+    }
 }

@@ -2,8 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Tock.Desktop.Overlays;
-using Tock.Platform.Ads;
-using Tock.Platform.GameServices;
 using Tock.Platform.Logging;
 using Tock.Platform.Scenes;
 using Tock.UI;
@@ -27,8 +25,11 @@ internal sealed class GameWindow : IDisposable
     // Away from the window there is nothing to animate, so there is no reason to draw often.
     private const double UnfocusedFrameSeconds = 1.0 / 15.0;
 
+    private readonly GameSession session;
     private readonly Scene scene;
+    private readonly DesktopOptions options;
     private readonly ScreenshotScript? script;
+    private readonly FocusChurn focusChurn;
     private readonly FontSet fonts;
     private readonly DesktopAudio audio;
     private readonly SceneRenderer renderer;
@@ -39,10 +40,13 @@ internal sealed class GameWindow : IDisposable
     private bool muted;
     private int frame;
 
-    public GameWindow(Scene scene, ScreenshotScript? script, LocalAdService ads, LocalGameServices gameServices)
+    public GameWindow(GameSession session, DesktopOptions options)
     {
-        this.scene = scene;
-        this.script = script;
+        this.session = session;
+        this.options = options;
+        scene = session.Scene;
+        script = options.Screenshot;
+        focusChurn = new FocusChurn(options.SaveEvery);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint
             | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow);
@@ -53,14 +57,14 @@ internal sealed class GameWindow : IDisposable
         audio = DesktopAudio.Open();
         audio.Register(GameSounds.Click, ClickSynth.Make(), ClickSynth.SampleRate);
         renderer = new SceneRenderer(fonts);
-        overlays = new ServiceOverlays(ads, gameServices, fonts);
+        overlays = new ServiceOverlays(session.Ads, session.GameServices!, fonts);
         focused = Raylib.IsWindowFocused();
         minimized = Raylib.IsWindowMinimized();
     }
 
     public void Run()
     {
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && (options.For is not { } limit || scene.Time.Time < limit))
         {
             RaiseWindowNotifications();
             HandleKeys();
@@ -78,6 +82,7 @@ internal sealed class GameWindow : IDisposable
             // The services' own screens go first: while one covers the game, the game gets no input
             // and its time stands still.
             overlays.Update(playing ? FrameDelta() : 0f);
+            session.WatchAdvertsForTheAutoplayer();
             var gameGetsInput = playing && !overlays.CapturesInput;
             scene.Input.Captured = overlays.CapturesInput;
             if (gameGetsInput)
@@ -86,6 +91,7 @@ internal sealed class GameWindow : IDisposable
             }
 
             scene.Step(gameGetsInput ? FrameDelta() : 0f);
+            focusChurn.Tick(scene);
             stats.Stepped();
             audio.PlayQueued(scene.Audio);
             Raylib.BeginDrawing();
@@ -124,7 +130,9 @@ internal sealed class GameWindow : IDisposable
         Raylib.CloseWindow();
     }
 
-    private float FrameDelta() => script is not null ? ScreenshotScript.FrameDelta : MathF.Min(Raylib.GetFrameTime(), MaxFrameDelta);
+    private float FrameDelta() => script is not null
+        ? ScreenshotScript.FrameDelta
+        : MathF.Min(Raylib.GetFrameTime(), MaxFrameDelta) * (options.Speed ?? 1f);
 
     private void FeedInput()
     {

@@ -1,9 +1,5 @@
 using Tock.Desktop;
-using Tock.Platform;
-using Tock.Platform.Ads;
-using Tock.Platform.GameServices;
 using Tock.Platform.Logging;
-using Tock.Platform.Scenes;
 using Tock.Platform.Storage;
 using Tock.UI;
 
@@ -34,15 +30,18 @@ Log.AddSink(logFile);
 Log.Info($"Tock starting; data folder {options.DataFolder}");
 
 var store = new FileKeyValueStore(options.DataFolder);
-var random = options.Seed is { } seed ? new RandomSource(seed) : new RandomSource();
-var scene = new Scene(store, random);
+var seed = options.Seed ?? Environment.TickCount;
+var autoplay = options.Autoplay ? new AutoPlaySettings(Seed: seed) : null;
+using var session = new GameSession(store, seed, options.Ads, options.DataFolder, autoplay);
+if (options.Headless)
+{
+    HeadlessRun.Run(session, options);
+}
+else
+{
+    using var window = new GameWindow(session, options);
+    window.Run();
+}
 
-using var ads = new LocalAdService(options.Ads, options.Seed ?? Environment.TickCount);
-var gameServices = new LocalGameServices(options.DataFolder);
-scene.Ads = ads;
-scene.GameServices = gameServices;
-using var window = new GameWindow(scene, options.Screenshot, ads, gameServices);
-scene.Load(GameScreen.SceneName, GameScreen.Build);
-window.Run();
 Log.Info("Tock closed");
 return 0;

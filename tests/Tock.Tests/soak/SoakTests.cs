@@ -30,7 +30,7 @@ public sealed class SoakTests(ITestOutputHelper output) : FreshProcess
 
         // Slow enough now and then, at a one-second fill, to lose; so the lose menu gets its share.
         var settings = new AutoPlaySettings(ReactionSeconds: 0.6f, JitterSeconds: 0.45f, Seed: 11, SecondChanceShare: 1f, HomeShare: 0.3f);
-        using var session = new HeadlessSession(store, seed: 11, AdMode.Normal, folder, settings);
+        using var session = new GameSession(store, seed: 11, AdMode.Normal, folder, settings);
         var player = session.Player!;
         var flow = FindFlow(session);
         var audio = flow.GameObject.RequireComponent<AudioSource>();
@@ -123,7 +123,7 @@ public sealed class SoakTests(ITestOutputHelper output) : FreshProcess
         return stage >= 47 ? 1f : MathF.Max(1f, 4.5f - (0.5f * intoRun));
     }
 
-    private static AnimationManager FindFlow(HeadlessSession session)
+    private static AnimationManager FindFlow(GameSession session)
     {
         for (var r = 0; r < session.Scene.RootCount; r++)
         {

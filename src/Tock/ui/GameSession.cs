@@ -8,18 +8,20 @@ using Tock.Services;
 namespace Tock.UI;
 
 /// <summary>
-/// The whole game without a window: the screen, its record and store, the house adverts and the
-/// leaderboards, stepped at a fixed 60 frames a second of game time. While a full-screen advert
-/// covers the game, the game gets no presses and its time stands still, as in the window.
+/// The whole game: the screen, its record and store, the house adverts, the leaderboards and, when
+/// asked for, the autoplayer. A window drives it with its own frames; without one, <see cref="Step"/>
+/// runs a fixed 60th of a second of game time. While a full-screen advert covers the game, the game
+/// gets no presses and its time stands still.
 /// </summary>
-public sealed class HeadlessSession : IDisposable
+public sealed class GameSession : IDisposable
 {
     public const float FrameDelta = 1f / 60f;
 
     private static readonly TimeSpan Frame = TimeSpan.FromSeconds(FrameDelta);
 
-    public HeadlessSession(IKeyValueStore store, int seed, AdMode adMode, string? leaderboardFolder, AutoPlaySettings? autoplay)
+    public GameSession(IKeyValueStore store, int seed, AdMode adMode, string? leaderboardFolder, AutoPlaySettings? autoplay)
     {
+        Seed = seed;
         Ads = new LocalAdService(adMode, seed);
         GameServices = leaderboardFolder is null ? null : new LocalGameServices(leaderboardFolder);
         Scene = new Scene(store, new RandomSource(seed)) { Ads = Ads, GameServices = GameServices };
@@ -32,6 +34,8 @@ public sealed class HeadlessSession : IDisposable
 
     public Scene Scene { get; }
 
+    public int Seed { get; }
+
     public LocalAdService Ads { get; }
 
     public LocalGameServices? GameServices { get; }
@@ -40,19 +44,24 @@ public sealed class HeadlessSession : IDisposable
 
     public long Frames { get; private set; }
 
-    /// <summary>One frame: the advert service's clock moves on whatever happens; the game's only when nothing covers it.</summary>
+    /// <summary>One frame without a window: the advert service's clock moves on whatever happens; the game's only when nothing covers it.</summary>
     public void Step()
     {
         Ads.Advance(Frame);
-        if (Player is not null)
-        {
-            AdViewer.Watch(Ads);
-        }
-
+        WatchAdvertsForTheAutoplayer();
         var covered = Ads.IsShowingFullScreen;
         Scene.Input.Captured = covered;
         Scene.Step(covered ? 0f : FrameDelta);
         Frames++;
+    }
+
+    /// <summary>Nobody is at the screen when the autoplayer plays, so someone has to sit through the adverts.</summary>
+    public void WatchAdvertsForTheAutoplayer()
+    {
+        if (Player is not null)
+        {
+            AdViewer.Watch(Ads);
+        }
     }
 
     /// <summary>Raises the quit notification, which saves the record.</summary>
