@@ -168,7 +168,7 @@ public sealed class DesktopApp : IDisposable
 
     // The host running these tests (dotnet test starts them under the dotnet executable), so the game
     // runs on the same runtime; a plain "dotnet" from PATH otherwise.
-    private static string DotnetHost()
+    internal static string DotnetHost()
     {
         var fromSdk = System.Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (!string.IsNullOrEmpty(fromSdk) && File.Exists(fromSdk))
