@@ -40,6 +40,9 @@ public sealed class AutoPlayer(AnimationManager screen, Graphic restart, Graphic
 
     public int Taps { get; private set; }
 
+    /// <summary>Every press made, taps and controls alike.</summary>
+    public int Presses { get; private set; }
+
     public int Losses { get; private set; }
 
     public int SecondChances { get; private set; }
@@ -234,6 +237,7 @@ public sealed class AutoPlayer(AnimationManager screen, Graphic restart, Graphic
         var camera = Scene.MainCamera ?? throw new InvalidOperationException("The autoplayer needs a camera to press through.");
         var screenPoint = camera.WorldToScreen(new Vector3(world, 0f));
         Scene.Input.Press(new Vector2(screenPoint.X, screenPoint.Y));
+        Presses++;
     }
 
     private static T FindComponent<T>(Scene scene)

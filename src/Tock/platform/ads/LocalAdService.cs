@@ -105,10 +105,13 @@ public sealed class LocalAdService : IAdService, IDisposable
             if (showing.Ad is LocalRewardBasedVideoAd video && !showing.Rewarded && showing.Elapsed >= VideoLength)
             {
                 showing.Rewarded = true;
-                notifications.Post(() => video.RaiseRewarded(new Reward(RewardType, RewardAmount)));
+                PayOut(video);
             }
         }
     }
+
+    // Its own method: a lambda in Advance would make every frame's call allocate its closure.
+    private void PayOut(LocalRewardBasedVideoAd video) => notifications.Post(() => video.RaiseRewarded(new Reward(RewardType, RewardAmount)));
 
     /// <summary>The player clicked the close control; false when there is none to click yet.</summary>
     public bool CloseFullScreen()
