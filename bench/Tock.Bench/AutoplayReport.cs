@@ -33,7 +33,7 @@ internal static class AutoplayReport
         }
 
         var player = session.Player!;
-        var bar = FindBar(session);
+        var bar = session.Scene.FindComponent<AnimationManager>()!.fillStage;
         var updates = new List<long>(40_000);
         long steadyFrames = 0, steadyBytes = 0, steadyFramesAllocating = 0, tapFrames = 0, tapBytes = 0, taps = 0;
         long eventFrames = 0, eventBytes = 0;
@@ -87,19 +87,6 @@ internal static class AutoplayReport
             Frames of rarer work (clears, losses, adverts, lose-menu presses, second chances): {eventFrames}, {eventBytes} bytes in all
             Garbage collections over the run: gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, gen2 {GC.CollectionCount(2) - gen2}
             """));
-    }
-
-    private static Tock.Platform.UI.Image FindBar(GameSession session)
-    {
-        for (var r = 0; r < session.Scene.RootCount; r++)
-        {
-            if (session.Scene.GetRoot(r).GameObject.GetComponent<AnimationManager>() is { } flow)
-            {
-                return flow.fillStage;
-            }
-        }
-
-        throw new InvalidOperationException("No AnimationManager on the screen.");
     }
 
     private static string Us(long ticks) => (ticks * 1_000_000.0 / Stopwatch.Frequency).ToString("0.0", CultureInfo.InvariantCulture);

@@ -28,7 +28,7 @@ internal sealed class BusyField
         Scene = new Scene(store, new RandomSource(42));
         Scene.Load(GameScreen.SceneName, GameScreen.Build);
         Scene.Step(Frame);
-        Screen = FindFlow();
+        Screen = Scene.FindComponent<AnimationManager>()!;
         EventsManager.CallOnPlayClicked();
         Step(90);
     }
@@ -72,18 +72,5 @@ internal sealed class BusyField
         }
 
         return null;
-    }
-
-    private AnimationManager FindFlow()
-    {
-        for (var r = 0; r < Scene.RootCount; r++)
-        {
-            if (Scene.GetRoot(r).GameObject.GetComponent<AnimationManager>() is { } flow)
-            {
-                return flow;
-            }
-        }
-
-        throw new InvalidOperationException("The game screen has no AnimationManager.");
     }
 }

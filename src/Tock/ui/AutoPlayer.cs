@@ -54,8 +54,8 @@ public sealed class AutoPlayer(AnimationManager screen, Graphic restart, Graphic
     /// <summary>Finds the controls by their names on the game screen and adds a player to it.</summary>
     public static AutoPlayer Join(Scene scene, AutoPlaySettings settings)
     {
-        var flow = FindComponent<AnimationManager>(scene);
-        var player = new AutoPlayer(flow, FindGraphic(scene, "Restart"), FindGraphic(scene, "Home"), settings);
+        var flow = scene.FindComponent<AnimationManager>() ?? throw new InvalidOperationException("The screen has no AnimationManager.");
+        var player = new AutoPlayer(flow, Control(scene, "Restart"), Control(scene, "Home"), settings);
         scene.Spawn(new GameObject("AutoPlayer")).AddComponent(player);
         return player;
     }
@@ -232,56 +232,14 @@ public sealed class AutoPlayer(AnimationManager screen, Graphic restart, Graphic
 
     private void Press(Graphic control) => PressAt(new Vector2(control.Transform.Position.X, control.Transform.Position.Y));
 
+    private static Graphic Control(Scene scene, string name) =>
+        scene.Find(name)?.Graphic ?? throw new InvalidOperationException($"The screen has no control named {name}.");
+
     private void PressAt(Vector2 world)
     {
         var camera = Scene.MainCamera ?? throw new InvalidOperationException("The autoplayer needs a camera to press through.");
         var screenPoint = camera.WorldToScreen(new Vector3(world, 0f));
         Scene.Input.Press(new Vector2(screenPoint.X, screenPoint.Y));
         Presses++;
-    }
-
-    private static T FindComponent<T>(Scene scene)
-        where T : Component
-    {
-        for (var r = 0; r < scene.RootCount; r++)
-        {
-            if (scene.GetRoot(r).GameObject.GetComponent<T>() is { } found)
-            {
-                return found;
-            }
-        }
-
-        throw new InvalidOperationException($"The screen has no {typeof(T).Name}.");
-    }
-
-    private static Graphic FindGraphic(Scene scene, string name)
-    {
-        for (var r = 0; r < scene.RootCount; r++)
-        {
-            if (FindNamed(scene.GetRoot(r), name) is { Graphic: { } graphic })
-            {
-                return graphic;
-            }
-        }
-
-        throw new InvalidOperationException($"The screen has no control named {name}.");
-    }
-
-    private static GameObject? FindNamed(Transform transform, string name)
-    {
-        if (transform.GameObject.Name == name)
-        {
-            return transform.GameObject;
-        }
-
-        for (var i = 0; i < transform.ChildCount; i++)
-        {
-            if (FindNamed(transform.GetChild(i), name) is { } below)
-            {
-                return below;
-            }
-        }
-
-        return null;
     }
 }

@@ -120,70 +120,12 @@ internal sealed class PlayHarness : IDisposable
         [.. Scene.FindGameObjectsWithTag(CircleTemplates.Tag).Where(c => c.GetComponent<CounterClockWise>() is not null)];
 
     /// <summary>The label of the object with that name, wherever it is on the screen.</summary>
-    public Label FindLabel(string name)
-    {
-        for (var r = 0; r < Scene.RootCount; r++)
-        {
-            if (FindNamed(Scene.GetRoot(r), name) is { } found)
-            {
-                return found.RequireComponent<Label>();
-            }
-        }
-
-        throw new InvalidOperationException($"No object named {name}.");
-    }
+    public Label FindLabel(string name) =>
+        (Scene.Find(name) ?? throw new InvalidOperationException($"No object named {name}.")).RequireComponent<Label>();
 
     public T FindComponent<T>()
         where T : Component
-    {
-        for (var r = 0; r < Scene.RootCount; r++)
-        {
-            var found = Find<T>(Scene.GetRoot(r));
-            if (found is not null)
-            {
-                return found;
-            }
-        }
-
-        throw new InvalidOperationException($"No {typeof(T).Name} in the scene.");
-    }
+        => Scene.FindComponent<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} in the scene.");
 
     public void Dispose() => log.Dispose();
-
-    private static GameObject? FindNamed(Transform transform, string name)
-    {
-        if (transform.GameObject.Name == name)
-        {
-            return transform.GameObject;
-        }
-
-        for (var i = 0; i < transform.ChildCount; i++)
-        {
-            if (FindNamed(transform.GetChild(i), name) is { } below)
-            {
-                return below;
-            }
-        }
-
-        return null;
-    }
-
-    private static T? Find<T>(Transform transform)
-        where T : Component
-    {
-        if (transform.GameObject.GetComponent<T>() is { } here)
-        {
-            return here;
-        }
-
-        for (var i = 0; i < transform.ChildCount; i++)
-        {
-            if (Find<T>(transform.GetChild(i)) is { } below)
-            {
-                return below;
-            }
-        }
-
-        return null;
-    }
 }

@@ -32,7 +32,7 @@ public sealed class SoakTests(ITestOutputHelper output) : FreshProcess
         var settings = new AutoPlaySettings(ReactionSeconds: 0.6f, JitterSeconds: 0.45f, Seed: 11, SecondChanceShare: 1f, HomeShare: 0.3f);
         using var session = new GameSession(store, seed: 11, AdMode.Normal, folder, settings);
         var player = session.Player!;
-        var flow = FindFlow(session);
+        var flow = session.Scene.FindComponent<AnimationManager>()!;
         var audio = flow.GameObject.RequireComponent<AudioSource>();
         var record = SaveDataManager.Instance!.SaveData;
         var problems = new List<string>();
@@ -121,18 +121,5 @@ public sealed class SoakTests(ITestOutputHelper output) : FreshProcess
 
         var intoRun = stage < 10 ? stage - 1 : stage % 10;
         return stage >= 47 ? 1f : MathF.Max(1f, 4.5f - (0.5f * intoRun));
-    }
-
-    private static AnimationManager FindFlow(GameSession session)
-    {
-        for (var r = 0; r < session.Scene.RootCount; r++)
-        {
-            if (session.Scene.GetRoot(r).GameObject.GetComponent<AnimationManager>() is { } flow)
-            {
-                return flow;
-            }
-        }
-
-        throw new InvalidOperationException("No AnimationManager on the screen.");
     }
 }
