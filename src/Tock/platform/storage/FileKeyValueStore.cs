@@ -34,7 +34,6 @@ public sealed class FileKeyValueStore : IKeyValueStore
         this.folder = Path.GetFullPath(folder);
         Directory.CreateDirectory(this.folder);
         path = Path.Combine(this.folder, fileName);
-        AtomicFile.DeleteLeftovers(path);
         values = Load();
     }
 
@@ -75,55 +74,8 @@ public sealed class FileKeyValueStore : IKeyValueStore
         }
     }
 
-    private Dictionary<string, string> Load()
-    {
-        var main = TryRead(path, out var mainProblem);
-        if (main is not null)
-            return main;
-        if (mainProblem is not null)
-            MoveAside(path, mainProblem);
-
-        var backupPath = AtomicFile.BackupPathOf(path);
-        var backup = TryRead(backupPath, out var backupProblem);
-        if (backup is not null)
-        {
-            Log.Warning($"Loaded the backup {backupPath} in place of {path}");
-            return backup;
-        }
-        if (backupProblem is not null)
-            MoveAside(backupPath, backupProblem);
-
-        if (mainProblem is not null || backupProblem is not null)
-            Log.Error($"Neither {path} nor its backup could be used; starting with an empty store");
-        return new Dictionary<string, string>(StringComparer.Ordinal);
-    }
-
-    /// <summary>The file's values, or null: with <paramref name="problem"/> set when it exists but cannot be used.</summary>
-    private static Dictionary<string, string>? TryRead(string file, out string? problem)
-    {
-        problem = null;
-        if (!File.Exists(file))
-            return null;
-
-        byte[] bytes = [];
-        var failure = SharingRetry.Run(() => bytes = File.ReadAllBytes(file));
-        if (failure is not null)
-        {
-            problem = $"unreadable: {failure.Message}";
-            return null;
-        }
-
-        try
-        {
-            return Parse(file, bytes);
-        }
-        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
-        {
-            // InvalidOperationException: a hand-edited escape such as a lone "\uD800".
-            problem = ex.Message;
-            return null;
-        }
-    }
+    private Dictionary<string, string> Load() =>
+        GuardedFile.Load(path, Parse, "its values") ?? new Dictionary<string, string>(StringComparer.Ordinal);
 
     private static Dictionary<string, string> Parse(string file, byte[] bytes)
     {
@@ -149,20 +101,6 @@ public sealed class FileKeyValueStore : IKeyValueStore
     }
 
     /// <summary>Keeps an unusable file's bytes under a new name, so the next save cannot overwrite them.</summary>
-    private void MoveAside(string file, string problem)
-    {
-        var aside = UniquePath.Next(folder, $"{Path.GetFileName(file)}.corrupt-{UniquePath.Stamp(DateTime.UtcNow)}", "");
-        try
-        {
-            File.Move(file, aside);
-            Log.Warning($"Could not load {file} ({problem}); moved it to {aside}");
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Could not load {file} ({problem}) nor move it aside: {ex.Message}");
-        }
-    }
-
     private byte[] Serialize()
     {
         using var buffer = new MemoryStream();
