@@ -25,6 +25,11 @@ internal sealed class GameWindow : IDisposable
     // Away from the window there is nothing to animate, so there is no reason to draw often.
     private const double UnfocusedFrameSeconds = 1.0 / 15.0;
 
+    // A still screen (the title once its clock is full, the settled lose menu) is redrawn this often
+    // only, so it costs next to nothing; anything that moves brings back every frame.
+    private const double StillRedrawSeconds = 0.5;
+    private const double StillFrameSeconds = 1.0 / 60.0;
+
     private readonly GameSession session;
     private readonly Scene scene;
     private readonly DesktopOptions options;
@@ -38,7 +43,12 @@ internal sealed class GameWindow : IDisposable
     private bool focused;
     private bool minimized;
     private bool muted;
+    private bool keysActed;
     private int frame;
+    private readonly Stopwatch wall = Stopwatch.StartNew();
+    private TimeSpan lastLoop;
+    private TimeSpan lastDraw;
+    private float realDelta;
 
     public GameWindow(GameSession session, DesktopOptions options)
     {
@@ -66,6 +76,9 @@ internal sealed class GameWindow : IDisposable
     {
         while (!Raylib.WindowShouldClose() && (options.For is not { } limit || scene.Time.Time < limit))
         {
+            var now = wall.Elapsed;
+            realDelta = (float)(now - lastLoop).TotalSeconds;
+            lastLoop = now;
             RaiseWindowNotifications();
             HandleKeys();
             if (minimized)
@@ -94,6 +107,14 @@ internal sealed class GameWindow : IDisposable
             focusChurn.Tick(scene);
             stats.Stepped();
             audio.PlayQueued(scene.Audio);
+            if (IsStill(now))
+            {
+                Raylib.PollInputEvents();
+                Raylib.WaitTime(StillFrameSeconds);
+                continue;
+            }
+
+            lastDraw = now;
             Raylib.BeginDrawing();
             renderer.Draw(scene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             overlays.Draw(Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
@@ -132,7 +153,25 @@ internal sealed class GameWindow : IDisposable
 
     private float FrameDelta() => script is not null
         ? ScreenshotScript.FrameDelta
-        : MathF.Min(Raylib.GetFrameTime(), MaxFrameDelta) * (options.Speed ?? 1f);
+        : MathF.Min(realDelta, MaxFrameDelta) * (options.Speed ?? 1f);
+
+    // Nothing moves, nothing was touched, and the last drawing is fresh enough: skip this drawing.
+    private bool IsStill(TimeSpan now)
+    {
+        var acted = keysActed;
+        keysActed = false;
+        return script is null
+            && !acted
+            && (now - lastDraw).TotalSeconds < StillRedrawSeconds
+            && scene.Tweens.ActiveCount == 0
+            && scene.Routines.ActiveCount == 0
+            && !overlays.CapturesInput
+            && session.Ads.FullScreen is null
+            && !Raylib.IsWindowResized()
+            && Raylib.GetMouseDelta() == Vector2.Zero
+            && !Raylib.IsMouseButtonDown(MouseButton.Left)
+            && !Raylib.IsMouseButtonReleased(MouseButton.Left);
+    }
 
     private void FeedInput()
     {
@@ -151,10 +190,12 @@ internal sealed class GameWindow : IDisposable
         if (Raylib.IsKeyPressed(KeyboardKey.F11))
         {
             Raylib.ToggleBorderlessWindowed();
+            keysActed = true;
         }
 
         if (Raylib.IsKeyPressed(KeyboardKey.M))
         {
+            keysActed = true;
             muted = !muted;
             Raylib.SetMasterVolume(muted ? 0f : 1f);
             Log.Info(muted ? "Sound muted" : "Sound on");
