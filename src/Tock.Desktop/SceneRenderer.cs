@@ -23,6 +23,7 @@ internal sealed class SceneRenderer(FontSet fonts)
         var camera = scene.MainCamera;
         var viewport = Letterbox.Fit(windowWidth, windowHeight);
         camera?.SetViewport(viewport.X, viewport.Y, viewport.Width, viewport.Height);
+        fonts.Fit(viewport.Width / Camera.CanvasWidth);
         Raylib.ClearBackground(Bars);
         Raylib.DrawRectangleRec(new Rectangle(viewport.X, viewport.Y, viewport.Width, viewport.Height), ToRay(camera?.BackgroundColor ?? Color.Black));
         if (camera is null)
@@ -159,7 +160,8 @@ internal sealed class SceneRenderer(FontSet fonts)
         var centre = camera.WorldToScreen(label.Transform.Position);
         var size = label.FontSize * MathF.Abs(label.Transform.LossyScale.Y) * camera.PixelsPerUnit;
         var spacing = size / 40f;
-        var measured = Raylib.MeasureTextEx(fonts.Font, label.Text, size, spacing);
+        var font = fonts.For(label.Text, size);
+        var measured = Raylib.MeasureTextEx(font, label.Text, size, spacing);
         var half = label.HalfExtents() * camera.PixelsPerUnit;
         var x = label.Alignment switch
         {
@@ -167,7 +169,7 @@ internal sealed class SceneRenderer(FontSet fonts)
             TextAlignment.Right => centre.X + half.X - measured.X,
             _ => centre.X - (measured.X * 0.5f),
         };
-        Raylib.DrawTextEx(fonts.Font, label.Text, new Vector2(x, centre.Y - (measured.Y * 0.5f)), size, spacing, ToRay(label.Color));
+        Raylib.DrawTextEx(font, label.Text, new Vector2(x, centre.Y - (measured.Y * 0.5f)), size, spacing, ToRay(label.Color));
     }
 
     private static RayColor ToRay(Color c) => new(

@@ -65,7 +65,7 @@ internal sealed class ServiceOverlays(LocalAdService ads, LocalGameServices game
     /// <summary>Call after the scene is drawn, inside the same drawing, with the scene's viewport.</summary>
     public void Draw((float X, float Y, float Width, float Height) viewport)
     {
-        var pen = new OverlayPen(new CanvasSpace(viewport), fonts.Font);
+        var pen = new OverlayPen(new CanvasSpace(viewport), fonts.Text);
         Raylib.BeginScissorMode((int)viewport.X, (int)viewport.Y, (int)MathF.Ceiling(viewport.Width), (int)MathF.Ceiling(viewport.Height));
         banner.Draw(pen);
         services.Draw(pen, clock);
