@@ -34,14 +34,15 @@ public sealed class AdvertWindowTests(ITestOutputHelper output)
             CanvasShot.Click(app, 0, -60);
             Wait(app, data, "interstitial", s => s.Pixel(0, -470).IsReddish && s.Pixel(-300, 0).IsDark && s.Pixel(-430, 0).IsDark, 12);
 
-            Thread.Sleep(3300);
-            CanvasShot.Click(app, 330, 610);
-            Wait(app, data, "lose menu", s => s.Pixel(-200, -290).IsReddish && s.Pixel(0, -470).IsDark, 5);
+            // The close control comes after a few seconds of the advert; a click before it does nothing.
+            Thread.Sleep(3000);
+            ClickUntil(app, data, 330, 610, "lose menu", s => s.Pixel(-200, -290).IsReddish && s.Pixel(0, -470).IsDark, 10);
 
             CanvasShot.Click(app, 0, -150);
             Wait(app, data, "rewarded video", s => s.Pixel(-200, -290).IsDark && s.Pixel(0, -470).IsDark && !s.Pixel(-200, -150).IsGold, 5);
 
-            Thread.Sleep(5500);
+            // Closing before the end would forfeit the reward: wait for the full progress bar.
+            Wait(app, data, "watched video", s => s.Pixel(310, -520).IsGold, 15);
             CanvasShot.Click(app, 330, 610);
             Wait(app, data, "play on", s => s.Pixel(-400, 0).IsWhite && s.Pixel(40, -60).IsReddish, 5);
             CanvasShot.Click(app, 0, -60);
@@ -64,6 +65,23 @@ public sealed class AdvertWindowTests(ITestOutputHelper output)
         Assert.Equal(2, record.RootElement.GetProperty("highScore").GetInt32());
         Assert.Equal(0, record.RootElement.GetProperty("loseTime").GetInt32());
         Directory.Delete(data, recursive: true);
+    }
+
+    private void ClickUntil(DesktopApp app, string data, float x, float y, string what, Func<CanvasShot, bool> seen, int seconds)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (true)
+        {
+            CanvasShot.Click(app, x, y);
+            var shot = new CanvasShot(app.Screenshot(Path.Combine(data, what.Replace(' ', '-') + ".png")));
+            if (seen(shot))
+            {
+                return;
+            }
+
+            Assert.True(DateTime.UtcNow < deadline && !app.HasExited, $"Clicking at {x},{y} never brought the {what}.\n{app.Output}");
+            Thread.Sleep(400);
+        }
     }
 
     private void Wait(DesktopApp app, string data, string what, Func<CanvasShot, bool> seen, int seconds) =>
