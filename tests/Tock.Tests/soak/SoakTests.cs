@@ -29,7 +29,7 @@ public sealed class SoakTests(ITestOutputHelper output) : FreshProcess
         var store = new MemoryKeyValueStore();
 
         // Slow enough now and then, at a one-second fill, to lose; so the lose menu gets its share.
-        var settings = new AutoPlaySettings(ReactionSeconds: 0.6f, JitterSeconds: 0.45f, Seed: 11, SecondChanceShare: 1f, HomeShare: 0.3f);
+        var settings = new AutoPlaySettings(ReactionSeconds: 0.6f, JitterSeconds: 0.45f, Seed: 11, SecondChanceShare: 0.5f, HomeShare: 0.4f);
         using var session = new GameSession(store, seed: 11, AdMode.Normal, folder, settings);
         var player = session.Player!;
         var flow = session.Scene.FindComponent<AnimationManager>()!;
