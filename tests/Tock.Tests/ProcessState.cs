@@ -18,7 +18,8 @@ public abstract class FreshProcess : IDisposable
         GC.SuppressFinalize(this);
     }
 
-    private static void Reset()
+    /// <summary>A fresh process's state, for a test that starts a second game as a relaunch would.</summary>
+    internal static void Reset()
     {
         EventsManager.RestoreInitialLists();
         SaveDataManager.ForgetInstance();

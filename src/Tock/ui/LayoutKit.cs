@@ -14,7 +14,7 @@ internal static class LayoutKit
         return obj;
     }
 
-    public static Label Text(string name, GameObject? parent, float x, float y, string text, float fontSize, Color color, bool rich = true)
+    public static Label Text(string name, GameObject? parent, float x, float y, string text, float fontSize, Color color)
     {
         var obj = new GameObject(name);
         Place(obj, parent, x, y);
@@ -23,7 +23,6 @@ internal static class LayoutKit
             Text = text,
             FontSize = fontSize,
             Color = color,
-            RichText = rich,
             Size = new Vector2(Camera.CanvasWidth, fontSize * 1.3f),
         });
     }

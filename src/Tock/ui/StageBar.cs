@@ -24,8 +24,8 @@ internal static class StageBar
         var burst = LayoutKit.Shape("Burst", celebration, 0f, 0f, 200f, 200f, Palette.Gold.WithAlpha(0f), ImageShape.Circle);
         burst.RaycastTarget = false;
         var cheer = LayoutKit.Text("Cheer", celebration, 0f, -100f, "STAGE CLEAR!", 64f, Palette.Accent.WithAlpha(0f));
-        var celebrationCurrent = LayoutKit.Text("AnimationCurrentLevel", celebration, 0f, 0f, "1", 72f, Palette.Ink.WithAlpha(0f), rich: false);
-        var celebrationNext = LayoutKit.Text("AnimationNextLevel", celebration, 0f, 0f, "2", 72f, Palette.Ink.WithAlpha(0f), rich: false);
+        var celebrationCurrent = LayoutKit.Text("AnimationCurrentLevel", celebration, 0f, 0f, "1", 72f, Palette.Ink.WithAlpha(0f));
+        var celebrationNext = LayoutKit.Text("AnimationNextLevel", celebration, 0f, 0f, "2", 72f, Palette.Ink.WithAlpha(0f));
         var animator = celebration.AddComponent(new Animator());
         StageBarCelebration.Wire(animator, panel.Transform, burst, cheer, celebrationCurrent, celebrationNext);
         return new Parts(panel, fill, current, next, animator, celebrationCurrent, celebrationNext);

@@ -8,7 +8,7 @@ namespace Tock.Tests.Gameplay;
 
 public sealed class CircleTests : FreshProcess
 {
-    private const string AtStage21 = """{"score":0,"highScore":0,"currentStage":21,"fillSpeed":2,"ChanceOnce":true,"firstTime":true,"loseTime":0}""";
+    private static readonly string AtStage21 = StoredRecord.Json(stage: 21, fillSpeed: 2f);
 
     [Fact]
     public void A_circle_left_alone_loses_exactly_once_in_the_frame_that_sees_it_full()

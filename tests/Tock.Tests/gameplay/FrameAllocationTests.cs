@@ -9,7 +9,7 @@ public sealed class FrameAllocationTests : FreshProcess
     public void Frames_at_the_busiest_pattern_allocate_nothing_once_warm()
     {
         using var play = new PlayHarness(
-            stored: """{"score":0,"highScore":0,"currentStage":45,"fillSpeed":100000,"ChanceOnce":true,"firstTime":true,"loseTime":0}""",
+            stored: StoredRecord.Json(stage: 45, fillSpeed: 100000f),
             ads: new ScriptedAdService());
         play.StartRun();
         play.Step(2);

@@ -6,13 +6,10 @@ namespace Tock.Tests.Gameplay;
 
 public sealed class ScoreAndSoundTests : FreshProcess
 {
-    private static string Stored(int highScore, int stage, bool chance = false) =>
-        $$"""{"score":0,"highScore":{{highScore}},"currentStage":{{stage}},"fillSpeed":9,"ChanceOnce":{{(chance ? "true" : "false")}},"firstTime":true,"loseTime":0}""";
-
     [Fact]
     public void A_new_players_first_tap_sets_the_high_score_reports_it_and_rearms_the_chance()
     {
-        using var play = new PlayHarness(stored: Stored(0, 0));
+        using var play = new PlayHarness(stored: StoredRecord.Json(highScore: 0, stage: 0, fillSpeed: 9f, chance: false));
         var score = play.Screen.GameObject.RequireComponent<ScoreManager>();
         Assert.Equal("HIGHSCORE:0", score.highScoreTxt.Text);
 
@@ -29,7 +26,7 @@ public sealed class ScoreAndSoundTests : FreshProcess
     [InlineData(12, 2, 10, 1)]
     public void Reports_come_once_per_tap_at_or_above_the_high_score(int highScore, int stage, int taps, int reports)
     {
-        using var play = new PlayHarness(stored: Stored(highScore, stage));
+        using var play = new PlayHarness(stored: StoredRecord.Json(highScore: highScore, stage: stage, fillSpeed: 9f, chance: false));
         play.Screen.fillStage.FillAmount = 0f;
         play.StartRun();
         play.Step();
@@ -48,7 +45,7 @@ public sealed class ScoreAndSoundTests : FreshProcess
     [Fact]
     public void The_first_tap_after_a_clear_adds_two_and_the_pitch_skips_a_step()
     {
-        using var play = new PlayHarness(stored: Stored(100, 0));
+        using var play = new PlayHarness(stored: StoredRecord.Json(highScore: 100, stage: 0, fillSpeed: 9f, chance: false));
         var source = play.Screen.GameObject.RequireComponent<AudioSource>();
         play.StartRun();
         play.Step();
@@ -69,7 +66,7 @@ public sealed class ScoreAndSoundTests : FreshProcess
     [Fact]
     public void Resetting_the_score_zeroes_the_tap_count_only()
     {
-        using var play = new PlayHarness(stored: Stored(100, 3));
+        using var play = new PlayHarness(stored: StoredRecord.Json(highScore: 100, stage: 3, fillSpeed: 9f, chance: false));
         play.StartRun();
         play.Step();
         play.Tap(play.LiveClocks()[0]);
@@ -101,7 +98,7 @@ public sealed class ScoreAndSoundTests : FreshProcess
     [Fact]
     public void Each_good_tap_plays_one_click_at_the_new_scores_pitch_and_checking_plays_nothing()
     {
-        using var play = new PlayHarness(stored: Stored(100, 3));
+        using var play = new PlayHarness(stored: StoredRecord.Json(highScore: 100, stage: 3, fillSpeed: 9f, chance: false));
         var source = play.Screen.GameObject.RequireComponent<AudioSource>();
 
         play.Tap(play.StartRun());

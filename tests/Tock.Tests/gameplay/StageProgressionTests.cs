@@ -14,18 +14,6 @@ public sealed class StageProgressionTests : FreshProcess
         _ => 10,
     };
 
-    // 4.5 at the start of each run of ten (stage 1, 10, 20, ...), half a second less per stage, never below 1.
-    private static float FillTimeOf(int stage)
-    {
-        if (stage == 0)
-        {
-            return 6f;
-        }
-
-        var intoRun = stage < 10 ? stage - 1 : stage % 10;
-        return stage >= 47 ? 1f : MathF.Max(1f, 4.5f - (0.5f * intoRun));
-    }
-
     [Fact]
     public void A_new_player_plays_through_stage_47_by_the_tables()
     {
@@ -37,7 +25,7 @@ public sealed class StageProgressionTests : FreshProcess
         for (var stage = 0; stage <= 47; stage++)
         {
             Assert.Equal(stage, play.Record.currentStage);
-            Assert.True(FillTimeOf(stage) == play.Record.fillSpeed, $"stage {stage}: fill time {play.Record.fillSpeed}, expected {FillTimeOf(stage)}");
+            Assert.True(StoredRecord.FillTimeOf(stage) == play.Record.fillSpeed, $"stage {stage}: fill time {play.Record.fillSpeed}, expected {StoredRecord.FillTimeOf(stage)}");
             var taps = 0;
             while (play.Screen.fillStage.FillAmount != 1f)
             {
@@ -73,7 +61,7 @@ public sealed class StageProgressionTests : FreshProcess
     [InlineData(250, 1, 1)]
     public void A_good_tap_spawns_the_pattern_of_its_stage(int stage, int clocks, int traps)
     {
-        using var play = new PlayHarness(stored: $$"""{"score":0,"highScore":0,"currentStage":{{stage}},"fillSpeed":6,"ChanceOnce":true,"firstTime":true,"loseTime":0}""");
+        using var play = new PlayHarness(stored: StoredRecord.Json(stage: stage));
         var first = play.StartRun();
         play.Step();
 
@@ -99,7 +87,7 @@ public sealed class StageProgressionTests : FreshProcess
     [MemberData(nameof(Blackening))]
     public void Traps_turn_black_when_their_longest_colour_tween_ends(int stage, float[] at, string black)
     {
-        using var play = new PlayHarness(stored: $$"""{"score":0,"highScore":0,"currentStage":{{stage}},"fillSpeed":9,"ChanceOnce":true,"firstTime":true,"loseTime":0}""");
+        using var play = new PlayHarness(stored: StoredRecord.Json(stage: stage, fillSpeed: 9f));
         play.StartRun();
         play.Step();
         play.Tap(play.LiveClocks()[0]);
@@ -123,7 +111,7 @@ public sealed class StageProgressionTests : FreshProcess
     [Fact]
     public void The_two_circles_of_a_pair_are_drawn_independently()
     {
-        using var play = new PlayHarness(seed: 11, stored: """{"score":0,"highScore":0,"currentStage":25,"fillSpeed":9,"ChanceOnce":true,"firstTime":true,"loseTime":0}""");
+        using var play = new PlayHarness(seed: 11, stored: StoredRecord.Json(stage: 25, fillSpeed: 9f));
         var same = 0;
         var different = 0;
         for (var i = 0; i < 400; i++)
@@ -153,7 +141,7 @@ public sealed class StageProgressionTests : FreshProcess
     [Fact]
     public void In_pair_stages_every_second_tap_moves_the_bar()
     {
-        using var play = new PlayHarness(stored: """{"score":0,"highScore":0,"currentStage":12,"fillSpeed":9,"ChanceOnce":true,"firstTime":true,"loseTime":0}""");
+        using var play = new PlayHarness(stored: StoredRecord.Json(stage: 12, fillSpeed: 9f));
         play.StartRun();
         play.Step();
         var moved = new List<int>();
@@ -174,7 +162,7 @@ public sealed class StageProgressionTests : FreshProcess
     [InlineData(21)]
     public void Outside_pair_stages_every_tap_moves_the_bar_and_the_toggle_is_untouched(int stage)
     {
-        using var play = new PlayHarness(stored: $$"""{"score":0,"highScore":0,"currentStage":{{stage}},"fillSpeed":9,"ChanceOnce":true,"firstTime":true,"loseTime":0}""");
+        using var play = new PlayHarness(stored: StoredRecord.Json(stage: stage, fillSpeed: 9f));
         GameManager.howMush = 0;
         play.StartRun();
         play.Step();
@@ -221,7 +209,7 @@ public sealed class StageProgressionTests : FreshProcess
     [Fact]
     public void The_clear_removes_every_circle_and_places_one_clock_two_seconds_later()
     {
-        using var play = new PlayHarness(stored: """{"score":0,"highScore":0,"currentStage":22,"fillSpeed":9,"ChanceOnce":true,"firstTime":true,"loseTime":0}""");
+        using var play = new PlayHarness(stored: StoredRecord.Json(stage: 22, fillSpeed: 9f));
         play.Screen.fillStage.FillAmount = 0.9f;
         play.StartRun();
         play.Step();
@@ -252,7 +240,7 @@ public sealed class StageProgressionTests : FreshProcess
     [InlineData(13, 0.75f, 0.75f)]
     public void Clearing_a_stage_sets_the_next_fill_time(int stage, float before, float after)
     {
-        using var play = new PlayHarness(stored: $$"""{"score":0,"highScore":0,"currentStage":{{stage}},"fillSpeed":{{before.ToString(System.Globalization.CultureInfo.InvariantCulture)}},"ChanceOnce":true,"firstTime":true,"loseTime":0}""");
+        using var play = new PlayHarness(stored: StoredRecord.Json(stage: stage, fillSpeed: before));
         play.Screen.fillStage.FillAmount = 1f;
 
         play.Screen.NextPlay(0);

@@ -10,7 +10,7 @@ public sealed class LoginManagerTests : FreshProcess
     public void Each_point_at_or_above_the_high_score_reports_it_once_to_the_top_board_as_a_float()
     {
         var services = new RecordingGameServices();
-        using var play = new PlayHarness(stored: """{"score":0,"highScore":42,"currentStage":40,"fillSpeed":9,"ChanceOnce":true,"firstTime":true,"loseTime":0}""");
+        using var play = new PlayHarness(stored: StoredRecord.Json(stage: 40, highScore: 42, fillSpeed: 9f));
         play.Scene.GameServices = services;
         play.StartRun();
         play.Step();

@@ -54,7 +54,7 @@ public sealed class BadSaveTests : FreshProcess
                 var path = Path.Combine(dir, "store.json");
                 File.WriteAllBytes(path, Damage(File.ReadAllBytes(path), random));
 
-                ResetProcess();
+                Reset();
                 using var log = new LogRecorder();
                 var scene = new Scene(new FileKeyValueStore(dir), new RandomSource(round));
                 scene.Load(GameScreen.SceneName, GameScreen.Build);
@@ -104,7 +104,7 @@ public sealed class BadSaveTests : FreshProcess
 
     private static string? LoadAndPlay(BadSaveGenerator.Case bad)
     {
-        ResetProcess();
+        Reset();
         var store = new MemoryKeyValueStore();
         store.SetString(SaveDataManager.StoreKey, bad.Text);
         using var log = new LogRecorder();
@@ -165,14 +165,6 @@ public sealed class BadSaveTests : FreshProcess
         "loseTime" => record.loseTime.ToString(CultureInfo.InvariantCulture),
         _ => throw new ArgumentOutOfRangeException(nameof(name), name, null),
     };
-
-    private static void ResetProcess()
-    {
-        EventsManager.RestoreInitialLists();
-        SaveDataManager.ForgetInstance();
-        Tock.Services.ADSManager.ForgetInstance();
-        GameManager.howMush = 1;
-    }
 
     private static string Shorten(string text) => text.Length <= 80 ? text : text[..80] + $"... ({text.Length} chars)";
 }

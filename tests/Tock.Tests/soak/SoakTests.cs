@@ -49,7 +49,7 @@ public sealed class SoakTests(ITestOutputHelper output) : FreshProcess
             {
                 Check(record.currentStage == stage + 1, $"stage went from {stage} to {record.currentStage}");
                 stage = record.currentStage;
-                Check(record.fillSpeed == FillTimeOf(stage), $"stage {stage}: fill time {record.fillSpeed}");
+                Check(record.fillSpeed == StoredRecord.FillTimeOf(stage), $"stage {stage}: fill time {record.fillSpeed}");
                 Check(flow.stagetxt.RequireComponent<Label>().Text == $"STAGE {stage + 1}", $"stage {stage}: label {flow.stagetxt.RequireComponent<Label>().Text}");
                 Check(flow.currentLevel.Text == $"{stage + 1}" && flow.nextLevel.Text == $"{stage + 2}", $"stage {stage}: bar numbers");
             }
@@ -112,14 +112,4 @@ public sealed class SoakTests(ITestOutputHelper output) : FreshProcess
         }
     }
 
-    private static float FillTimeOf(int stage)
-    {
-        if (stage == 0)
-        {
-            return 6f;
-        }
-
-        var intoRun = stage < 10 ? stage - 1 : stage % 10;
-        return stage >= 47 ? 1f : MathF.Max(1f, 4.5f - (0.5f * intoRun));
-    }
 }

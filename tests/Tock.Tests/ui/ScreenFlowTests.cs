@@ -11,15 +11,12 @@ namespace Tock.Tests.UI;
 
 public sealed class ScreenFlowTests : FreshProcess
 {
-    private static string Stored(int stage = 0, int highScore = 0, bool chance = true, int loseTime = 0) =>
-        $$"""{"score":0,"highScore":{{highScore}},"currentStage":{{stage}},"fillSpeed":2,"ChanceOnce":{{(chance ? "true" : "false")}},"firstTime":true,"loseTime":{{loseTime}}}""";
-
     private static Label LabelOf(GameObject obj) => obj.RequireComponent<Label>();
 
     [Fact]
     public void The_title_screen_fades_in_and_sweeps_its_clock()
     {
-        using var play = new PlayHarness(stored: Stored(stage: 4));
+        using var play = new PlayHarness(stored: StoredRecord.Json(stage: 4));
         var screen = play.Screen;
         play.StepSeconds(1f);
 
@@ -36,7 +33,7 @@ public sealed class ScreenFlowTests : FreshProcess
     [Fact]
     public void Play_turns_the_screen_white_moves_the_title_aside_and_puts_the_first_circle_at_its_place()
     {
-        using var play = new PlayHarness(stored: Stored(stage: 2));
+        using var play = new PlayHarness(stored: StoredRecord.Json(stage: 2));
         var screen = play.Screen;
         play.StepSeconds(1f);
 
@@ -57,7 +54,7 @@ public sealed class ScreenFlowTests : FreshProcess
     [Fact]
     public void A_loss_clears_the_field_and_slides_in_the_lose_menu_with_the_scores()
     {
-        using var play = new PlayHarness(stored: Stored(stage: 21, highScore: 40));
+        using var play = new PlayHarness(stored: StoredRecord.Json(stage: 21, highScore: 40));
         var screen = play.Screen;
         play.Press(LabelOf(screen.playButton));
         play.TapAvoidingTraps(play.LiveClocks()[0]);
@@ -81,7 +78,7 @@ public sealed class ScreenFlowTests : FreshProcess
     {
         var ads = new ScriptedAdService();
         string stored;
-        using (var play = new PlayHarness(stored: Stored(), ads: ads))
+        using (var play = new PlayHarness(stored: StoredRecord.Json(fillSpeed: 2f), ads: ads))
         {
             var asked = new List<int>();
             for (var loss = 1; loss <= 6; loss++)
@@ -101,7 +98,7 @@ public sealed class ScreenFlowTests : FreshProcess
             stored = play.Store.GetString(SaveDataManager.StoreKey);
         }
 
-        ForgetProcess();
+        Reset();
         using var relaunched = new PlayHarness(stored: stored, ads: ads);
         ads.Interstitials[^1].Loaded = true;
         LoseOnce(relaunched);
@@ -115,7 +112,7 @@ public sealed class ScreenFlowTests : FreshProcess
     public void The_interstitial_shows_on_losses_four_and_eight_when_one_is_loaded()
     {
         var ads = new ScriptedAdService();
-        using var play = new PlayHarness(stored: Stored(), ads: ads);
+        using var play = new PlayHarness(stored: StoredRecord.Json(fillSpeed: 2f), ads: ads);
         var asked = new List<int>();
         for (var loss = 1; loss <= 8; loss++)
         {
@@ -134,7 +131,7 @@ public sealed class ScreenFlowTests : FreshProcess
     [Fact]
     public void The_second_chance_is_offered_on_every_other_loss_below_the_high_score()
     {
-        using var play = new PlayHarness(stored: Stored(highScore: 500));
+        using var play = new PlayHarness(stored: StoredRecord.Json(highScore: 500));
         var control = play.Screen.secondChance;
         var offers = new List<bool>();
         for (var loss = 1; loss <= 5; loss++)
@@ -151,7 +148,7 @@ public sealed class ScreenFlowTests : FreshProcess
     [Fact]
     public void Reaching_the_high_score_always_ends_the_run_with_the_offer()
     {
-        using var play = new PlayHarness(stored: Stored(highScore: 1, chance: false));
+        using var play = new PlayHarness(stored: StoredRecord.Json(highScore: 1, chance: false));
         play.Press(LabelOf(play.Screen.playButton));
         play.Tap(play.LiveClocks()[0]);
 
@@ -165,7 +162,7 @@ public sealed class ScreenFlowTests : FreshProcess
     public void A_second_chance_goes_on_with_the_same_run()
     {
         var ads = new ScriptedAdService();
-        using var play = new PlayHarness(stored: Stored(stage: 1, highScore: 50), ads: ads);
+        using var play = new PlayHarness(stored: StoredRecord.Json(stage: 1, highScore: 50), ads: ads);
         play.Press(LabelOf(play.Screen.playButton));
         play.Tap(play.LiveClocks()[0]);
         play.Tap(play.LiveClocks()[0]);
@@ -190,7 +187,7 @@ public sealed class ScreenFlowTests : FreshProcess
     [Fact]
     public void A_restart_starts_a_new_run_at_the_same_stage()
     {
-        using var play = new PlayHarness(stored: Stored(stage: 3, highScore: 50));
+        using var play = new PlayHarness(stored: StoredRecord.Json(stage: 3, highScore: 50));
         play.Press(LabelOf(play.Screen.playButton));
         play.Tap(play.LiveClocks()[0]);
         play.Tap(play.LiveClocks()[0]);
@@ -211,7 +208,7 @@ public sealed class ScreenFlowTests : FreshProcess
     [Fact]
     public void Home_returns_to_the_title_keeping_the_dark_screen_and_the_run()
     {
-        using var play = new PlayHarness(stored: Stored(highScore: 50));
+        using var play = new PlayHarness(stored: StoredRecord.Json(highScore: 50));
         var screen = play.Screen;
         play.Press(LabelOf(screen.playButton));
         play.Tap(play.LiveClocks()[0]);
@@ -257,7 +254,7 @@ public sealed class ScreenFlowTests : FreshProcess
     [Fact]
     public void A_run_that_goes_on_in_the_pair_stages_always_starts_with_a_circle_that_moves_it_on()
     {
-        using var play = new PlayHarness(stored: Stored(stage: 12, highScore: 500));
+        using var play = new PlayHarness(stored: StoredRecord.Json(stage: 12, highScore: 500));
         play.Press(LabelOf(play.Screen.playButton));
         play.Tap(play.LiveClocks()[0]);
         Assert.Equal(0, GameManager.howMush);
@@ -301,13 +298,5 @@ public sealed class ScreenFlowTests : FreshProcess
         }
 
         play.StepSeconds(1f);
-    }
-
-    private static void ForgetProcess()
-    {
-        EventsManager.RestoreInitialLists();
-        SaveDataManager.ForgetInstance();
-        Tock.Services.ADSManager.ForgetInstance();
-        GameManager.howMush = 1;
     }
 }

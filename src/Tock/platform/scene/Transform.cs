@@ -84,19 +84,6 @@ public sealed class Transform
         Parent = null;
     }
 
-    public bool IsChildOf(Transform ancestor)
-    {
-        for (var p = this; p is not null; p = p.Parent)
-        {
-            if (ReferenceEquals(p, ancestor))
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
     // A zero scale would turn a kept world position into infinities.
     private static Vector3 Safe(Vector3 scale) => new(
         scale.X == 0f ? 1f : scale.X,
