@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Tock.Desktop.Host;
 using Tock.Platform.Ads;
 
 namespace Tock.Desktop;

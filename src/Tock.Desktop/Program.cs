@@ -1,4 +1,5 @@
 using Tock.Desktop;
+using Tock.Desktop.Host;
 using Tock.Platform.Logging;
 using Tock.Platform.Storage;
 using Tock.UI;
@@ -22,11 +23,15 @@ if (options.ShowHelp)
     return 0;
 }
 
+if (DataFolderCheck.Problem(options.DataFolder) is { } problem)
+{
+    Console.Error.WriteLine($"Tock cannot start: {problem}. Choose another with --data-dir PATH.");
+    return 1;
+}
+
 using var stderr = new TextWriterSink(Console.Error);
 Log.AddSink(stderr);
-Directory.CreateDirectory(options.DataFolder);
-using var logFile = TextWriterSink.ToFile(Path.Combine(options.DataFolder, "tock.log"));
-Log.AddSink(logFile);
+using var logFile = OpenLogFile(Path.Combine(options.DataFolder, "tock.log"));
 Log.Info($"Tock starting; data folder {options.DataFolder}");
 
 var store = new FileKeyValueStore(options.DataFolder);
@@ -39,9 +44,30 @@ if (options.Headless)
 }
 else
 {
-    using var window = new GameWindow(session, options);
+    using var window = GameWindow.Open(session, options);
+    if (window is null)
+    {
+        return 1;
+    }
+
     window.Run();
 }
 
 Log.Info("Tock closed");
 return 0;
+
+// The log is a help, not a need: a game whose save can be written plays on without it.
+static TextWriterSink? OpenLogFile(string path)
+{
+    try
+    {
+        var sink = TextWriterSink.ToFile(path);
+        Log.AddSink(sink);
+        return sink;
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        Log.Warning($"Cannot open the log file {path} ({e.Message}); logging to standard error only.");
+        return null;
+    }
+}

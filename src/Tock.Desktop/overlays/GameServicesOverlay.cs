@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using System.Text;
-using Raylib_cs;
+using Tock.Desktop.Host;
 using Tock.Platform.GameServices;
 using Tock.Platform.UI;
 
@@ -26,27 +25,24 @@ internal sealed class GameServicesOverlay(LocalGameServices services)
     private static readonly CanvasRect DoneButton = new(0f, -590f, 400f, 110f);
 
     /// <summary>Typing and its keys on the sign-in card; Esc closes the interface.</summary>
-    public void TakeKeys()
+    public void TakeKeys(WindowEvents keys)
     {
-        for (var codepoint = Raylib.GetCharPressed(); codepoint > 0; codepoint = Raylib.GetCharPressed())
+        if (keys.Typed.Length > 0)
         {
-            if (Rune.IsValid(codepoint))
-            {
-                services.Type(char.ConvertFromUtf32(codepoint));
-            }
+            services.Type(keys.Typed);
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+        for (var i = 0; i < keys.Backspaces; i++)
         {
             services.Backspace();
         }
 
-        if (services.Screen == GameServicesScreen.SigningIn && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)))
+        if (services.Screen == GameServicesScreen.SigningIn && keys.EnterPressed)
         {
             services.SubmitName();
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        if (keys.EscapePressed)
         {
             services.Close();
         }

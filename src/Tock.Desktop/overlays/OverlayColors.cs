@@ -1,4 +1,4 @@
-using Raylib_cs;
+using Tock.Platform.UI;
 
 namespace Tock.Desktop.Overlays;
 
@@ -8,21 +8,21 @@ namespace Tock.Desktop.Overlays;
 /// </summary>
 internal static class OverlayColors
 {
-    public static readonly Color Backdrop = new(0, 0, 0, 190);
+    public static readonly Color Backdrop = Color.FromBytes(0, 0, 0, 190);
 
-    public static readonly Color HouseNight = new(18, 20, 30, 255);
-    public static readonly Color HouseInk = new(30, 32, 44, 255);
-    public static readonly Color HousePaper = new(244, 241, 232, 255);
-    public static readonly Color HouseAccent = new(255, 94, 77, 255);
-    public static readonly Color HouseGold = new(255, 196, 61, 255);
-    public static readonly Color HouseMuted = new(150, 154, 170, 255);
-    public static readonly Color HouseTrack = new(255, 255, 255, 40);
+    public static readonly Color HouseNight = Color.FromBytes(18, 20, 30, 255);
+    public static readonly Color HouseInk = Color.FromBytes(30, 32, 44, 255);
+    public static readonly Color HousePaper = Color.FromBytes(244, 241, 232, 255);
+    public static readonly Color HouseAccent = Color.FromBytes(255, 94, 77, 255);
+    public static readonly Color HouseGold = Color.FromBytes(255, 196, 61, 255);
+    public static readonly Color HouseMuted = Color.FromBytes(150, 154, 170, 255);
+    public static readonly Color HouseTrack = Color.FromBytes(255, 255, 255, 40);
 
-    public static readonly Color ServiceCard = new(248, 248, 250, 255);
-    public static readonly Color ServiceText = new(28, 28, 30, 255);
-    public static readonly Color ServiceMuted = new(110, 110, 118, 255);
-    public static readonly Color ServiceField = new(232, 232, 237, 255);
-    public static readonly Color ServiceBlue = new(0, 122, 255, 255);
-    public static readonly Color ServiceHighlight = new(0, 122, 255, 36);
-    public static readonly Color ServiceError = new(215, 40, 40, 255);
+    public static readonly Color ServiceCard = Color.FromBytes(248, 248, 250, 255);
+    public static readonly Color ServiceText = Color.FromBytes(28, 28, 30, 255);
+    public static readonly Color ServiceMuted = Color.FromBytes(110, 110, 118, 255);
+    public static readonly Color ServiceField = Color.FromBytes(232, 232, 237, 255);
+    public static readonly Color ServiceBlue = Color.FromBytes(0, 122, 255, 255);
+    public static readonly Color ServiceHighlight = Color.FromBytes(0, 122, 255, 36);
+    public static readonly Color ServiceError = Color.FromBytes(215, 40, 40, 255);
 }

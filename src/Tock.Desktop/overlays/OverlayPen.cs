@@ -1,51 +1,64 @@
-using System.Numerics;
-using Raylib_cs;
+using Tock.Desktop.Drawing;
+using Tock.Desktop.Host;
 using Tock.Platform.UI;
-using Color = Raylib_cs.Color;
 
 namespace Tock.Desktop.Overlays;
 
-/// <summary>Draws overlay shapes and text given in canvas units, for one frame's canvas space.</summary>
-internal readonly struct OverlayPen(CanvasSpace space, Font font)
+/// <summary>Draws overlay shapes and text given in canvas units, through this frame's view of the canvas.</summary>
+internal readonly struct OverlayPen(CanvasView view, Painter painter)
 {
+    private static readonly Color HandColor = Color.White;
+
+    /// <summary>A filled rectangle; <paramref name="roundness"/> is the corner's share of the shorter side's half, 0 to 1.</summary>
     public void Fill(CanvasRect rect, Color color, float roundness = 0f)
     {
-        var screen = space.ToScreen(rect);
+        var (x, y, width, height) = view.ToPixels(rect);
         if (roundness > 0f)
         {
-            Raylib.DrawRectangleRounded(screen, roundness, 12, color);
+            painter.FillRoundedRect(x, y, width, height, Corner(width, height, roundness), color);
         }
         else
         {
-            Raylib.DrawRectangleRec(screen, color);
+            painter.FillRect(x, y, width, height, color);
         }
     }
 
-    public void Outline(CanvasRect rect, float thickness, Color color, float roundness = 0f) =>
-        Raylib.DrawRectangleRoundedLinesEx(space.ToScreen(rect), roundness, 12, thickness * space.Scale, color);
+    public void Outline(CanvasRect rect, float thickness, Color color, float roundness = 0f)
+    {
+        var (x, y, width, height) = view.ToPixels(rect);
+        painter.StrokeRoundedRect(x, y, width, height, Corner(width, height, roundness), thickness * view.Scale, color);
+    }
 
-    public void Circle(float x, float y, float radius, Color color) =>
-        Raylib.DrawCircleV(space.ToScreen(x, y), radius * space.Scale, color);
+    public void Circle(float x, float y, float radius, Color color)
+    {
+        var centre = view.ToPixels(x, y);
+        painter.FillCircle(centre.X, centre.Y, radius * view.Scale, color);
+    }
 
-    public void Line(float x1, float y1, float x2, float y2, float thickness, Color color) =>
-        Raylib.DrawLineEx(space.ToScreen(x1, y1), space.ToScreen(x2, y2), thickness * space.Scale, color);
+    public void Line(float x1, float y1, float x2, float y2, float thickness, Color color)
+    {
+        var from = view.ToPixels(x1, y1);
+        var to = view.ToPixels(x2, y2);
+        painter.Line(from.X, from.Y, to.X, to.Y, thickness * view.Scale, color);
+    }
 
     /// <summary>A clock face: the track, the part filled so far from twelve o'clock clockwise, and the hand.</summary>
     public void Clock(float x, float y, float radius, float fill, Color track, Color color)
     {
-        var centre = space.ToScreen(x, y);
-        var pixels = radius * space.Scale;
-        Raylib.DrawCircleV(centre, pixels, track);
+        var centre = view.ToPixels(x, y);
+        var pixels = radius * view.Scale;
+        painter.FillCircle(centre.X, centre.Y, pixels, track);
         var end = -90f + (360f * Math.Clamp(fill, 0f, 1f));
         if (fill > 0f)
         {
-            Raylib.DrawCircleSector(centre, pixels, -90f, end, 64, color);
+            painter.FillSector(centre.X, centre.Y, pixels, -90f, end, color);
         }
 
         var radians = end * (MathF.PI / 180f);
-        var tip = centre + (new Vector2(MathF.Cos(radians), MathF.Sin(radians)) * pixels * 0.9f);
-        Raylib.DrawLineEx(centre, tip, MathF.Max(2f, pixels * 0.06f), Color.White);
-        Raylib.DrawCircleV(centre, MathF.Max(2f, pixels * 0.07f), Color.White);
+        var tipX = centre.X + (MathF.Cos(radians) * pixels * 0.9f);
+        var tipY = centre.Y + (MathF.Sin(radians) * pixels * 0.9f);
+        painter.Line(centre.X, centre.Y, tipX, tipY, MathF.Max(2f, pixels * 0.06f), HandColor);
+        painter.FillCircle(centre.X, centre.Y, MathF.Max(2f, pixels * 0.07f), HandColor);
     }
 
     /// <summary>A close control's cross inside a circle.</summary>
@@ -82,15 +95,17 @@ internal readonly struct OverlayPen(CanvasSpace space, Font font)
             TextAlignment.Right => x - width,
             _ => x - (width * 0.5f),
         };
-        var pixels = size * space.Scale;
-        var at = space.ToScreen(left, y);
-        Raylib.DrawTextEx(font, text, new Vector2(at.X, at.Y - (pixels * 0.5f)), pixels, pixels / 40f, color);
+        var at = view.ToPixels(left, y);
+        painter.Text(text, at.X, at.Y, size * view.Scale, color);
     }
 
     /// <summary>The text's width in canvas units.</summary>
     public float Measure(string text, float size)
     {
-        var pixels = size * space.Scale;
-        return pixels <= 0f ? 0f : Raylib.MeasureTextEx(font, text, pixels, pixels / 40f).X / space.Scale;
+        var pixels = size * view.Scale;
+        return pixels <= 0f ? 0f : painter.MeasureText(text, pixels) / view.Scale;
     }
+
+    private static float Corner(float width, float height, float roundness) =>
+        MathF.Min(width, height) * 0.5f * Math.Clamp(roundness, 0f, 1f);
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Raylib_cs;
+using Tock.Desktop.Drawing;
+using Tock.Desktop.Host;
 using Tock.Platform.Ads;
 using Tock.Platform.GameServices;
 
@@ -8,68 +9,65 @@ namespace Tock.Desktop.Overlays;
 /// <summary>
 /// What the two local services put on screen: the house banner, the game-services interface and the
 /// full-screen adverts, drawn above the scene in its letterboxed canvas, topmost taking the input.
-/// It also moves the advertising service's timeline with real time, which the game's own clock,
-/// standing still under a full-screen overlay, cannot do.
 /// </summary>
-internal sealed class ServiceOverlays(LocalAdService ads, LocalGameServices gameServices, FontSet fonts)
+internal sealed class ServiceOverlays(LocalAdService ads, LocalGameServices gameServices)
 {
     private readonly BannerStrip banner = new(ads);
     private readonly AdOverlay adverts = new(ads);
     private readonly GameServicesOverlay services = new(gameServices);
     private double clock;
 
+    /// <summary>True while something the services show covers the game.</summary>
+    public bool CoversGame => ads.IsShowingFullScreen || gameServices.IsOpen;
+
+    /// <summary>The game-services interface is open: Esc closes it rather than the game.</summary>
+    public bool TakesEscape => gameServices.IsOpen;
+
+    /// <summary>The sign-in card is up: keys are typing, not commands.</summary>
+    public bool IsTyping => gameServices.IsOpen && gameServices.Screen == GameServicesScreen.SigningIn;
+
     /// <summary>
-    /// True when this frame's input went to the overlays: the scene gets none and no game time. It
-    /// stays true for the frame in which an overlay closes, so the closing click never reaches the scene.
+    /// Hands this frame's presses (canvas units, in order) and keys to the topmost overlay, and takes
+    /// out of <paramref name="presses"/> those the banner took. True when the overlays cover the game,
+    /// so the scene gets no press at all; it stays true for the frame in which an overlay closes, so
+    /// the closing click never reaches the scene.
     /// </summary>
-    public bool CapturesInput { get; private set; }
-
-    private bool CoversGame => ads.IsShowingFullScreen || gameServices.IsOpen;
-
-    /// <summary>Call once a frame, before the scene's step, with the frame's real duration.</summary>
-    public void Update(float realDeltaSeconds)
+    public bool TakeInput(float realDeltaSeconds, List<Vector2> presses, WindowEvents keys)
     {
-        var delta = float.IsFinite(realDeltaSeconds) && realDeltaSeconds > 0f ? realDeltaSeconds : 0f;
-        clock += delta;
-        ads.Advance(TimeSpan.FromSeconds(delta));
-
+        clock += float.IsFinite(realDeltaSeconds) && realDeltaSeconds > 0f ? realDeltaSeconds : 0f;
         var coveredBefore = CoversGame;
-        var space = new CanvasSpace(Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
-        Vector2? press = Raylib.IsMouseButtonPressed(MouseButton.Left) ? space.ToCanvas(Raylib.GetMousePosition()) : null;
-        var bannerTookPress = false;
-        if (ads.IsShowingFullScreen)
+        if (gameServices.IsOpen && !ads.IsShowingFullScreen)
         {
-            if (press is { } at)
-            {
-                adverts.TakePress(at);
-            }
-        }
-        else if (gameServices.IsOpen)
-        {
-            services.TakeKeys();
-            if (press is { } at)
-            {
-                services.TakePress(at);
-            }
-        }
-        else if (press is { } at)
-        {
-            bannerTookPress = banner.TakePress(at);
+            services.TakeKeys(keys);
         }
 
-        // While a name is being typed, Esc closes the interface, not the game.
-        Raylib.SetExitKey(gameServices.IsOpen ? KeyboardKey.Null : KeyboardKey.Escape);
-        CapturesInput = coveredBefore || CoversGame || bannerTookPress;
+        var kept = 0;
+        for (var i = 0; i < presses.Count; i++)
+        {
+            if (ads.IsShowingFullScreen)
+            {
+                adverts.TakePress(presses[i]);
+            }
+            else if (gameServices.IsOpen)
+            {
+                services.TakePress(presses[i]);
+            }
+            else if (coveredBefore || !banner.TakePress(presses[i]))
+            {
+                presses[kept++] = presses[i];
+            }
+        }
+
+        presses.RemoveRange(kept, presses.Count - kept);
+        return coveredBefore || CoversGame;
     }
 
-    /// <summary>Call after the scene is drawn, inside the same drawing, with the scene's viewport.</summary>
-    public void Draw((float X, float Y, float Width, float Height) viewport)
+    /// <summary>Call after the scene is drawn, with the same view and clip.</summary>
+    public void Draw(CanvasView view, Painter painter)
     {
-        var pen = new OverlayPen(new CanvasSpace(viewport), fonts.Text);
-        Raylib.BeginScissorMode((int)viewport.X, (int)viewport.Y, (int)MathF.Ceiling(viewport.Width), (int)MathF.Ceiling(viewport.Height));
+        var pen = new OverlayPen(view, painter);
         banner.Draw(pen);
         services.Draw(pen, clock);
         adverts.Draw(pen, clock);
-        Raylib.EndScissorMode();
     }
 }

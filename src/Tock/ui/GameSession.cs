@@ -9,15 +9,13 @@ namespace Tock.UI;
 
 /// <summary>
 /// The whole game: the screen, its record and store, the house adverts, the leaderboards and, when
-/// asked for, the autoplayer. A window drives it with its own frames; without one, <see cref="Step"/>
-/// runs a fixed 60th of a second of game time. While a full-screen advert covers the game, the game
+/// asked for, the autoplayer. A window steps it once per displayed frame with that frame's time;
+/// without one, <see cref="Step"/> runs a fixed 60th of a second of game time. While a full-screen advert covers the game, the game
 /// gets no presses and its time stands still.
 /// </summary>
 public sealed class GameSession : IDisposable
 {
     public const float FrameDelta = 1f / 60f;
-
-    private static readonly TimeSpan Frame = TimeSpan.FromSeconds(FrameDelta);
 
     public GameSession(IKeyValueStore store, int seed, AdMode adMode, string? leaderboardFolder, AutoPlaySettings? autoplay)
     {
@@ -44,24 +42,25 @@ public sealed class GameSession : IDisposable
 
     public long Frames { get; private set; }
 
-    /// <summary>One frame without a window: the advert service's clock moves on whatever happens; the game's only when nothing covers it.</summary>
-    public void Step()
+    /// <summary>
+    /// One host frame, in the order every host keeps: the advert service's clock moves on, the
+    /// autoplayer sits through adverts, the host's input goes to whatever covers the game and then
+    /// to the scene, and the scene steps; its time stands still while something covers it. Without
+    /// a host's input (no window), only a full-screen advert covers the game.
+    /// </summary>
+    public void Step(float delta = FrameDelta, IHostInput? input = null)
     {
-        Ads.Advance(Frame);
-        WatchAdvertsForTheAutoplayer();
-        var covered = Ads.IsShowingFullScreen;
-        Scene.Input.Captured = covered;
-        Scene.Step(covered ? 0f : FrameDelta);
-        Frames++;
-    }
-
-    /// <summary>Nobody is at the screen when the autoplayer plays, so someone has to sit through the adverts.</summary>
-    public void WatchAdvertsForTheAutoplayer()
-    {
+        Ads.Advance(TimeSpan.FromSeconds(delta));
         if (Player is not null)
         {
+            // Nobody is at the screen when the autoplayer plays, so someone has to sit through the adverts.
             AdViewer.Watch(Ads);
         }
+
+        var covered = input?.Deliver(Scene) ?? Ads.IsShowingFullScreen;
+        Scene.Input.Captured = covered;
+        Scene.Step(covered ? 0f : delta);
+        Frames++;
     }
 
     /// <summary>Raises the quit notification, which saves the record.</summary>

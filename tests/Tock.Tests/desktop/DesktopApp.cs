@@ -128,12 +128,26 @@ public sealed class DesktopApp : IDisposable
     public void SendKey(string key) => Xdotool("key", "--window", WindowId, key);
 
     /// <summary>
-    /// Presses and releases the left button at a point in window pixels; the press is held for 50 ms
-    /// so that it spans a frame and the game sees it.
+    /// Clicks the left button at a point in window pixels the way a touchpad tap does: press and
+    /// release sent together, with no time between them.
     /// </summary>
-    public void Click(int x, int y) => Xdotool(
-        "mousemove", "--window", WindowId, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture),
-        "mousedown", "1", "sleep", "0.05", "mouseup", "1");
+    public void Click(int x, int y) => Xdotool(MoveTo(x, y, "click", "1"));
+
+    /// <summary>Presses at a point in window pixels, holds the button that long, and lets go.</summary>
+    public void Hold(int x, int y, TimeSpan held) => Xdotool(MoveTo(
+        x, y, "mousedown", "1", "sleep", held.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture), "mouseup", "1"));
+
+    /// <summary>Instant clicks at several points in window pixels, all sent at once, well inside one frame.</summary>
+    public void ClickAll(IReadOnlyList<(int X, int Y)> points)
+    {
+        var arguments = new List<string>();
+        foreach (var (x, y) in points)
+        {
+            arguments.AddRange(MoveTo(x, y, "click", "1"));
+        }
+
+        Xdotool([.. arguments]);
+    }
 
     /// <summary>Saves what the window shows now as a PNG at <paramref name="path"/>, and reads it back.</summary>
     public PngImage Screenshot(string path)
@@ -184,6 +198,9 @@ public sealed class DesktopApp : IDisposable
 
         return "dotnet";
     }
+
+    private string[] MoveTo(int x, int y, params string[] then) =>
+        ["mousemove", "--window", WindowId, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture), .. then];
 
     private void Xdotool(params string[] arguments)
     {

@@ -62,8 +62,14 @@ internal sealed class CanvasShot(PngImage image)
 
     public Rgb Pixel(float x, float y) => image[(int)(270f + (x * Scale)), (int)(480f - (y * Scale))];
 
-    public static void Click(DesktopApp app, float canvasX, float canvasY) =>
-        app.Click((int)MathF.Round(270f + (canvasX * Scale)), (int)MathF.Round(480f - (canvasY * Scale)));
+    public static (int X, int Y) ToWindow(float canvasX, float canvasY) =>
+        ((int)MathF.Round(270f + (canvasX * Scale)), (int)MathF.Round(480f - (canvasY * Scale)));
+
+    public static void Click(DesktopApp app, float canvasX, float canvasY)
+    {
+        var (x, y) = ToWindow(canvasX, canvasY);
+        app.Click(x, y);
+    }
 
     /// <summary>Takes screenshots until one shows what is awaited, or fails the test with the last one kept.</summary>
     public static void WaitFor(DesktopApp app, string folder, string what, Func<CanvasShot, bool> seen, TimeSpan timeout, ITestOutputHelper output)

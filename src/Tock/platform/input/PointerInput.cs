@@ -39,14 +39,24 @@ public sealed class PointerInput
     /// <summary>Button 0's state this frame; a press that went down is also queued for the buttons.</summary>
     public void SetMouse(Vector2 position, bool wentDown, bool cameUp, bool held)
     {
-        MousePosition = position;
-        MouseWentDown = wentDown;
-        MouseCameUp = cameUp;
-        MouseHeld = held;
+        SetMouseState(position, wentDown, cameUp, held);
         if (wentDown)
         {
             presses.Add(position);
         }
+    }
+
+    /// <summary>
+    /// Button 0's state this frame for the queries only, from a host that queues every press itself
+    /// with <see cref="Press"/>: several presses can arrive in one frame, and a press released in the
+    /// same frame still counts.
+    /// </summary>
+    public void SetMouseState(Vector2 position, bool wentDown, bool cameUp, bool held)
+    {
+        MousePosition = position;
+        MouseWentDown = wentDown;
+        MouseCameUp = cameUp;
+        MouseHeld = held;
     }
 
     /// <summary>Replaces this frame's touches; each that began is queued as a press.</summary>
@@ -63,7 +73,7 @@ public sealed class PointerInput
         }
     }
 
-    /// <summary>Queues a press at a screen point without changing the button state (for tests and replays).</summary>
+    /// <summary>Queues a press at a screen point without changing the button state.</summary>
     public void Press(Vector2 screenPosition) => presses.Add(screenPosition);
 
     public float GetAxis(string name) => name switch

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Tock.Desktop;
+namespace Tock.Desktop.Host;
 
 /// <summary>
 /// A scripted run for pictures and tests: press the given canvas points one frame apart, let the game

@@ -1,0 +1,178 @@
+using System.Globalization;
+using System.Numerics;
+using SDL;
+using Tock.Platform.Audio;
+using Tock.Platform.Logging;
+
+namespace Tock.Desktop.Audio;
+
+/// <summary>
+/// Sounds the plays a frame queued, each on its own SDL audio stream so overlapping plays mix.
+/// With no audio device the game runs silent, after one warning.
+/// </summary>
+internal sealed unsafe class DesktopAudio : IDisposable
+{
+    // Enough for a fast player's overlapping clicks; past that the oldest one is cut off.
+    private const int VoiceCount = 8;
+
+    private readonly Dictionary<AudioClip, (short[] Samples, SDL_AudioSpec Spec)> clips = [];
+    private readonly Voice[] voices;
+    private readonly SDL_AudioSpec deviceSpec;
+    private readonly int bufferFrames;
+    private SDL_AudioDeviceID device;
+    private long plays;
+    private bool muted;
+
+    private DesktopAudio(SDL_AudioDeviceID device, SDL_AudioSpec deviceSpec, int bufferFrames, Voice[] voices)
+    {
+        this.device = device;
+        this.deviceSpec = deviceSpec;
+        this.bufferFrames = bufferFrames;
+        this.voices = voices;
+    }
+
+    public bool Muted
+    {
+        get => muted;
+        set
+        {
+            muted = value;
+            if (device != 0)
+            {
+                SDL3.SDL_SetAudioDeviceGain(device, value ? 0f : 1f);
+            }
+        }
+    }
+
+    /// <summary>Opens the default playback device, or returns a silent instance if there is none.</summary>
+    public static DesktopAudio Open()
+    {
+        AlsaQuiet.Apply();
+        if (!SDL3.SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
+        {
+            return Silent(SDL3.SDL_GetError());
+        }
+
+        AskForSmallBuffer();
+        var device = SDL3.SDL_OpenAudioDevice(SDL3.SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, null);
+        SDL_AudioSpec spec;
+        int frames;
+        if (device == 0 || !SDL3.SDL_GetAudioDeviceFormat(device, &spec, &frames))
+        {
+            var reason = SDL3.SDL_GetError();
+            SDL3.SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
+            return Silent(reason);
+        }
+
+        var voices = new Voice[VoiceCount];
+        for (var i = 0; i < voices.Length; i++)
+        {
+            if (Voice.Bind(device, spec) is not { } voice)
+            {
+                var reason = SDL3.SDL_GetError();
+                for (var bound = 0; bound < i; bound++)
+                {
+                    voices[bound].Dispose();
+                }
+
+                SDL3.SDL_CloseAudioDevice(device);
+                SDL3.SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
+                return Silent(reason);
+            }
+
+            voices[i] = voice;
+        }
+
+        return new DesktopAudio(device, spec, frames, voices);
+    }
+
+    /// <summary>Makes a clip playable from raw mono 16-bit samples.</summary>
+    public void Register(AudioClip clip, short[] samples, int sampleRate)
+    {
+        if (device != 0)
+        {
+            clips[clip] = ([.. samples], new SDL_AudioSpec { format = SDL3.SDL_AUDIO_S16, channels = 1, freq = sampleRate });
+        }
+    }
+
+    public void PlayQueued(AudioQueue queue)
+    {
+        for (var i = 0; i < queue.Count; i++)
+        {
+            var source = queue[i];
+            if (source.Clip is not null && clips.TryGetValue(source.Clip, out var clip))
+            {
+                NextVoice().Play(clip.Samples, clip.Spec, source.Pitch, source.Volume, ++plays);
+            }
+        }
+    }
+
+    public string Describe()
+    {
+        if (device == 0)
+        {
+            return "Audio: silent";
+        }
+
+        var ms = bufferFrames * 1000.0 / deviceSpec.freq;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"Audio: SDL {SDL3.SDL_GetCurrentAudioDriver()}, {deviceSpec.freq} Hz, {deviceSpec.channels} ch, "
+            + $"{SDL3.SDL_GetAudioFormatName(deviceSpec.format)}, {bufferFrames} frames per buffer ({ms:0.0} ms), {voices.Length} voices");
+    }
+
+    public void Dispose()
+    {
+        if (device == 0)
+        {
+            return;
+        }
+
+        foreach (var voice in voices)
+        {
+            voice.Dispose();
+        }
+
+        SDL3.SDL_CloseAudioDevice(device);
+        SDL3.SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
+        device = 0;
+        clips.Clear();
+    }
+
+    private static DesktopAudio Silent(string? reason)
+    {
+        Log.Warning($"No audio device could be opened ({reason}); the game runs silent.");
+        return new DesktopAudio(0, default, 0, []);
+    }
+
+    // SDL's own default is about 20 ms of sound per buffer; a tap's click should come sooner. Asks
+    // for the largest power of two at most 10 ms at the default device's rate (256 frames at
+    // 44.1 or 48 kHz). The environment variable of the same name, if set, still wins.
+    private static void AskForSmallBuffer()
+    {
+        SDL_AudioSpec preferred;
+        int frames;
+        var freq = SDL3.SDL_GetAudioDeviceFormat(SDL3.SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &preferred, &frames) ? preferred.freq : 48000;
+        var small = 1 << BitOperations.Log2((uint)Math.Max(freq / 100, 1));
+        SDL3.SDL_SetHint(SDL3.SDL_HINT_AUDIO_DEVICE_SAMPLE_FRAMES, small.ToString(CultureInfo.InvariantCulture));
+    }
+
+    // A voice that has finished, else the one playing longest.
+    private Voice NextVoice()
+    {
+        var oldest = voices[0];
+        foreach (var voice in voices)
+        {
+            if (!voice.IsPlaying)
+            {
+                return voice;
+            }
+
+            if (voice.StartedAt < oldest.StartedAt)
+            {
+                oldest = voice;
+            }
+        }
+
+        return oldest;
+    }
+}

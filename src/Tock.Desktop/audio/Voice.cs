@@ -1,0 +1,59 @@
+using SDL;
+
+namespace Tock.Desktop.Audio;
+
+/// <summary>
+/// One SDL audio stream bound to the device, sounding one play at a time: its frequency ratio is
+/// the play's pitch and its gain the play's volume, and the device mixes it with the other voices.
+/// </summary>
+internal sealed unsafe class Voice : IDisposable
+{
+    private readonly SDL_AudioStream* stream;
+
+    private Voice(SDL_AudioStream* stream) => this.stream = stream;
+
+    /// <summary>When the current play started, in plays counted by the caller.</summary>
+    public long StartedAt { get; private set; }
+
+    /// <summary>Whether some of the play has still to be taken by the device.</summary>
+    public bool IsPlaying => SDL3.SDL_GetAudioStreamQueued(stream) > 0;
+
+    /// <summary>A voice bound to the device, or null (SDL_GetError says why).</summary>
+    public static Voice? Bind(SDL_AudioDeviceID device, SDL_AudioSpec deviceSpec)
+    {
+        // Any valid input format will do until the first play sets the clip's own.
+        var stream = SDL3.SDL_CreateAudioStream(&deviceSpec, null);
+        if (stream is null)
+        {
+            return null;
+        }
+
+        if (!SDL3.SDL_BindAudioStream(device, stream))
+        {
+            SDL3.SDL_DestroyAudioStream(stream);
+            return null;
+        }
+
+        return new Voice(stream);
+    }
+
+    public void Play(short[] samples, SDL_AudioSpec spec, float pitch, float volume, long startedAt)
+    {
+        // Each setting goes in before the samples, so the device never mixes a sample with the
+        // previous play's pitch or volume, even when this voice was cut off mid-play.
+        SDL3.SDL_ClearAudioStream(stream);
+        SDL3.SDL_SetAudioStreamFormat(stream, &spec, null);
+        SDL3.SDL_SetAudioStreamFrequencyRatio(stream, Math.Clamp(pitch, 0.01f, 100f));
+        SDL3.SDL_SetAudioStreamGain(stream, Math.Max(volume, 0f));
+        fixed (short* data = samples)
+        {
+            SDL3.SDL_PutAudioStreamData(stream, (IntPtr)data, samples.Length * sizeof(short));
+        }
+
+        // Without a flush the resampler keeps back the last few samples, waiting for more.
+        SDL3.SDL_FlushAudioStream(stream);
+        StartedAt = startedAt;
+    }
+
+    public void Dispose() => SDL3.SDL_DestroyAudioStream(stream);
+}

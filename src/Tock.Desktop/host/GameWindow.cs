@@ -1,0 +1,309 @@
+using System.Diagnostics;
+using SDL;
+using Tock.Desktop.Audio;
+using Tock.Desktop.Drawing;
+using Tock.Desktop.Overlays;
+using Tock.Platform.Logging;
+using Tock.Platform.Scenes;
+using Tock.UI;
+using static SDL.SDL3;
+
+namespace Tock.Desktop.Host;
+
+/// <summary>
+/// The native window around the scene. One loop turn is, in order:
+/// <list type="number">
+/// <item>Wait for the next frame or for an event, whichever comes first (a press wakes the loop at
+/// once), then take every queued event.</item>
+/// <item>Window changes become the application notifications: close is quit, focus is focus,
+/// minimise and restore are pause and resume.</item>
+/// <item>The canvas's place in the window is worked out once; the camera, the presses, the overlays
+/// and the drawing all use it.</item>
+/// <item>The session steps one host frame with the presses (<see cref="GameSession.Step"/>).</item>
+/// <item>Queued sounds play; the frame is drawn and presented, unless nothing on it has changed.</item>
+/// </list>
+/// While the window is minimised or out of focus the game's time stands still, so no clock fills
+/// while the player is away, and a still screen costs next to nothing.
+/// </summary>
+internal sealed unsafe class GameWindow : IDisposable
+{
+    public const int StartWidth = 540;
+    public const int StartHeight = 960;
+
+    // A long stall (a drag of the window, a debugger) must not become one giant step of game time.
+    private const float MaxFrameDelta = 0.1f;
+
+    // A still screen (the settled title or lose menu), or one nobody looks at, is redrawn this often only.
+    private const double StillRedrawSeconds = 0.5;
+
+    // Even on a still screen the game's time keeps pace with the clock, in steps no longer than a long frame.
+    private const int StillWakeMilliseconds = 100;
+    private const int MinimizedWakeMilliseconds = 250;
+
+    private readonly GameSession session;
+    private readonly Scene scene;
+    private readonly DesktopOptions options;
+    private readonly ScreenshotScript? script;
+    private readonly FocusChurn focusChurn;
+    private readonly SDL_Window* window;
+    private readonly SDL_Renderer* renderer;
+    private readonly Painter painter;
+    private readonly SceneRenderer sceneRenderer;
+    private readonly DesktopAudio audio;
+    private readonly ServiceOverlays overlays;
+    private readonly WindowEvents events = new();
+    private readonly WindowInput input;
+    private readonly FrameStats stats = new();
+    private readonly long framePeriodTicks;
+    private bool focused;
+    private bool minimized;
+    private bool fullscreen;
+    private bool typing;
+    private bool moving = true;
+    private int frame;
+    private long lastStep;
+    private long lastDraw;
+    private long nextFrameDue;
+
+    private GameWindow(GameSession session, DesktopOptions options, SDL_Window* window, SDL_Renderer* renderer)
+    {
+        this.session = session;
+        this.options = options;
+        this.window = window;
+        this.renderer = renderer;
+        scene = session.Scene;
+        script = options.Screenshot;
+        focusChurn = new FocusChurn(options.SaveEvery);
+        painter = new Painter(renderer, FontFace.Load(FontFace.ShippedPath));
+        sceneRenderer = new SceneRenderer(painter);
+        audio = DesktopAudio.Open();
+        audio.Register(GameSounds.Click, ClickSynth.Make(), ClickSynth.SampleRate);
+        overlays = new ServiceOverlays(session.Ads, session.GameServices ?? throw new ArgumentException("A window needs the game services.", nameof(session)));
+        input = new WindowInput(overlays);
+        framePeriodTicks = (long)(Stopwatch.Frequency / RefreshRate(window));
+        var flags = SDL_GetWindowFlags(window);
+        focused = (flags & SDL_WindowFlags.SDL_WINDOW_INPUT_FOCUS) != 0;
+        minimized = (flags & SDL_WindowFlags.SDL_WINDOW_MINIMIZED) != 0;
+        Log.Info($"Window on {SDL_GetCurrentVideoDriver()}, drawn by SDL's {SDL_GetRendererName(renderer)} renderer at {1.0 / RefreshRate(window) * 1000:0.0} ms a frame; sound: {audio.Describe()}");
+    }
+
+    /// <summary>Opens the window, or says in one line why it cannot and returns null.</summary>
+    public static GameWindow? Open(GameSession session, DesktopOptions options)
+    {
+        SDL_SetAppMetadata("Tock", null, "games.tock.Tock");
+        WindowEvents.Configure();
+        if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO))
+        {
+            Log.Error($"Cannot open a window: {SDL_GetError()}");
+            return null;
+        }
+
+        var window = SDL_CreateWindow("Tock", StartWidth, StartHeight, SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY);
+        if (window is null)
+        {
+            Log.Error($"Cannot open a window: {SDL_GetError()}");
+            SDL_Quit();
+            return null;
+        }
+
+        SDL_SetWindowMinimumSize(window, 180, 320);
+        var renderer = SDL_CreateRenderer(window, (byte*)null);
+        if (renderer is null)
+        {
+            Log.Warning($"No accelerated renderer ({SDL_GetError()}); drawing in software.");
+            renderer = SDL_CreateRenderer(window, "software");
+        }
+
+        if (renderer is null)
+        {
+            Log.Error($"Cannot draw in the window: {SDL_GetError()}");
+            SDL_DestroyWindow(window);
+            SDL_Quit();
+            return null;
+        }
+
+        SDL_SetRenderVSync(renderer, 1);
+        return new GameWindow(session, options, window, renderer);
+    }
+
+    public void Run()
+    {
+        lastStep = Stopwatch.GetTimestamp();
+        nextFrameDue = lastStep;
+        while (options.For is not { } limit || scene.Time.Time < limit)
+        {
+            events.Collect(window, WaitMilliseconds());
+            if (events.QuitRequested || (events.EscapePressed && !overlays.TakesEscape))
+            {
+                break;
+            }
+
+            var now = Stopwatch.GetTimestamp();
+            var realDelta = (float)((now - lastStep) / (double)Stopwatch.Frequency);
+            lastStep = now;
+            RaiseWindowNotifications();
+            HandleKeys();
+            if (minimized)
+            {
+                continue;
+            }
+
+            if (Frame(now, realDelta))
+            {
+                break;
+            }
+        }
+
+        Log.Info("Frames: " + stats.Summary());
+        Log.Info("Window closed; saving");
+        scene.RaiseQuit();
+    }
+
+    public void Dispose()
+    {
+        audio.Dispose();
+        painter.Dispose();
+        SDL_DestroyRenderer(renderer);
+        SDL_DestroyWindow(window);
+        SDL_Quit();
+    }
+
+    // One host frame: true when the screenshot script is done.
+    private bool Frame(long now, float realDelta)
+    {
+        stats.Begin();
+        int pixelWidth, pixelHeight, pointWidth, pointHeight;
+        SDL_GetRenderOutputSize(renderer, &pixelWidth, &pixelHeight);
+        SDL_GetWindowSize(window, &pointWidth, &pointHeight);
+        var view = CanvasView.Fit(pixelWidth, pixelHeight);
+        if (scene.MainCamera is { } camera)
+        {
+            view.ApplyTo(camera);
+        }
+
+        var playing = script is not null || focused;
+        var delta = playing ? FrameDelta(realDelta) : 0f;
+        var pixelsPerPoint = pointWidth > 0 ? pixelWidth / (float)pointWidth : 1f;
+        input.Prepare(events, view, pixelsPerPoint, script?.ClickAt(frame), playing, delta);
+        session.Step(delta, input);
+        focusChurn.Tick(scene);
+        stats.Stepped();
+        audio.PlayQueued(scene.Audio);
+        UpdateTextInput();
+
+        var acted = events.PressCount > 0 || events.ScreenChanged || events.FullscreenToggled || events.Typed.Length > 0 || events.Backspaces > 0;
+        moving = script is not null || scene.Tweens.ActiveCount > 0 || scene.Routines.ActiveCount > 0 || overlays.CoversGame;
+        if (frame > 0 && !moving && !acted && Seconds(now - lastDraw) < StillRedrawSeconds)
+        {
+            return false;
+        }
+
+        lastDraw = now;
+        nextFrameDue = now + framePeriodTicks;
+        sceneRenderer.Draw(scene, view, pixelWidth, pixelHeight);
+        overlays.Draw(view, painter);
+        painter.ClearClip();
+        painter.Flush();
+        stats.End();
+        var done = script is not null && script.IsDue(frame, scene.Time.Time);
+        if (done)
+        {
+            ScreenCapture.Save(renderer, script!.Path);
+        }
+
+        SDL_RenderPresent(renderer);
+        if (frame == 0)
+        {
+            var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+            Log.Info($"First frame drawn {sinceStart.TotalMilliseconds:0} ms after the process started");
+        }
+
+        frame++;
+        return done;
+    }
+
+    // How long the loop may sleep before its next turn; any event ends the wait early.
+    private int WaitMilliseconds()
+    {
+        if (minimized)
+        {
+            return MinimizedWakeMilliseconds;
+        }
+
+        var now = Stopwatch.GetTimestamp();
+        if (moving)
+        {
+            return Math.Max(0, (int)Math.Ceiling(Seconds(nextFrameDue - now) * 1000.0));
+        }
+
+        var untilRedraw = (int)Math.Ceiling((StillRedrawSeconds - Seconds(now - lastDraw)) * 1000.0);
+        return Math.Clamp(untilRedraw, 0, focused ? StillWakeMilliseconds : (int)(StillRedrawSeconds * 1000));
+    }
+
+    private float FrameDelta(float realDelta) => script is not null
+        ? ScreenshotScript.FrameDelta
+        : MathF.Min(realDelta, MaxFrameDelta) * (options.Speed ?? 1f);
+
+    private void HandleKeys()
+    {
+        if (events.FullscreenToggled)
+        {
+            fullscreen = !fullscreen;
+            SDL_SetWindowFullscreen(window, fullscreen);
+        }
+
+        // While a name is being typed, M is a letter.
+        if (events.MuteToggled && !overlays.IsTyping)
+        {
+            audio.Muted = !audio.Muted;
+            Log.Info(audio.Muted ? "Sound muted" : "Sound on");
+        }
+    }
+
+    // The system's text input (and its on-screen keyboard, where there is one) only while a name is typed.
+    private void UpdateTextInput()
+    {
+        if (overlays.IsTyping == typing)
+        {
+            return;
+        }
+
+        typing = overlays.IsTyping;
+        if (typing)
+        {
+            SDL_StartTextInput(window);
+        }
+        else
+        {
+            SDL_StopTextInput(window);
+        }
+    }
+
+    private void RaiseWindowNotifications()
+    {
+        var flags = SDL_GetWindowFlags(window);
+        var nowFocused = (flags & SDL_WindowFlags.SDL_WINDOW_INPUT_FOCUS) != 0;
+        if (nowFocused != focused)
+        {
+            focused = nowFocused;
+            scene.RaiseFocus(focused);
+        }
+
+        var nowMinimized = (flags & SDL_WindowFlags.SDL_WINDOW_MINIMIZED) != 0;
+        if (nowMinimized != minimized)
+        {
+            minimized = nowMinimized;
+            scene.RaisePause(minimized);
+        }
+
+        fullscreen = (flags & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
+    }
+
+    private static double RefreshRate(SDL_Window* window)
+    {
+        var mode = SDL_GetCurrentDisplayMode(SDL_GetDisplayForWindow(window));
+        return mode is not null && mode->refresh_rate >= 20f ? mode->refresh_rate : 60.0;
+    }
+
+    private static double Seconds(long ticks) => ticks / (double)Stopwatch.Frequency;
+}

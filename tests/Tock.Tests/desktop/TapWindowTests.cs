@@ -1,0 +1,128 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Tock.Platform.Storage;
+using Xunit.Abstractions;
+
+namespace Tock.Tests.Desktop;
+
+/// <summary>
+/// Every tap counts, however it is sent: presses held as long as a slow player holds them, instant
+/// clicks as a touchpad sends them (press and release together), and two clicks inside one frame on
+/// two clocks. Each tap must show in the saved high score.
+/// </summary>
+public sealed class TapWindowTests(ITestOutputHelper output)
+{
+    private const int FarFromLastTap = 40;
+
+    [SkippableFact]
+    public void Held_and_instant_presses_each_score_once()
+    {
+        ExternalTool.RequireWindowToolsOrSkip();
+        var data = NewDataFolder();
+        using var display = XvfbDisplay.Start();
+        using var app = DesktopApp.Launch(display, data, "--seed", "5");
+        try
+        {
+            app.WaitForWindow(TimeSpan.FromSeconds(20));
+            CanvasShot.WaitFor(app, data, "title", s => s.Pixel(150, 20).IsReddish, TimeSpan.FromSeconds(10), output);
+            var (playX, playY) = CanvasShot.ToWindow(0, -470);
+            app.Hold(playX, playY, TimeSpan.FromSeconds(0.5));
+
+            (int X, int Y) last = (-1000, -1000);
+            for (var tap = 1; tap <= 3; tap++)
+            {
+                var clock = WaitForClocks(app, data, $"clock {tap}", 1, last)[0];
+                if (tap < 3)
+                {
+                    app.Click(clock.X, clock.Y);
+                }
+                else
+                {
+                    app.Hold(clock.X, clock.Y, TimeSpan.FromSeconds(0.5));
+                }
+
+                last = clock;
+            }
+
+            WaitForClocks(app, data, "the clock after the last tap", 1, last);
+            app.SendKey("Escape");
+            Assert.Equal(0, app.WaitForExit(TimeSpan.FromSeconds(15)));
+        }
+        finally
+        {
+            output.WriteLine(app.Output);
+        }
+
+        Assert.Equal(3, SavedHighScore(data));
+        Directory.Delete(data, recursive: true);
+    }
+
+    [SkippableFact]
+    public void Two_instant_clicks_inside_one_frame_on_two_clocks_both_count()
+    {
+        ExternalTool.RequireWindowToolsOrSkip();
+        var data = NewDataFolder();
+
+        // Stage 11 (index 10), where the clocks come in pairs, and slow clocks so both wait for the taps.
+        new FileKeyValueStore(data).SetString("SaveData", """{"score":0,"highScore":0,"currentStage":10,"fillSpeed":6,"ChanceOnce":true,"firstTime":true,"loseTime":0}""");
+        using var display = XvfbDisplay.Start();
+        using var app = DesktopApp.Launch(display, data, "--seed", "5");
+        try
+        {
+            app.WaitForWindow(TimeSpan.FromSeconds(20));
+            CanvasShot.WaitFor(app, data, "title", s => s.Pixel(150, 20).IsReddish, TimeSpan.FromSeconds(10), output);
+            CanvasShot.Click(app, 0, -470);
+
+            var pair = WaitForClocks(app, data, "a pair of clocks", 2);
+            app.ClickAll(pair);
+
+            // The next pair comes only when both were tapped.
+            WaitForClocks(app, data, "the next pair", 2, pair);
+            app.SendKey("Escape");
+            Assert.Equal(0, app.WaitForExit(TimeSpan.FromSeconds(15)));
+        }
+        finally
+        {
+            output.WriteLine(app.Output);
+        }
+
+        // The run's score is the stage index plus its taps.
+        Assert.Equal(12, SavedHighScore(data));
+        Directory.Delete(data, recursive: true);
+    }
+
+    private static string NewDataFolder()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "tock-window-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        return data;
+    }
+
+    private static int SavedHighScore(string data)
+    {
+        using var store = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "store.json")));
+        using var record = JsonDocument.Parse(store.RootElement.GetProperty("SaveData").GetString()!);
+        return record.RootElement.GetProperty("highScore").GetInt32();
+    }
+
+    // Screenshots until the field shows that many clocks away from the last taps (their clocks are
+    // still fading there).
+    private IReadOnlyList<(int X, int Y)> WaitForClocks(DesktopApp app, string data, string what, int count, params IReadOnlyList<(int X, int Y)> lastTaps)
+    {
+        var clock = Stopwatch.StartNew();
+        var path = Path.Combine(data, what.Replace(' ', '-') + ".png");
+        while (true)
+        {
+            var found = FieldClocks.Find(app.Screenshot(path));
+            var fresh = found.Where(c => lastTaps.All(t => Math.Abs(c.X - t.X) + Math.Abs(c.Y - t.Y) > FarFromLastTap)).ToList();
+            if (fresh.Count == count)
+            {
+                output.WriteLine($"{what} at {string.Join(", ", fresh)} after {clock.Elapsed.TotalSeconds:0.0} s");
+                return fresh;
+            }
+
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5) && !app.HasExited, $"Did not see {what}: found {string.Join(", ", found)}; last screenshot {path}.\n{app.Output}");
+            Thread.Sleep(100);
+        }
+    }
+}
