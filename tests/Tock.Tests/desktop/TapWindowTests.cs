@@ -19,12 +19,8 @@ public sealed class TapWindowTests(ITestOutputHelper output)
     {
         ExternalTool.RequireWindowToolsOrSkip();
         var data = NewDataFolder();
-        using var display = XvfbDisplay.Start();
-        using var app = DesktopApp.Launch(display, data, "--seed", "5");
-        try
+        var highScore = PlayThenQuit(data, app =>
         {
-            app.WaitForWindow(TimeSpan.FromSeconds(20));
-            CanvasShot.WaitFor(app, data, "title", s => s.Pixel(150, 20).IsReddish, TimeSpan.FromSeconds(10), output);
             var (playX, playY) = CanvasShot.ToWindow(0, -470);
             app.Hold(playX, playY, TimeSpan.FromSeconds(0.5));
 
@@ -45,15 +41,9 @@ public sealed class TapWindowTests(ITestOutputHelper output)
             }
 
             WaitForClocks(app, data, "the clock after the last tap", 1, last);
-            app.SendKey("Escape");
-            Assert.Equal(0, app.WaitForExit(TimeSpan.FromSeconds(15)));
-        }
-        finally
-        {
-            output.WriteLine(app.Output);
-        }
+        });
 
-        Assert.Equal(3, SavedHighScore(data));
+        Assert.Equal(3, highScore);
         Directory.Delete(data, recursive: true);
     }
 
@@ -65,19 +55,36 @@ public sealed class TapWindowTests(ITestOutputHelper output)
 
         // Stage 11 (index 10), where the clocks come in pairs, and slow clocks so both wait for the taps.
         new FileKeyValueStore(data).SetString("SaveData", """{"score":0,"highScore":0,"currentStage":10,"fillSpeed":6,"ChanceOnce":true,"firstTime":true,"loseTime":0}""");
+        var highScore = PlayThenQuit(data, app =>
+        {
+            CanvasShot.Click(app, 0, -470);
+
+            // A run opens with one clock in the middle; the pairs follow it.
+            var first = WaitForClocks(app, data, "the opening clock", 1)[0];
+            app.Click(first.X, first.Y);
+            var pair = WaitForClocks(app, data, "a pair of clocks", 2, first);
+            app.ClickAll(pair);
+
+            // The next pair comes only when both were tapped.
+            WaitForClocks(app, data, "the next pair", 2, pair);
+        });
+
+        // The run's score is the stage index plus its taps.
+        Assert.Equal(13, highScore);
+        Directory.Delete(data, recursive: true);
+    }
+
+    // Starts the game on the data folder, plays from the settled title, quits with Esc, and reads
+    // the high score it saved on the way out.
+    private int PlayThenQuit(string data, Action<DesktopApp> play)
+    {
         using var display = XvfbDisplay.Start();
         using var app = DesktopApp.Launch(display, data, "--seed", "5");
         try
         {
             app.WaitForWindow(TimeSpan.FromSeconds(20));
             CanvasShot.WaitFor(app, data, "title", s => s.Pixel(150, 20).IsReddish, TimeSpan.FromSeconds(10), output);
-            CanvasShot.Click(app, 0, -470);
-
-            var pair = WaitForClocks(app, data, "a pair of clocks", 2);
-            app.ClickAll(pair);
-
-            // The next pair comes only when both were tapped.
-            WaitForClocks(app, data, "the next pair", 2, pair);
+            play(app);
             app.SendKey("Escape");
             Assert.Equal(0, app.WaitForExit(TimeSpan.FromSeconds(15)));
         }
@@ -86,9 +93,7 @@ public sealed class TapWindowTests(ITestOutputHelper output)
             output.WriteLine(app.Output);
         }
 
-        // The run's score is the stage index plus its taps.
-        Assert.Equal(12, SavedHighScore(data));
-        Directory.Delete(data, recursive: true);
+        return SavedHighScore(data);
     }
 
     private static string NewDataFolder()
