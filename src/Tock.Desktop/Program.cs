@@ -37,20 +37,26 @@ Log.Info($"Tock starting; data folder {options.DataFolder}");
 var store = new FileKeyValueStore(options.DataFolder);
 var seed = options.Seed ?? Environment.TickCount;
 var autoplay = options.Autoplay ? new AutoPlaySettings(Seed: seed) : null;
-using var session = new GameSession(store, seed, options.Ads, options.DataFolder, autoplay);
+GameSession NewSession() => new(store, seed, options.Ads, options.DataFolder, autoplay);
 if (options.Headless)
 {
+    using var session = NewSession();
     HeadlessRun.Run(session, options);
 }
 else
 {
-    using var window = GameWindow.Open(session, options);
-    if (window is null)
+    var building = Task.Run(NewSession);
+    var window = GameWindow.Open(building, options);
+    using var session = building.GetAwaiter().GetResult();
+    using (window)
     {
-        return 1;
-    }
+        if (window is null)
+        {
+            return 1;
+        }
 
-    window.Run();
+        window.Run();
+    }
 }
 
 Log.Info("Tock closed");

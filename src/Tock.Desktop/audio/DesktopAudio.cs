@@ -8,7 +8,9 @@ namespace Tock.Desktop.Audio;
 
 /// <summary>
 /// Sounds the plays a frame queued, each on its own SDL audio stream so overlapping plays mix.
-/// With no audio device the game runs silent, after one warning.
+/// With no audio device the game runs silent, after one warning. While nothing can play the device
+/// sleeps (is closed): an open device wakes hundreds of times a second to play silence, which on a
+/// still screen costs more than everything else together.
 /// </summary>
 internal sealed unsafe class DesktopAudio : IDisposable
 {
@@ -22,6 +24,8 @@ internal sealed unsafe class DesktopAudio : IDisposable
     private SDL_AudioDeviceID device;
     private long plays;
     private bool muted;
+    private bool asleep;
+    private bool wakeFailed;
 
     private DesktopAudio(SDL_AudioDeviceID device, SDL_AudioSpec deviceSpec, int bufferFrames, Voice[] voices)
     {
@@ -37,7 +41,7 @@ internal sealed unsafe class DesktopAudio : IDisposable
         set
         {
             muted = value;
-            if (device != 0)
+            if (device != 0 && !asleep)
             {
                 SDL3.SDL_SetAudioDeviceGain(device, value ? 0f : 1f);
             }
@@ -97,6 +101,11 @@ internal sealed unsafe class DesktopAudio : IDisposable
 
     public void PlayQueued(AudioQueue queue)
     {
+        if (asleep)
+        {
+            return;
+        }
+
         for (var i = 0; i < queue.Count; i++)
         {
             var source = queue[i];
@@ -105,6 +114,54 @@ internal sealed unsafe class DesktopAudio : IDisposable
                 NextVoice().Play(clip.Samples, clip.Spec, source.Pitch, source.Volume, ++plays);
             }
         }
+    }
+
+    public void Sleep()
+    {
+        if (device == 0 || asleep)
+        {
+            return;
+        }
+
+        foreach (var voice in voices)
+        {
+            voice.Stop();
+        }
+
+        SDL3.SDL_CloseAudioDevice(device);
+        asleep = true;
+    }
+
+    public void Wake()
+    {
+        if (!asleep)
+        {
+            return;
+        }
+
+        var spec = deviceSpec;
+        var reopened = SDL3.SDL_OpenAudioDevice(SDL3.SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &spec);
+        if (reopened == 0 || !BindAll(reopened))
+        {
+            // The device may come back (a sound server restarting); say so once, and keep trying.
+            if (!wakeFailed)
+            {
+                Log.Warning($"The audio device could not be reopened ({SDL3.SDL_GetError()}); silent until it can.");
+                wakeFailed = true;
+            }
+
+            if (reopened != 0)
+            {
+                SDL3.SDL_CloseAudioDevice(reopened);
+            }
+
+            return;
+        }
+
+        device = reopened;
+        asleep = false;
+        wakeFailed = false;
+        Muted = muted;
     }
 
     public string Describe()
@@ -132,7 +189,11 @@ internal sealed unsafe class DesktopAudio : IDisposable
             voice.Dispose();
         }
 
-        SDL3.SDL_CloseAudioDevice(device);
+        if (!asleep)
+        {
+            SDL3.SDL_CloseAudioDevice(device);
+        }
+
         SDL3.SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
         device = 0;
         clips.Clear();
@@ -154,6 +215,19 @@ internal sealed unsafe class DesktopAudio : IDisposable
         var freq = SDL3.SDL_GetAudioDeviceFormat(SDL3.SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &preferred, &frames) ? preferred.freq : 48000;
         var small = 1 << BitOperations.Log2((uint)Math.Max(freq / 100, 1));
         SDL3.SDL_SetHint(SDL3.SDL_HINT_AUDIO_DEVICE_SAMPLE_FRAMES, small.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private bool BindAll(SDL_AudioDeviceID reopened)
+    {
+        foreach (var voice in voices)
+        {
+            if (!voice.BindTo(reopened))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     // A voice that has finished, else the one playing longest.

@@ -37,6 +37,12 @@ internal sealed unsafe class Voice : IDisposable
         return new Voice(stream);
     }
 
+    /// <summary>Binds the voice to a reopened device, or returns false (SDL_GetError says why).</summary>
+    public bool BindTo(SDL_AudioDeviceID device) => SDL3.SDL_BindAudioStream(device, stream);
+
+    /// <summary>Drops what is left of the current play, so it does not resume on a reopened device.</summary>
+    public void Stop() => SDL3.SDL_ClearAudioStream(stream);
+
     public void Play(short[] samples, SDL_AudioSpec spec, float pitch, float volume, long startedAt)
     {
         // Each setting goes in before the samples, so the device never mixes a sample with the

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using SDL;
 using Tock.Desktop.Audio;
 using Tock.Desktop.Drawing;
@@ -40,6 +41,9 @@ internal sealed unsafe class GameWindow : IDisposable
     private const int StillWakeMilliseconds = 100;
     private const int MinimizedWakeMilliseconds = 250;
 
+    // How long a still screen keeps the sound device awake; the last click has long finished by then.
+    private const double SoundRestSeconds = 2;
+
     private readonly GameSession session;
     private readonly Scene scene;
     private readonly DesktopOptions options;
@@ -49,7 +53,7 @@ internal sealed unsafe class GameWindow : IDisposable
     private readonly SDL_Renderer* renderer;
     private readonly Painter painter;
     private readonly SceneRenderer sceneRenderer;
-    private readonly DesktopAudio audio;
+    private DesktopAudio? audio;
     private readonly ServiceOverlays overlays;
     private readonly WindowEvents events = new();
     private readonly WindowInput input;
@@ -59,13 +63,15 @@ internal sealed unsafe class GameWindow : IDisposable
     private bool minimized;
     private bool fullscreen;
     private bool typing;
+    private bool muted;
     private bool moving = true;
     private int frame;
     private long lastStep;
     private long lastDraw;
     private long nextFrameDue;
+    private long lastLive;
 
-    private GameWindow(GameSession session, DesktopOptions options, SDL_Window* window, SDL_Renderer* renderer)
+    private GameWindow(GameSession session, FontFace? font, DesktopOptions options, SDL_Window* window, SDL_Renderer* renderer)
     {
         this.session = session;
         this.options = options;
@@ -74,40 +80,66 @@ internal sealed unsafe class GameWindow : IDisposable
         scene = session.Scene;
         script = options.Screenshot;
         focusChurn = new FocusChurn(options.SaveEvery);
-        painter = new Painter(renderer, FontFace.Load(FontFace.ShippedPath));
+        painter = new Painter(renderer, font);
         sceneRenderer = new SceneRenderer(painter);
-        audio = DesktopAudio.Open();
-        audio.Register(GameSounds.Click, ClickSynth.Make(), ClickSynth.SampleRate);
         overlays = new ServiceOverlays(session.Ads, session.GameServices ?? throw new ArgumentException("A window needs the game services.", nameof(session)));
         input = new WindowInput(overlays);
         framePeriodTicks = (long)(Stopwatch.Frequency / RefreshRate(window));
         var flags = SDL_GetWindowFlags(window);
         focused = (flags & SDL_WindowFlags.SDL_WINDOW_INPUT_FOCUS) != 0;
         minimized = (flags & SDL_WindowFlags.SDL_WINDOW_MINIMIZED) != 0;
-        Log.Info($"Window on {SDL_GetCurrentVideoDriver()}, drawn by SDL's {SDL_GetRendererName(renderer)} renderer at {1.0 / RefreshRate(window) * 1000:0.0} ms a frame; sound: {audio.Describe()}");
+        Log.Info($"Window on {SDL_GetCurrentVideoDriver()}, drawn by SDL's {SDL_GetRendererName(renderer)} renderer at {1.0 / RefreshRate(window) * 1000:0.0} ms a frame");
     }
 
-    /// <summary>Opens the window, or says in one line why it cannot and returns null.</summary>
-    public static GameWindow? Open(GameSession session, DesktopOptions options)
+    /// <summary>
+    /// Opens the window around the session being built, or says in one line why it cannot and
+    /// returns null. SDL and the game each take a while to start and need nothing of each other, so
+    /// the window opens while the session is built and the font read elsewhere.
+    /// </summary>
+    public static GameWindow? Open(Task<GameSession> building, DesktopOptions options)
     {
+        var font = Task.Run(() => FontFace.Load(FontFace.ShippedPath));
+        if (!OpenNative(out var window, out var renderer))
+        {
+            font.GetAwaiter().GetResult()?.Dispose();
+            return null;
+        }
+
+        try
+        {
+            return new GameWindow(building.GetAwaiter().GetResult(), font.GetAwaiter().GetResult(), options, window, renderer);
+        }
+        catch
+        {
+            SDL_DestroyRenderer(renderer);
+            SDL_DestroyWindow(window);
+            SDL_Quit();
+            throw;
+        }
+    }
+
+    private static bool OpenNative(out SDL_Window* window, out SDL_Renderer* renderer)
+    {
+        renderer = null;
         SDL_SetAppMetadata("Tock", null, "games.tock.Tock");
         WindowEvents.Configure();
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO))
         {
+            window = null;
             Log.Error($"Cannot open a window: {SDL_GetError()}");
-            return null;
+            return false;
         }
 
-        var window = SDL_CreateWindow("Tock", StartWidth, StartHeight, SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY);
+        window = SDL_CreateWindow("Tock", StartWidth, StartHeight, SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY);
         if (window is null)
         {
             Log.Error($"Cannot open a window: {SDL_GetError()}");
             SDL_Quit();
-            return null;
+            return false;
         }
 
         SDL_SetWindowMinimumSize(window, 180, 320);
-        var renderer = SDL_CreateRenderer(window, (byte*)null);
+        renderer = SDL_CreateRenderer(window, (byte*)null);
         if (renderer is null)
         {
             Log.Warning($"No accelerated renderer ({SDL_GetError()}); drawing in software.");
@@ -119,15 +151,19 @@ internal sealed unsafe class GameWindow : IDisposable
             Log.Error($"Cannot draw in the window: {SDL_GetError()}");
             SDL_DestroyWindow(window);
             SDL_Quit();
-            return null;
+            return false;
         }
 
         SDL_SetRenderVSync(renderer, 1);
-        return new GameWindow(session, options, window, renderer);
+        return true;
     }
 
     public void Run()
     {
+        // Ctrl+C in the terminal, or the desktop session ending, closes the game as the close button
+        // does, saving on the way out.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestQuit);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestQuit);
         lastStep = Stopwatch.GetTimestamp();
         nextFrameDue = lastStep;
         while (options.For is not { } limit || scene.Time.Time < limit)
@@ -145,6 +181,7 @@ internal sealed unsafe class GameWindow : IDisposable
             HandleKeys();
             if (minimized)
             {
+                audio?.Sleep();
                 continue;
             }
 
@@ -161,7 +198,7 @@ internal sealed unsafe class GameWindow : IDisposable
 
     public void Dispose()
     {
-        audio.Dispose();
+        audio?.Dispose();
         painter.Dispose();
         SDL_DestroyRenderer(renderer);
         SDL_DestroyWindow(window);
@@ -188,11 +225,12 @@ internal sealed unsafe class GameWindow : IDisposable
         session.Step(delta, input);
         focusChurn.Tick(scene);
         stats.Stepped();
-        audio.PlayQueued(scene.Audio);
-        UpdateTextInput();
-
         var acted = events.PressCount > 0 || events.ScreenChanged || events.FullscreenToggled || events.Typed.Length > 0 || events.Backspaces > 0;
         moving = script is not null || scene.Tweens.ActiveCount > 0 || scene.Routines.ActiveCount > 0 || overlays.CoversGame;
+        RestOrWakeSound(playing && (moving || acted), now);
+        audio?.PlayQueued(scene.Audio);
+        UpdateTextInput();
+
         if (frame > 0 && !moving && !acted && Seconds(now - lastDraw) < StillRedrawSeconds)
         {
             return false;
@@ -216,6 +254,7 @@ internal sealed unsafe class GameWindow : IDisposable
         {
             var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
             Log.Info($"First frame drawn {sinceStart.TotalMilliseconds:0} ms after the process started");
+            OpenAudio();
         }
 
         frame++;
@@ -255,8 +294,35 @@ internal sealed unsafe class GameWindow : IDisposable
         // While a name is being typed, M is a letter.
         if (events.MuteToggled && !overlays.IsTyping)
         {
-            audio.Muted = !audio.Muted;
-            Log.Info(audio.Muted ? "Sound muted" : "Sound on");
+            muted = !muted;
+            audio?.Muted = muted;
+            Log.Info(muted ? "Sound muted" : "Sound on");
+        }
+    }
+
+    // The sound device opens once the first frame is up: nothing on the opening screen clicks, and
+    // finding a device (or that there is none) can take longer than everything else at start-up.
+    private void OpenAudio()
+    {
+        audio = DesktopAudio.Open();
+        audio.Register(GameSounds.Click, ClickSynth.Make(), ClickSynth.SampleRate);
+        audio.Muted = muted;
+        Log.Info(audio.Describe());
+    }
+
+    // Only a moving screen can click: the sound device sleeps while the game is away or the screen
+    // has stood still a while, and wakes the frame anything moves again (a press on a still screen
+    // starts a run well before its first clock can be tapped).
+    private void RestOrWakeSound(bool live, long now)
+    {
+        if (live)
+        {
+            lastLive = now;
+            audio?.Wake();
+        }
+        else if (!focused || Seconds(now - lastLive) > SoundRestSeconds)
+        {
+            audio?.Sleep();
         }
     }
 
@@ -297,6 +363,13 @@ internal sealed unsafe class GameWindow : IDisposable
         }
 
         fullscreen = (flags & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
+    }
+
+    private static void RequestQuit(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        var quit = new SDL_Event { type = (uint)SDL_EventType.SDL_EVENT_QUIT };
+        SDL_PushEvent(&quit);
     }
 
     private static double RefreshRate(SDL_Window* window)

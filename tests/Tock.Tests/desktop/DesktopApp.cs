@@ -161,6 +161,8 @@ public sealed class DesktopApp : IDisposable
         return PngImage.Load(path);
     }
 
+    public void AskToEnd() => ExternalTool.AskToEnd(process);
+
     /// <summary>Waits for the game to end by itself and returns its exit code; throws if it is still running after the timeout.</summary>
     public int WaitForExit(TimeSpan timeout)
     {

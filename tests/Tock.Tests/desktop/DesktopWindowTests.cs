@@ -6,14 +6,17 @@ namespace Tock.Tests.Desktop;
 
 /// <summary>
 /// The shipped desktop program end to end, in a real window on a private Xvfb: it draws its title
-/// screen, Esc closes it with exit code 0, and closing saved the record and logged it.
+/// screen, Esc (or SIGTERM, as when the desktop session ends) closes it with exit code 0, and
+/// closing saved the record and logged it.
 /// </summary>
 public sealed class DesktopWindowTests(ITestOutputHelper output)
 {
     private static readonly string[] RecordMembers = ["score", "highScore", "currentStage", "fillSpeed", "ChanceOnce", "firstTime", "loseTime"];
 
-    [SkippableFact]
-    public void TheTitleScreenIsDrawnAndEscapeQuitsSavingTheRecord()
+    [SkippableTheory]
+    [InlineData("Escape")]
+    [InlineData("SIGTERM")]
+    public void TheTitleScreenIsDrawnAndClosingSavesTheRecord(string close)
     {
         ExternalTool.RequireWindowToolsOrSkip();
         var data = Path.Combine(Path.GetTempPath(), "tock-window-tests", Guid.NewGuid().ToString("N"));
@@ -31,7 +34,15 @@ public sealed class DesktopWindowTests(ITestOutputHelper output)
             var shot = WaitForTitleScreen(app, Path.Combine(data, "title.png"), TimeSpan.FromSeconds(10));
             Assert.True(shot.Looks.IsTitleScreen, $"The title screen was not drawn: {shot.Looks}. Screenshot: {shot.Path}\n{app.Output}");
 
-            app.SendKey("Escape");
+            if (close == "SIGTERM")
+            {
+                app.AskToEnd();
+            }
+            else
+            {
+                app.SendKey(close);
+            }
+
             var exitCode = app.WaitForExit(TimeSpan.FromSeconds(15));
             Assert.True(exitCode == 0, $"The game exited with code {exitCode}.\n{app.Output}");
         }

@@ -128,6 +128,15 @@ public static class ExternalTool
         }
     }
 
+    /// <summary>Sends SIGTERM, as a desktop session ending does, and leaves the process to end by itself.</summary>
+    public static void AskToEnd(Process process)
+    {
+        if (SendSignal(process.Id, SigTerm) != 0)
+        {
+            throw new InvalidOperationException($"SIGTERM could not be sent to process {process.Id}.");
+        }
+    }
+
     /// <summary>
     /// Asks a process to end with SIGTERM (on Unix), as Ctrl+C or a session's end would, and kills
     /// it and its children if it has not gone within <paramref name="grace"/>.
