@@ -3,6 +3,7 @@ using System.Globalization;
 using Tock.Core;
 using Tock.Platform.Ads;
 using Tock.Platform.Storage;
+using Tock.Session;
 using Tock.UI;
 
 namespace Tock.Bench;

@@ -14,8 +14,6 @@ namespace Tock.Bench;
 /// </summary>
 internal sealed class BusyField
 {
-    public const float Frame = 1f / 60f;
-
     private const string Record = """{"score":0,"highScore":0,"currentStage":45,"fillSpeed":100000,"ChanceOnce":true,"firstTime":true,"loseTime":0}""";
 
     public BusyField()
@@ -27,7 +25,7 @@ internal sealed class BusyField
         store.SetString(SaveDataManager.StoreKey, Record);
         Scene = new Scene(store, new RandomSource(42));
         Scene.Load(GameScreen.SceneName, GameScreen.Build);
-        Scene.Step(Frame);
+        Scene.Step(GameTime.FrameDelta);
         Screen = Scene.FindComponent<AnimationManager>()!;
         EventsManager.CallOnPlayClicked();
         Step(90);
@@ -41,7 +39,7 @@ internal sealed class BusyField
     {
         for (var i = 0; i < frames; i++)
         {
-            Scene.Step(Frame);
+            Scene.Step(GameTime.FrameDelta);
         }
     }
 
@@ -51,12 +49,12 @@ internal sealed class BusyField
         var clock = LiveClock();
         while (clock is null)
         {
-            Scene.Step(Frame);
+            Scene.Step(GameTime.FrameDelta);
             clock = LiveClock();
         }
 
         clock.ClickButton();
-        Scene.Step(Frame);
+        Scene.Step(GameTime.FrameDelta);
     }
 
     // Walks the field by index: the search itself must not allocate, or it would be measured.

@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Tock.Platform;
 
 namespace Tock.Bench;
 
@@ -21,7 +22,7 @@ public class GameFrameBenchmarks
 
     /// <summary>Two circles filling, a trap blackening, the last tapped clock still fading out.</summary>
     [Benchmark]
-    public void SteadyFrame() => field.Scene.Step(BusyField.Frame);
+    public void SteadyFrame() => field.Scene.Step(GameTime.FrameDelta);
 
     /// <summary>A good tap and the 40 frames that follow it, to the tapped clock's removal.</summary>
     [Benchmark]

@@ -2,13 +2,17 @@ using System.Globalization;
 using System.Numerics;
 using Tock.Desktop.Host;
 using Tock.Platform.Ads;
+using Tock.Platform.UI;
 
 namespace Tock.Desktop;
 
 /// <summary>The command line, parsed once; bad input is reported with the usage, never guessed at.</summary>
 internal sealed record DesktopOptions
 {
-    public const string Usage = """
+    public const string DataDirOption = "--data-dir";
+    public const string AdsOption = "--ads";
+
+    public static readonly string Usage = $"""
         Tock: tap every clock before it fills.
 
         Usage: Tock.Desktop [options]
@@ -21,7 +25,7 @@ internal sealed record DesktopOptions
           --screenshot FILE    run for --after seconds of game time, write a PNG of the window, quit
           --after SECONDS      game time before the screenshot (default 2)
           --click X,Y;X,Y      canvas points to press first, one a frame (origin at the centre,
-                               y up, 900 by 1600), e.g. --click 0,-470 presses PLAY
+                               y up, {Canvas.Width} by {Canvas.Height}), e.g. --click 0,-470 presses PLAY
           --autoplay           let the autoplayer play: it taps the clocks, never a trap, and
                                answers the lose menu
           --headless           no window: the game, its services and its save, nothing drawn
@@ -74,8 +78,8 @@ internal sealed record DesktopOptions
                 case "--seed":
                     options = options with { Seed = (int)Number(args, ++i, "--seed", whole: true) };
                     break;
-                case AdModeOption.Name:
-                    options = options with { Ads = AdModeOption.Parse(Value(args, ++i, AdModeOption.Name)) };
+                case AdsOption:
+                    options = options with { Ads = ParseAdMode(Value(args, ++i, AdsOption)) };
                     break;
                 case "--screenshot":
                     screenshot = Value(args, ++i, "--screenshot");
@@ -101,11 +105,11 @@ internal sealed record DesktopOptions
                 case "--save-every":
                     options = options with { SaveEvery = Positive(args, ++i, "--save-every") };
                     break;
-                case "--data-dir":
+                case DataDirOption:
                     i++;
                     break;
                 default:
-                    if (!args[i].StartsWith("--data-dir=", StringComparison.Ordinal))
+                    if (!args[i].StartsWith(DataDirOption + "=", StringComparison.Ordinal))
                     {
                         throw new ArgumentException($"Unknown option '{args[i]}'.");
                     }
@@ -121,10 +125,60 @@ internal sealed record DesktopOptions
 
         return options with
         {
-            DataFolder = Platform.Storage.DataFolder.Resolve(args, environment),
+            DataFolder = ResolveDataFolder(args, environment),
             Screenshot = screenshot is null ? null : new ScreenshotScript(Path.GetFullPath(screenshot), after, clicks),
         };
     }
+
+    /// <summary>The <see cref="AdMode"/> named by <c>--ads</c>'s value.</summary>
+    public static AdMode ParseAdMode(string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        return value.ToLowerInvariant() switch
+        {
+            "normal" => AdMode.Normal,
+            "offline" => AdMode.Offline,
+            "nofill" => AdMode.NoFill,
+            _ => throw new ArgumentException($"{AdsOption} takes normal, offline or nofill, not '{value}'."),
+        };
+    }
+
+    /// <summary>
+    /// The full path given by <c>--data-dir PATH</c> or <c>--data-dir=PATH</c> (the last one wins),
+    /// else the engine's <see cref="Platform.Storage.DataFolder.Default"/> (<c>TOCK_DATA_DIR</c>, else
+    /// a "Tock" folder in the user's local application data). Other arguments are left to
+    /// <see cref="Parse"/>.
+    /// </summary>
+    public static string ResolveDataFolder(IReadOnlyList<string> args, Func<string, string?> getEnvironmentVariable)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        ArgumentNullException.ThrowIfNull(getEnvironmentVariable);
+
+        string? fromArgs = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            if (args[i] == DataDirOption)
+            {
+                if (i + 1 == args.Count)
+                {
+                    throw new ArgumentException($"{DataDirOption} must be followed by a folder, as in '{DataDirOption} ./saves'.", nameof(args));
+                }
+
+                fromArgs = RequireFolder(args[++i]);
+            }
+            else if (args[i].StartsWith(DataDirOption + "=", StringComparison.Ordinal))
+            {
+                fromArgs = RequireFolder(args[i][(DataDirOption.Length + 1)..]);
+            }
+        }
+
+        return fromArgs is not null ? Path.GetFullPath(fromArgs) : Platform.Storage.DataFolder.Default(getEnvironmentVariable);
+    }
+
+    private static string RequireFolder(string value) =>
+        string.IsNullOrWhiteSpace(value)
+            ? throw new ArgumentException($"{DataDirOption} was given an empty folder.", "args")
+            : value;
 
     private static string Value(IReadOnlyList<string> args, int index, string option) =>
         index < args.Count ? args[index] : throw new ArgumentException($"{option} needs a value.");

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Tock.Platform.Logging;
-using Tock.UI;
+using Tock.Session;
 
 namespace Tock.Desktop;
 

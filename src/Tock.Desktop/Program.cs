@@ -2,7 +2,7 @@ using Tock.Desktop;
 using Tock.Desktop.Host;
 using Tock.Platform.Logging;
 using Tock.Platform.Storage;
-using Tock.UI;
+using Tock.Session;
 
 DesktopOptions options;
 try
@@ -25,7 +25,7 @@ if (options.ShowHelp)
 
 if (DataFolderCheck.Problem(options.DataFolder) is { } problem)
 {
-    Console.Error.WriteLine($"Tock cannot start: {problem}. Choose another with --data-dir PATH.");
+    Console.Error.WriteLine($"Tock cannot start: {problem}. Choose another with {DesktopOptions.DataDirOption} PATH.");
     return 1;
 }
 

@@ -6,7 +6,7 @@ namespace Tock.Tests;
 /// <summary>The stored text of a record as the game itself writes it, with the fields a test sets.</summary>
 internal static class StoredRecord
 {
-    public static string Json(int stage = 0, int highScore = 0, float fillSpeed = 6f, bool chance = true, bool firstTime = true, int loseTime = 0) =>
+    public static string Json(int stage = 0, int highScore = 0, float fillSpeed = FillTimes.NewRecord, bool chance = true, bool firstTime = true, int loseTime = 0) =>
         JsonRecord.ToJson(new SaveData
         {
             highScore = highScore,

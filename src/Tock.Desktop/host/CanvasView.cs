@@ -13,7 +13,7 @@ namespace Tock.Desktop.Host;
 internal readonly record struct CanvasView(float X, float Y, float Width, float Height)
 {
     /// <summary>Pixels per canvas unit.</summary>
-    public float Scale => Width / Camera.CanvasWidth;
+    public float Scale => Width / Canvas.Width;
 
     public float Right => X + Width;
 
@@ -21,9 +21,9 @@ internal readonly record struct CanvasView(float X, float Y, float Width, float 
 
     public static CanvasView Fit(float pixelWidth, float pixelHeight)
     {
-        var scale = MathF.Max(0f, MathF.Min(pixelWidth / Camera.CanvasWidth, pixelHeight / Camera.CanvasHeight));
-        var width = Camera.CanvasWidth * scale;
-        var height = Camera.CanvasHeight * scale;
+        var scale = MathF.Max(0f, MathF.Min(pixelWidth / Canvas.Width, pixelHeight / Canvas.Height));
+        var width = Canvas.Width * scale;
+        var height = Canvas.Height * scale;
         return new CanvasView((pixelWidth - width) * 0.5f, (pixelHeight - height) * 0.5f, width, height);
     }
 

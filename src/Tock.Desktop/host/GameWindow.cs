@@ -4,8 +4,10 @@ using SDL;
 using Tock.Desktop.Audio;
 using Tock.Desktop.Drawing;
 using Tock.Desktop.Overlays;
+using Tock.Platform;
 using Tock.Platform.Logging;
 using Tock.Platform.Scenes;
+using Tock.Session;
 using Tock.UI;
 using static SDL.SDL3;
 
@@ -280,7 +282,7 @@ internal sealed unsafe class GameWindow : IDisposable
     }
 
     private float FrameDelta(float realDelta) => script is not null
-        ? ScreenshotScript.FrameDelta
+        ? GameTime.FrameDelta
         : MathF.Min(realDelta, MaxFrameDelta) * (options.Speed ?? 1f);
 
     private void HandleKeys()

@@ -1,16 +1,16 @@
 using System.Globalization;
 using System.Numerics;
+using Tock.Platform;
 
 namespace Tock.Desktop.Host;
 
 /// <summary>
 /// A scripted run for pictures and tests: press the given canvas points one frame apart, let the game
-/// run that much game time at a fixed 60 frames a second, write a PNG of the window, and quit.
+/// run that much game time in fixed frames of <see cref="GameTime.FrameDelta"/>, write a PNG of the
+/// window, and quit.
 /// </summary>
 internal sealed class ScreenshotScript(string path, float afterSeconds, IReadOnlyList<Vector2> clicks)
 {
-    public const float FrameDelta = 1f / 60f;
-
     // A few frames first so the window has settled and the screen's start-up has run.
     private const int FirstClickFrame = 3;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tock.Desktop.Overlays;
 using Tock.Platform.Scenes;
-using Tock.UI;
+using Tock.Session;
 
 namespace Tock.Desktop.Host;
 

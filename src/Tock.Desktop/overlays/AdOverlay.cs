@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Tock.Platform.Ads;
 using Tock.Platform.UI;
+using Tock.UI;
 
 namespace Tock.Desktop.Overlays;
 
@@ -41,8 +42,8 @@ internal sealed class AdOverlay(LocalAdService ads)
             return;
         }
 
-        pen.Fill(new CanvasRect(0f, 0f, Camera.CanvasWidth, Camera.CanvasHeight), OverlayColors.HouseNight);
-        pen.Fill(Card, OverlayColors.HouseInk, 0.08f);
+        pen.Fill(new CanvasRect(0f, 0f, Canvas.Width, Canvas.Height), Palette.Night);
+        pen.Fill(Card, Palette.Ink, 0.08f);
         BannerStrip.AdTag(pen, Card.Left + 36f, Card.Top - 36f, 30f);
         if (state.Kind == FullScreenAdKind.Interstitial)
         {
@@ -58,50 +59,50 @@ internal sealed class AdOverlay(LocalAdService ads)
     {
         if (state.CanClose)
         {
-            pen.CloseCross(CloseControl, OverlayColors.HouseTrack, OverlayColors.HousePaper);
+            pen.CloseCross(CloseControl, OverlayColors.HouseTrack, Palette.Paper);
         }
         else
         {
             var seconds = (int)Math.Ceiling((state.Length - state.Elapsed).TotalSeconds);
             pen.Circle(CloseControl.X, CloseControl.Y, CloseControl.Width * 0.5f, OverlayColors.HouseTrack);
-            pen.Text(seconds.ToString(CultureInfo.InvariantCulture), CloseControl.X, CloseControl.Y, 44f, OverlayColors.HouseMuted);
+            pen.Text(seconds.ToString(CultureInfo.InvariantCulture), CloseControl.X, CloseControl.Y, 44f, Palette.Muted);
         }
 
-        pen.Text("TOCK", 0f, 470f, 150f, OverlayColors.HousePaper);
+        pen.Text("TOCK", 0f, 470f, 150f, Palette.Paper);
         // A lap every two seconds, as the game's clocks fill.
-        pen.Clock(0f, 90f, 210f, (float)(clock % 2.0 / 2.0), OverlayColors.HouseTrack, OverlayColors.HouseAccent);
-        pen.Text("Every clock. One tap.", 0f, -230f, 56f, OverlayColors.HousePaper);
-        pen.Text("Beat your high score!", 0f, -310f, 56f, OverlayColors.HouseGold);
-        pen.Fill(PlayNow, OverlayColors.HouseAccent, 1f);
-        pen.Text("PLAY NOW", PlayNow.X, PlayNow.Y, 52f, OverlayColors.HousePaper);
-        pen.Text("An advert for Tock, from Tock", 0f, Card.Top - Card.Height + 60f, 28f, OverlayColors.HouseMuted);
+        pen.Clock(0f, 90f, 210f, (float)(clock % 2.0 / 2.0), OverlayColors.HouseTrack, Palette.Accent);
+        pen.Text("Every clock. One tap.", 0f, -230f, 56f, Palette.Paper);
+        pen.Text("Beat your high score!", 0f, -310f, 56f, Palette.Gold);
+        pen.Fill(PlayNow, Palette.Accent, 1f);
+        pen.Text("PLAY NOW", PlayNow.X, PlayNow.Y, 52f, Palette.Paper);
+        pen.Text("An advert for Tock, from Tock", 0f, Card.Top - Card.Height + 60f, 28f, Palette.Muted);
     }
 
     private static void DrawVideo(OverlayPen pen, FullScreenAdState state)
     {
-        pen.CloseCross(CloseControl, OverlayColors.HouseTrack, OverlayColors.HousePaper);
-        pen.Text("Rewarded video", 0f, 560f, 40f, OverlayColors.HouseMuted);
-        pen.Text("SECOND CHANCE", 0f, 450f, 96f, OverlayColors.HouseGold, maxWidth: Card.Width - 80f);
-        pen.Clock(0f, 60f, 230f, state.Progress, OverlayColors.HouseTrack, OverlayColors.HouseGold);
+        pen.CloseCross(CloseControl, OverlayColors.HouseTrack, Palette.Paper);
+        pen.Text("Rewarded video", 0f, 560f, 40f, Palette.Muted);
+        pen.Text("SECOND CHANCE", 0f, 450f, 96f, Palette.Gold, maxWidth: Card.Width - 80f);
+        pen.Clock(0f, 60f, 230f, state.Progress, OverlayColors.HouseTrack, Palette.Gold);
         if (state.Completed)
         {
-            pen.Text("Reward earned: a second chance!", 0f, -270f, 48f, OverlayColors.HouseGold, maxWidth: Card.Width - 80f);
-            pen.Text("Close the advert to play on", 0f, -345f, 34f, OverlayColors.HouseMuted);
+            pen.Text("Reward earned: a second chance!", 0f, -270f, 48f, Palette.Gold, maxWidth: Card.Width - 80f);
+            pen.Text("Close the advert to play on", 0f, -345f, 34f, Palette.Muted);
         }
         else
         {
-            pen.Text("Watch to the end to play on", 0f, -270f, 48f, OverlayColors.HousePaper, maxWidth: Card.Width - 80f);
-            pen.Text("Close it now and there is no reward", 0f, -345f, 34f, OverlayColors.HouseMuted);
+            pen.Text("Watch to the end to play on", 0f, -270f, 48f, Palette.Paper, maxWidth: Card.Width - 80f);
+            pen.Text("Close it now and there is no reward", 0f, -345f, 34f, Palette.Muted);
         }
 
         pen.Fill(ProgressTrack, OverlayColors.HouseTrack, 1f);
         var filled = ProgressTrack.Width * state.Progress;
         if (filled > 0f)
         {
-            pen.Fill(ProgressTrack with { X = ProgressTrack.Left + (filled * 0.5f), Width = filled }, OverlayColors.HouseGold, 1f);
+            pen.Fill(ProgressTrack with { X = ProgressTrack.Left + (filled * 0.5f), Width = filled }, Palette.Gold, 1f);
         }
 
         var remaining = (int)Math.Ceiling(Math.Max(0d, (state.Length - state.Elapsed).TotalSeconds));
-        pen.Text(remaining.ToString(CultureInfo.InvariantCulture) + " s", 0f, ProgressTrack.Y - 60f, 34f, OverlayColors.HouseMuted);
+        pen.Text(remaining.ToString(CultureInfo.InvariantCulture) + " s", 0f, ProgressTrack.Y - 60f, 34f, Palette.Muted);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tock.Platform.Ads;
 using Tock.Platform.UI;
+using Tock.UI;
 
 namespace Tock.Desktop.Overlays;
 
@@ -10,7 +11,7 @@ internal sealed class BannerStrip(LocalAdService ads)
     private const string Pitch = "Tock: beat your high score!";
 
     // The canvas spans a phone's width, about 360 density-independent pixels.
-    private const float UnitsPerDp = Camera.CanvasWidth / 360f;
+    private const float UnitsPerDp = Canvas.Width / 360f;
 
     /// <summary>True when the press landed on the banner, which takes it.</summary>
     public bool TakePress(Vector2 press)
@@ -33,12 +34,12 @@ internal sealed class BannerStrip(LocalAdService ads)
 
         var area = AreaOf(placement);
         var height = area.Height;
-        pen.Fill(area, OverlayColors.HouseInk);
-        pen.Clock(area.Left + (height * 0.8f), area.Y, height * 0.32f, 0.7f, OverlayColors.HouseTrack, OverlayColors.HouseAccent);
+        pen.Fill(area, Palette.Ink);
+        pen.Clock(area.Left + (height * 0.8f), area.Y, height * 0.32f, 0.7f, OverlayColors.HouseTrack, Palette.Accent);
         var play = new CanvasRect(area.Left + area.Width - (height * 1.1f), area.Y, height * 1.5f, height * 0.56f);
-        pen.Text(Pitch, area.Left + (height * 1.3f), area.Y, height * 0.3f, OverlayColors.HousePaper, TextAlignment.Left, play.Left - area.Left - (height * 1.4f));
-        pen.Fill(play, OverlayColors.HouseGold, 1f);
-        pen.Text("PLAY", play.X, play.Y, height * 0.26f, OverlayColors.HouseNight);
+        pen.Text(Pitch, area.Left + (height * 1.3f), area.Y, height * 0.3f, Palette.Paper, TextAlignment.Left, play.Left - area.Left - (height * 1.4f));
+        pen.Fill(play, Palette.Gold, 1f);
+        pen.Text("PLAY", play.X, play.Y, height * 0.26f, Palette.Night);
         AdTag(pen, area.Left + 6f, area.Top - 6f, height * 0.2f);
     }
 
@@ -46,15 +47,15 @@ internal sealed class BannerStrip(LocalAdService ads)
     public static void AdTag(OverlayPen pen, float left, float top, float size)
     {
         var tag = new CanvasRect(left + size, top - (size * 0.7f), size * 2f, size * 1.4f);
-        pen.Fill(tag, OverlayColors.HouseGold, 0.3f);
-        pen.Text("Ad", tag.X, tag.Y, size, OverlayColors.HouseNight);
+        pen.Fill(tag, Palette.Gold, 0.3f);
+        pen.Text("Ad", tag.X, tag.Y, size, Palette.Night);
     }
 
     private static CanvasRect AreaOf(BannerPlacement placement)
     {
         var width = placement.Size.Width * UnitsPerDp;
         var height = placement.Size.Height * UnitsPerDp;
-        var edge = (Camera.CanvasHeight - height) * 0.5f;
+        var edge = (Canvas.Height - height) * 0.5f;
         return new CanvasRect(0f, placement.Position == AdPosition.Top ? edge : -edge, width, height);
     }
 }

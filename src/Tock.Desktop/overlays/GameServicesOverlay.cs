@@ -78,7 +78,7 @@ internal sealed class GameServicesOverlay(LocalGameServices services)
             return;
         }
 
-        pen.Fill(new CanvasRect(0f, 0f, Camera.CanvasWidth, Camera.CanvasHeight), OverlayColors.Backdrop);
+        pen.Fill(new CanvasRect(0f, 0f, Canvas.Width, Canvas.Height), OverlayColors.Backdrop);
         pen.Fill(Card, OverlayColors.ServiceCard, 0.06f);
         pen.Text("Game services", Card.Left + 50f, CloseControl.Y, 34f, OverlayColors.ServiceMuted, TextAlignment.Left);
         pen.CloseCross(CloseControl, OverlayColors.ServiceField, OverlayColors.ServiceText);

@@ -4,8 +4,8 @@ using Tock.Platform.UI;
 namespace Tock.Core;
 
 /// <summary>
-/// Starts the game screen, and owns <see cref="howMush"/>, the toggle that counts taps in pairs
-/// from stage 10 to stage 20.
+/// Starts the game screen, and owns <see cref="howMush"/>, the toggle that counts taps two by
+/// two in the pair stages (StagePatterns.IsPairStage).
 /// </summary>
 public sealed class GameManager : Component
 {

@@ -10,7 +10,7 @@ public sealed class SaveData
     public int score;
     public int highScore;
     public int currentStage;
-    public float fillSpeed = 6f;
+    public float fillSpeed = FillTimes.NewRecord;
     public bool ChanceOnce = true;
     public bool firstTime = true;
     public int loseTime;

@@ -93,14 +93,13 @@ public static class SaveDataReader
 
         if (float.IsNaN(record.fillSpeed) || float.IsPositiveInfinity(record.fillSpeed))
         {
-            problems.Add($"fillSpeed {record.fillSpeed} set to a new record's 6");
-            record.fillSpeed = 6f;
+            problems.Add($"fillSpeed {record.fillSpeed} set to a new record's {FillTimes.NewRecord}");
+            record.fillSpeed = FillTimes.NewRecord;
         }
         else if (record.fillSpeed <= 0f)
         {
-            // The shortest fill that normal play settles on.
-            problems.Add($"fillSpeed {record.fillSpeed} set to 1");
-            record.fillSpeed = 1f;
+            problems.Add($"fillSpeed {record.fillSpeed} set to {FillTimes.Shortest}");
+            record.fillSpeed = FillTimes.Shortest;
         }
 
         if (record.highScore < 0)

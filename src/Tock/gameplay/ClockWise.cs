@@ -67,12 +67,11 @@ public sealed class ClockWise : Component
         ApplyStageRule();
     }
 
-    // From stage 10 to 20 circles come in pairs, and only every second tap moves the game on.
+    // In the pair stages circles come in pairs, and only every second tap moves the game on.
     private static void ApplyStageRule()
     {
         var record = SaveDataManager.Instance!.SaveData;
-        var stage = record.currentStage;
-        if (stage < 10 || stage > 20)
+        if (!StagePatterns.IsPairStage(record.currentStage))
         {
             EventsManager.CallOnNextPlay(record.score);
         }

@@ -70,23 +70,15 @@ public sealed class StageClearRoutine(AnimationManager owner) : IEnumerator, IDi
         }
 
         var record = SaveDataManager.Instance!.SaveData;
-        if (record.currentStage is 0 or 9 or 19 or 29 or 39)
-        {
-            record.fillSpeed = 5f;
-        }
-
+        record.fillSpeed = FillTimes.AfterClear(record.currentStage, record.fillSpeed);
         Owner.barWinAnimation.SetTrigger(CelebrateTrigger);
-        if (record.fillSpeed > 1f)
-        {
-            record.fillSpeed -= 0.5f;
-        }
     }
 
     private void PlaceFirstCircle()
     {
         Owner.barWinAnimation.SetTrigger(RestTrigger);
         Owner.fillStage.FillAmount = 0f;
-        Owner.currentPoint = Owner.spawnPoints[Owner.Scene.Random.Range(0, AnimationManager.SpawnPointCount)];
+        Owner.currentPoint = StageProgress.DrawSpawnPoint(Owner);
         GameManager.howMush = 1;
         var circle = Owner.Scene.Instantiate(Owner.clockWisePrefab, Owner.currentPoint.Position);
         circle.Transform.ScaleTo(1f, 0f);

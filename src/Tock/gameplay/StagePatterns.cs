@@ -37,4 +37,10 @@ public static class StagePatterns
 
         return Rows[^1];
     }
+
+    /// <summary>
+    /// A pair stage: its row spawns two circles that are both to be tapped, so only every second tap
+    /// moves the game on (<see cref="Core.GameManager.howMush"/>).
+    /// </summary>
+    public static bool IsPairStage(int stage) => For(stage) is { Second: PatternSecond.ClockWise };
 }

@@ -6,6 +6,12 @@ namespace Tock.Platform;
 /// </summary>
 public sealed class GameTime
 {
+    /// <summary>
+    /// One frame at 60 frames a second: the step of a host that no display paces (headless runs,
+    /// scripted screenshots, benchmarks).
+    /// </summary>
+    public const float FrameDelta = 1f / 60f;
+
     private float timeScale = 1f;
 
     /// <summary>Scaled seconds since the scene started. Double, so hours of play keep their precision.</summary>

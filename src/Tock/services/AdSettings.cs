@@ -1,3 +1,5 @@
+using Tock.Platform.Ads;
+
 namespace Tock.Services;
 
 /// <summary>
@@ -7,4 +9,7 @@ namespace Tock.Services;
 public sealed record AdSettings(string AppId, string BannerId, string InterstitialId, string RewardedVideoId)
 {
     public static AdSettings Local { get; } = new("tock-local-app", "tock-local-banner", "tock-local-interstitial", "tock-local-rewarded");
+
+    /// <summary>What the local service's rewarded video pays: one second chance.</summary>
+    public static Reward LocalVideoReward { get; } = new("second chance", 1);
 }

@@ -1,5 +1,7 @@
+using System.Collections;
 using System.Globalization;
 using Tock.Core;
+using Tock.Gameplay;
 using Tock.Platform.Scenes;
 using Tock.Platform.Tweens;
 using Tock.Platform.UI;
@@ -10,10 +12,10 @@ namespace Tock.UI;
 /// <summary>
 /// The screen flow: the title screen, play, the lose menu and the leaderboard panel, each a set of
 /// tweens started together. There is no state variable: the look is wherever the handlers last moved
-/// things. It holds every scene reference of the play field; the stage rules are in
-/// AnimationManager.Stages.cs.
+/// things. It holds every scene reference of the play field; the stage rules it calls are gameplay's
+/// (<see cref="StageProgress"/>, <see cref="StageClearRoutine"/>).
 /// </summary>
-public sealed partial class AnimationManager : Component
+public sealed class AnimationManager : Component
 {
     public const int SpawnPointCount = 82;
     public const string ClearOnCloseTag = "global";
@@ -96,6 +98,24 @@ public sealed partial class AnimationManager : Component
         animationCurrentLevel.Text = current;
         animationNextLevel.Text = next;
     }
+
+    /// <summary>
+    /// A good tap moved the game on: the stage bar steps, then a bar exactly full clears the stage, or
+    /// the stage's pattern spawns.
+    /// </summary>
+    public void NextPlay(int score)
+    {
+        var stage = SaveDataManager.Instance!.SaveData.currentStage;
+        if (StageProgress.StepBar(fillStage, stage))
+        {
+            StartRoutine(NextPlayWait());
+            return;
+        }
+
+        StageProgress.Spawn(this, stage);
+    }
+
+    public IEnumerator NextPlayWait() => new StageClearRoutine(this);
 
     /// <summary>Play starts: from the title, and as the last part of a restart or a second chance.</summary>
     public void onPlayClicked()
@@ -180,7 +200,7 @@ public sealed partial class AnimationManager : Component
     public void onLeaderBoardClicked()
     {
         leaderBoard.Transform.LocalMoveX(0f, 1f);
-        allMainMenu.Transform.LocalMoveX(-Layout.ScreenWidth, 1f);
+        allMainMenu.Transform.LocalMoveX(-Canvas.Width, 1f);
     }
 
     public void LeaderBoardClosed()

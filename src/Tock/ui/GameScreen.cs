@@ -42,7 +42,7 @@ public static class GameScreen
         var bar = StageBar.Build(canvas, BarY, BarHiddenY);
         var stageTxt = LayoutKit.Text("StageText", canvas, 0f, 590f, "STAGE 1", 52f, Palette.Ink);
         var lose = LoseMenu.Build(canvas, Layout.LoseMenuHiddenX);
-        var board = LeaderboardPanel.Build(canvas, Layout.ScreenWidth);
+        var board = LeaderboardPanel.Build(canvas, Canvas.Width);
 
         var systems = new GameObject("Systems");
         var buttons = systems.AddComponent(new ButtonsManager());
@@ -62,7 +62,7 @@ public static class GameScreen
             clockwiseMain = menu.Clock.GameObject,
             highScoreTxt = menu.HighScore.GameObject,
             leaderboardtxt = menu.Leaderboard.GameObject,
-            targetPos = [-Layout.ScreenWidth, Layout.ScreenWidth, -1500f],
+            targetPos = [-Canvas.Width, Canvas.Width, -1500f],
             clockWisePrefab = CircleTemplates.ClockWise(),
             counterClockWise = CircleTemplates.CounterClockWise(),
             parent = field.Transform,

@@ -23,7 +23,7 @@ internal static class LayoutKit
             Text = text,
             FontSize = fontSize,
             Color = color,
-            Size = new Vector2(Camera.CanvasWidth, fontSize * 1.3f),
+            Size = new Vector2(Canvas.Width, fontSize * 1.3f),
         });
     }
 

@@ -1,3 +1,5 @@
+using Tock.Platform;
+
 namespace Tock.Tests.Platform;
 
 public sealed class GameTimeTests
@@ -6,7 +8,7 @@ public sealed class GameTimeTests
     [InlineData(1f / 64f, 1f)]
     [InlineData(1f / 64f, 0.5f)]
     [InlineData(0.1f, 2f)]
-    [InlineData(1f / 60f, 0.25f)]
+    [InlineData(GameTime.FrameDelta, 0.25f)]
     [InlineData(0.1f, 0f)]
     public void DeltaTimeIsTheUnscaledDeltaTimesTheTimeScale(float delta, float timeScale)
     {
@@ -25,7 +27,7 @@ public sealed class GameTimeTests
     public void TimeAccumulatesInDoublePrecisionOverHoursOfPlay()
     {
         var scene = TestScene.Create();
-        const float delta = 1f / 60f;
+        const float delta = GameTime.FrameDelta;
         const int frames = 3 * 60 * 60 * 60;
 
         var asFloat = 0f;

@@ -60,7 +60,7 @@ public sealed class BadSaveTests : FreshProcess
                 scene.Load(GameScreen.SceneName, GameScreen.Build);
                 for (var i = 0; i < 30; i++)
                 {
-                    scene.Step(1f / 60f);
+                    scene.Step(GameTime.FrameDelta);
                 }
 
                 var record = SaveDataManager.Instance!.SaveData;
@@ -112,13 +112,13 @@ public sealed class BadSaveTests : FreshProcess
         scene.Load(GameScreen.SceneName, GameScreen.Build);
         for (var i = 0; i < 3; i++)
         {
-            scene.Step(1f / 60f);
+            scene.Step(GameTime.FrameDelta);
         }
 
         EventsManager.CallOnPlayClicked();
         for (var i = 0; i < 30; i++)
         {
-            scene.Step(1f / 60f);
+            scene.Step(GameTime.FrameDelta);
         }
 
         if (log.Mentioning("").FirstOrDefault(l => l.Level == LogLevel.Error) is { Message: { } error })

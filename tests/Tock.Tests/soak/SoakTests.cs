@@ -6,6 +6,7 @@ using Tock.Platform.Logging;
 using Tock.Platform.Storage;
 using Tock.Platform.UI;
 using Tock.Tests.Platform.Storage;
+using Tock.Session;
 using Tock.UI;
 using Xunit.Abstractions;
 

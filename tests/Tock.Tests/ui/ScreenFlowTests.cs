@@ -242,7 +242,7 @@ public sealed class ScreenFlowTests : FreshProcess
 
         play.Press(LabelOf(screen.leaderboardtxt));
         play.StepSeconds(1f);
-        Assert.Equal((0f, -Layout.ScreenWidth), (screen.leaderBoard.Transform.LocalX, screen.allMainMenu.Transform.LocalX));
+        Assert.Equal((0f, -Canvas.Width), (screen.leaderBoard.Transform.LocalX, screen.allMainMenu.Transform.LocalX));
         Assert.Equal(1, logIns);
 
         play.Press(play.FindLabel("Close"));

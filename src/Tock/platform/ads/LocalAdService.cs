@@ -14,8 +14,6 @@ public sealed class LocalAdService : IAdService, IDisposable
 {
     public const string OfflineMessage = "No network connection";
     public const string NoFillMessage = "No fill";
-    public const string RewardType = "second chance";
-    public const double RewardAmount = 1;
 
     public static readonly TimeSpan InterstitialCloseDelay = TimeSpan.FromSeconds(3);
     public static readonly TimeSpan VideoLength = TimeSpan.FromSeconds(5);
@@ -24,16 +22,20 @@ public sealed class LocalAdService : IAdService, IDisposable
     private readonly AdSchedule schedule = new();
     private readonly AdNotificationThread notifications = new();
     private readonly RandomSource random;
+    private readonly Reward videoReward;
     private readonly LocalRewardBasedVideoAd rewardBasedVideo;
     private LocalBannerView? shownBanner;
     private Showing? fullScreen;
 
     /// <param name="mode">How loads are answered.</param>
     /// <param name="seed">Seeds the latencies; the service's own, as it draws from other threads than the game's.</param>
-    public LocalAdService(AdMode mode, int seed)
+    /// <param name="videoReward">What a rewarded video pays once watched to the end, as a real service's account sets it.</param>
+    public LocalAdService(AdMode mode, int seed, Reward videoReward)
     {
+        ArgumentNullException.ThrowIfNull(videoReward);
         Mode = mode;
         random = new RandomSource(seed);
+        this.videoReward = videoReward;
         rewardBasedVideo = new LocalRewardBasedVideoAd(this);
     }
 
@@ -111,7 +113,7 @@ public sealed class LocalAdService : IAdService, IDisposable
     }
 
     // Its own method: a lambda in Advance would make every frame's call allocate its closure.
-    private void PayOut(LocalRewardBasedVideoAd video) => notifications.Post(() => video.RaiseRewarded(new Reward(RewardType, RewardAmount)));
+    private void PayOut(LocalRewardBasedVideoAd video) => notifications.Post(() => video.RaiseRewarded(videoReward));
 
     /// <summary>The player clicked the close control; false when there is none to click yet.</summary>
     public bool CloseFullScreen()

@@ -47,7 +47,7 @@ public sealed class GameObject
 
     public bool IsDestroyed { get; internal set; }
 
-    /// <summary>Survives <see cref="Scene.Load"/>, like the save manager that owns the record.</summary>
+    /// <summary>Survives <see cref="Scene.Load"/>, for what must outlive a change of scene, such as the owner of saved data.</summary>
     public bool KeepAcrossScenes { get; internal set; }
 
     /// <summary>The image or label drawn for this object, if any.</summary>

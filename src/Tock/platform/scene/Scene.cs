@@ -27,8 +27,8 @@ namespace Tock.Platform.Scenes;
 /// their tweens and routines end with them.</item>
 /// </list>
 /// A callback that throws is logged with its component and object and the frame goes on.
-/// Input comes before Update so that a tap lands on a circle that the previous frame's tweens filled
-/// before that circle's own per-frame test sees it full.
+/// Input comes before Update so that a press lands on an image that the previous frame's tweens
+/// filled before that image's own per-frame test sees it full.
 /// </summary>
 public sealed partial class Scene
 {

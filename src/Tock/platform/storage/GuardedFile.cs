@@ -6,7 +6,7 @@ namespace Tock.Platform.Storage;
 /// <summary>
 /// Reads a file that <see cref="AtomicFile"/> writes: the main file, or else the backup its last
 /// write left. A file that exists but cannot be understood is moved aside, never deleted, so the
-/// next write cannot turn it into the backup and nothing of the player's is lost.
+/// next write cannot turn it into the backup and nothing saved is lost.
 /// </summary>
 public static class GuardedFile
 {

@@ -16,7 +16,7 @@ public interface IKeyValueStore
 
     /// <summary>
     /// Keeps <paramref name="text"/> in a file of its own beside the store, never replacing an
-    /// earlier one, so a saved value that could not be understood is not lost to the player.
+    /// earlier one, so a saved value that could not be understood is not lost.
     /// </summary>
     void KeepAside(string label, string text);
 }

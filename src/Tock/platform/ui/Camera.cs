@@ -4,24 +4,20 @@ using Tock.Platform.Scenes;
 namespace Tock.Platform.UI;
 
 /// <summary>
-/// Looks at the canvas: <see cref="CanvasWidth"/> by <see cref="CanvasHeight"/> units, origin at the
-/// centre, y up. The host tells it where the canvas sits in the window (pixels, y down), so the
-/// game never needs the window's size.
+/// Looks at the <see cref="Canvas"/>. The host tells it where the canvas sits in the window
+/// (pixels, y down), so the game never needs the window's size.
 /// </summary>
 public sealed class Camera : Component
 {
-    public const float CanvasWidth = 900f;
-    public const float CanvasHeight = 1600f;
-
     public Color BackgroundColor { get; set; } = Color.Black;
 
     public float NearClipPlane { get; set; } = 0.3f;
 
     /// <summary>Left, top, width and height of the canvas in screen pixels.</summary>
-    public (float X, float Y, float Width, float Height) Viewport { get; private set; } = (0f, 0f, CanvasWidth, CanvasHeight);
+    public (float X, float Y, float Width, float Height) Viewport { get; private set; } = (0f, 0f, Canvas.Width, Canvas.Height);
 
     /// <summary>Pixels per canvas unit.</summary>
-    public float PixelsPerUnit => Viewport.Width / CanvasWidth;
+    public float PixelsPerUnit => Viewport.Width / Canvas.Width;
 
     public void SetViewport(float x, float y, float width, float height)
     {

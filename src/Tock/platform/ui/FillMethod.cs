@@ -1,6 +1,6 @@
 namespace Tock.Platform.UI;
 
-/// <summary>How <see cref="Image.FillAmount"/> shows: not at all, left to right, or a clock sweep from twelve o'clock.</summary>
+/// <summary>How <see cref="Image.FillAmount"/> shows: not at all, left to right, or a radial sweep from the top.</summary>
 public enum FillMethod
 {
     None,

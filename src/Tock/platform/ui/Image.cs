@@ -23,10 +23,10 @@ public sealed class Image : Graphic
     /// <summary>Drawn whole beneath the filled part, so an empty image still shows where it is.</summary>
     public Color? TrackColor { get; set; }
 
-    /// <summary>A radial fill sweeps clockwise from twelve o'clock, or the other way round.</summary>
+    /// <summary>A radial fill sweeps clockwise from the top, or the other way round.</summary>
     public bool FillClockwise { get; set; } = true;
 
-    /// <summary>Draws a hand at the leading edge of a radial fill.</summary>
+    /// <summary>Draws a line from the centre to the leading edge of a radial fill.</summary>
     public bool ShowHand { get; set; }
 
     public Color HandColor { get; set; } = Color.White;

@@ -12,12 +12,15 @@ internal sealed class AdFixture : IDisposable
     public const string Interstitial = "interstitial";
     public const string Video = "video";
 
+    /// <summary>What the fixture's rewarded video pays, as the game's own house video does.</summary>
+    public static readonly Reward VideoReward = new("second chance", 1);
+
     // Generous: the service's thread answers in microseconds unless the machine is starved.
     private static readonly TimeSpan DeliveryTimeout = TimeSpan.FromSeconds(10);
 
     public AdFixture(AdMode mode = AdMode.Normal, int seed = 11)
     {
-        Service = new LocalAdService(mode, seed);
+        Service = new LocalAdService(mode, seed, VideoReward);
         Service.Initialize("tock-test-app");
     }
 

@@ -21,7 +21,7 @@ public sealed class GameWithLocalAdsTests : FreshProcess
     public void The_games_request_after_every_failure_is_paced_by_the_services_delay(AdMode mode, double minSeconds, double maxSeconds)
     {
         const int Seconds = 60;
-        using var service = new LocalAdService(mode, seed: 5);
+        using var service = new LocalAdService(mode, seed: 5, AdSettings.LocalVideoReward);
         var scene = TestScene.Create();
         scene.Ads = service;
         var video = AdJournal.Of(service.RewardBasedVideo);
@@ -47,7 +47,7 @@ public sealed class GameWithLocalAdsTests : FreshProcess
         const int Shows = 60;
         // Long frames, so a video plays out in twenty of them.
         const float Frame = 0.25f;
-        using var service = new LocalAdService(AdMode.Normal, seed: 3);
+        using var service = new LocalAdService(AdMode.Normal, seed: 3, AdSettings.LocalVideoReward);
         var scene = TestScene.Create();
         scene.Ads = service;
         var game = scene.SpawnWith("Ads", new ADSManager());

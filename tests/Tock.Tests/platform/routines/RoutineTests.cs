@@ -1,4 +1,5 @@
 using System.Collections;
+using Tock.Platform;
 using Tock.Platform.Logging;
 using Tock.Platform.Routines;
 using Tock.Tests.Platform.Storage;
@@ -45,7 +46,7 @@ public sealed class RoutineTests : IDisposable
         { TestScene.Frame, 1f },
         { 0.1f, 1f },
         { 0.3f, 1f },
-        { 1f / 60f, 0.5f },
+        { GameTime.FrameDelta, 0.5f },
         { 0.7f, 0.2f },
         { 0.013f, 0.1f },
         { 1f / 3f, 1f },

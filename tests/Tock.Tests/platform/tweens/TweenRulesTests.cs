@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tock.Platform;
 using Tock.Platform.Audio;
 using Tock.Platform.Scenes;
 using Tock.Platform.Tweens;
@@ -185,7 +186,7 @@ public sealed class TweenRulesTests
         var frames = 0;
         while (scene.Tweens.ActiveCount > 0 && frames < 1000)
         {
-            scene.Step(1f / 60f);
+            scene.Step(GameTime.FrameDelta);
             frames++;
         }
 

@@ -8,7 +8,7 @@ public sealed class CameraTests
     public static TheoryData<float, float, float, float> Viewports => new()
     {
         // left, top, width, height in pixels
-        { 0f, 0f, Camera.CanvasWidth, Camera.CanvasHeight },
+        { 0f, 0f, Canvas.Width, Canvas.Height },
         { 656.25f, 0f, 607.5f, 1080f },
         { 0f, 611.1111f, 1000f, 1777.7778f },
         { 10f, 20f, 450f, 800f },
@@ -20,7 +20,7 @@ public sealed class CameraTests
     {
         var camera = new Camera();
         camera.SetViewport(x, y, width, height);
-        var scale = width / Camera.CanvasWidth;
+        var scale = width / Canvas.Width;
 
         // The canvas centre is the viewport centre; its corners are the viewport corners.
         AssertClose(new Vector3(x + (width / 2f), y + (height / 2f), 0f), camera.WorldToScreen(Vector3.Zero));

@@ -1,4 +1,6 @@
-namespace Tock.Platform.Ads;
+using Tock.Platform.Ads;
+
+namespace Tock.Session;
 
 /// <summary>
 /// Sits through the house adverts the way a patient player does when nobody is at the screen: an

@@ -1,6 +1,6 @@
 using Tock.Platform.Scenes;
 
-namespace Tock.UI;
+namespace Tock.Session;
 
 /// <summary>
 /// A host's input for one frame: what it draws over the game (the services' own screens) takes the

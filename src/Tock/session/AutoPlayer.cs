@@ -4,8 +4,9 @@ using Tock.Gameplay;
 using Tock.Platform;
 using Tock.Platform.Scenes;
 using Tock.Platform.UI;
+using Tock.UI;
 
-namespace Tock.UI;
+namespace Tock.Session;
 
 /// <summary>
 /// Plays the game as a careful player would, through the same presses a player makes: it taps each

@@ -1,4 +1,4 @@
-namespace Tock.UI;
+namespace Tock.Session;
 
 /// <summary>
 /// How the autoplayer plays: how long it takes to react to a new clock (plus or minus the jitter),

@@ -4,23 +4,22 @@ using Tock.Platform.GameServices;
 using Tock.Platform.Scenes;
 using Tock.Platform.Storage;
 using Tock.Services;
+using Tock.UI;
 
-namespace Tock.UI;
+namespace Tock.Session;
 
 /// <summary>
 /// The whole game: the screen, its record and store, the house adverts, the leaderboards and, when
 /// asked for, the autoplayer. A window steps it once per displayed frame with that frame's time;
-/// without one, <see cref="Step"/> runs a fixed 60th of a second of game time. While a full-screen advert covers the game, the game
-/// gets no presses and its time stands still.
+/// without one, <see cref="Step"/> runs <see cref="GameTime.FrameDelta"/> of game time. While a
+/// full-screen advert covers the game, the game gets no presses and its time stands still.
 /// </summary>
 public sealed class GameSession : IDisposable
 {
-    public const float FrameDelta = 1f / 60f;
-
     public GameSession(IKeyValueStore store, int seed, AdMode adMode, string? leaderboardFolder, AutoPlaySettings? autoplay)
     {
         Seed = seed;
-        Ads = new LocalAdService(adMode, seed);
+        Ads = new LocalAdService(adMode, seed, AdSettings.LocalVideoReward);
         GameServices = leaderboardFolder is null ? null : new LocalGameServices(leaderboardFolder);
         Scene = new Scene(store, new RandomSource(seed)) { Ads = Ads, GameServices = GameServices };
         Scene.Load(GameScreen.SceneName, s => GameScreen.Build(s, AdSettings.Local));
@@ -48,7 +47,7 @@ public sealed class GameSession : IDisposable
     /// to the scene, and the scene steps; its time stands still while something covers it. Without
     /// a host's input (no window), only a full-screen advert covers the game.
     /// </summary>
-    public void Step(float delta = FrameDelta, IHostInput? input = null)
+    public void Step(float delta = GameTime.FrameDelta, IHostInput? input = null)
     {
         Ads.Advance(TimeSpan.FromSeconds(delta));
         if (Player is not null)

@@ -1,0 +1,84 @@
+using Tock.Desktop;
+using Tock.Platform.Ads;
+
+namespace Tock.Tests.Desktop;
+
+/// <summary>The desktop app's command line: <c>--ads</c> and <c>--data-dir</c>.</summary>
+public sealed class DesktopOptionsTests
+{
+    private static readonly string fromArg = Path.Combine(Path.GetTempPath(), "from-arg");
+    private static readonly string fromEnv = Path.Combine(Path.GetTempPath(), "from-env");
+
+    [Theory]
+    [InlineData("normal", AdMode.Normal)]
+    [InlineData("offline", AdMode.Offline)]
+    [InlineData("nofill", AdMode.NoFill)]
+    [InlineData("NoFill", AdMode.NoFill)]
+    public void Each_mode_is_named_as_the_usage_names_it(string value, AdMode expected) =>
+        Assert.Equal(expected, DesktopOptions.ParseAdMode(value));
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("no-fill")]
+    [InlineData("online")]
+    [InlineData(" normal")]
+    public void Anything_else_is_refused_with_the_choices(string value)
+    {
+        var error = Assert.Throws<ArgumentException>(() => DesktopOptions.ParseAdMode(value));
+
+        Assert.Contains("normal, offline or nofill", error.Message);
+    }
+
+    public static TheoryData<string[], string?, string> Choices => new()
+    {
+        { ["--data-dir", fromArg], fromEnv, fromArg },
+        { ["--fullscreen", $"--data-dir={fromArg}"], fromEnv, fromArg },
+        { ["--data-dir", fromEnv, $"--data-dir={fromArg}"], null, fromArg },
+        { ["--data-dir", "relative/saves"], null, Path.GetFullPath("relative/saves") },
+        { [], fromEnv, fromEnv },
+        { ["--data-directory", fromArg], fromEnv, fromEnv },
+        { [], "relative-env", Path.GetFullPath("relative-env") },
+    };
+
+    [Theory]
+    [MemberData(nameof(Choices))]
+    public void TheArgumentWinsThenTheEnvironment(string[] args, string? environment, string expected)
+    {
+        Assert.Equal(expected, DesktopOptions.ResolveDataFolder(args, EnvironmentWith(environment)));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("  ")]
+    public void WithNeitherTheDefaultIsATockFolderUnderLocalData(string? environment)
+    {
+        var folder = DesktopOptions.ResolveDataFolder(["--fullscreen"], EnvironmentWith(environment));
+
+        Assert.True(Path.IsPathFullyQualified(folder));
+        Assert.Equal("Tock", Path.GetFileName(folder));
+    }
+
+    [Theory]
+    [InlineData("--data-dir")]
+    [InlineData("--fullscreen", "--data-dir")]
+    [InlineData("--data-dir=")]
+    [InlineData("--data-dir", "")]
+    public void AMissingFolderAfterTheOptionIsRejectedClearly(params string[] args)
+    {
+        var error = Assert.Throws<ArgumentException>(() => DesktopOptions.ResolveDataFolder(args, EnvironmentWith(fromEnv)));
+
+        Assert.Contains("--data-dir", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_whole_command_line_takes_the_folder_and_the_mode()
+    {
+        var options = DesktopOptions.Parse(["--ads", "offline", "--data-dir", fromArg], EnvironmentWith(fromEnv));
+
+        Assert.Equal((AdMode.Offline, fromArg), (options.Ads, options.DataFolder));
+    }
+
+    private static Func<string, string?> EnvironmentWith(string? dataDir) =>
+        name => name == "TOCK_DATA_DIR" ? dataDir : null;
+}
