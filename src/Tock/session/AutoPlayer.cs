@@ -161,39 +161,16 @@ public sealed class AutoPlayer(AnimationManager screen, Graphic restart, Graphic
         return false;
     }
 
-    // The centre, or failing that a spot on a ring halfway out, wherever no trap lies over it.
     private bool TryTap(ClockWise clock)
     {
-        var centre = clock.Transform.Position;
-        var reach = clock.GameObject.RequireComponent<Image>().HalfExtents().X * 0.5f;
-        for (var i = 0; i < 9; i++)
+        if (!TrapFreeSpot.TryFind(clock, screen.parent, out var spot))
         {
-            var angle = i * (MathF.PI / 4f);
-            var point = i == 0 ? new Vector2(centre.X, centre.Y) : new Vector2(centre.X + (MathF.Cos(angle) * reach), centre.Y + (MathF.Sin(angle) * reach));
-            if (!UnderATrap(point))
-            {
-                PressAt(point);
-                Taps++;
-                return true;
-            }
+            return false;
         }
 
-        return false;
-    }
-
-    private bool UnderATrap(Vector2 point)
-    {
-        var field = screen.parent;
-        for (var i = 0; i < field.ChildCount; i++)
-        {
-            var obj = field.GetChild(i).GameObject;
-            if (obj.GetComponent<CounterClockWise>() is not null && obj.RequireComponent<Image>().Contains(point))
-            {
-                return true;
-            }
-        }
-
-        return false;
+        PressAt(spot);
+        Taps++;
+        return true;
     }
 
     private void AnswerLoseMenu(double now)

@@ -5,6 +5,7 @@ using Tock.Platform;
 using Tock.Platform.Logging;
 using Tock.Platform.Scenes;
 using Tock.Platform.UI;
+using Tock.Session;
 using Tock.Tests.Platform.Storage;
 using Tock.Tests.Services;
 using Tock.UI;
@@ -92,23 +93,17 @@ internal sealed class PlayHarness : IDisposable
     /// </summary>
     public void TapAvoidingTraps(GameObject clock)
     {
-        var traps = Traps();
-        var centre = clock.Transform.Position;
-        var reach = CircleTemplates.Diameter * 0.35f;
-        for (var i = 0; i < 9; i++)
+        var circle = clock.RequireComponent<ClockWise>();
+        if (TrapFreeSpot.TryFind(circle, Screen.parent, out var spot))
         {
-            var angle = i * MathF.PI / 4f;
-            var point = i == 0 ? centre : centre + (new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0f) * reach);
-            if (!traps.Any(t => t.RequireComponent<Image>().Contains(new Vector2(point.X, point.Y))))
-            {
-                var screen = Scene.MainCamera!.WorldToScreen(point);
-                Scene.Input.Press(new Vector2(screen.X, screen.Y));
-                Step();
-                return;
-            }
+            var screen = Scene.MainCamera!.WorldToScreen(new Vector3(spot, 0f));
+            Scene.Input.Press(new Vector2(screen.X, screen.Y));
+        }
+        else
+        {
+            circle.ClickButton();
         }
 
-        clock.RequireComponent<ClockWise>().ClickButton();
         Step();
     }
 
