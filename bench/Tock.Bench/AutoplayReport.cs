@@ -22,8 +22,7 @@ internal static class AutoplayReport
 
     public static void Run()
     {
-        EventsManager.RestoreInitialLists();
-        SaveDataManager.ForgetInstance();
+        ProcessReset.Restore();
         var store = new MemoryKeyValueStore();
         store.SetString(SaveDataManager.StoreKey, Start);
         using var session = new GameSession(store, seed: 9, AdMode.Normal, leaderboardFolder: null, new AutoPlaySettings(Seed: 9));

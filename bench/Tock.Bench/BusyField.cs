@@ -3,6 +3,7 @@ using Tock.Gameplay;
 using Tock.Platform;
 using Tock.Platform.Scenes;
 using Tock.Platform.Storage;
+using Tock.Session;
 using Tock.UI;
 
 namespace Tock.Bench;
@@ -18,9 +19,7 @@ internal sealed class BusyField
 
     public BusyField()
     {
-        EventsManager.RestoreInitialLists();
-        SaveDataManager.ForgetInstance();
-        GameManager.howMush = 1;
+        ProcessReset.Restore();
         var store = new MemoryKeyValueStore();
         store.SetString(SaveDataManager.StoreKey, Record);
         Scene = new Scene(store, new RandomSource(42));

@@ -1,13 +1,8 @@
-using Tock.Core;
-using Tock.Services;
-using Tock.UI;
+using Tock.Session;
 
 namespace Tock.Tests;
 
-/// <summary>
-/// The game keeps process-wide state (the hub's lists, the single instances, the pair toggle), as the
-/// shipped game does. Each test that starts a game begins from a fresh process's state.
-/// </summary>
+/// <summary>Each test that starts a game begins from a fresh process's state.</summary>
 public abstract class FreshProcess : IDisposable
 {
     protected FreshProcess() => Reset();
@@ -19,12 +14,5 @@ public abstract class FreshProcess : IDisposable
     }
 
     /// <summary>A fresh process's state, for a test that starts a second game as a relaunch would.</summary>
-    internal static void Reset()
-    {
-        EventsManager.RestoreInitialLists();
-        SaveDataManager.ForgetInstance();
-        GameManager.howMush = 1;
-        ADSManager.ForgetInstance();
-        InputManager.ForgetCamera();
-    }
+    internal static void Reset() => ProcessReset.Restore();
 }
