@@ -140,13 +140,14 @@ public sealed class DesktopApp : IDisposable
     /// <summary>Instant clicks at several points in window pixels, all sent at once, well inside one frame.</summary>
     public void ClickAll(IReadOnlyList<(int X, int Y)> points)
     {
-        var arguments = new List<string>();
+        var (left, top) = WindowOrigin();
+        var onScreen = new List<(int X, int Y)>(points.Count);
         foreach (var (x, y) in points)
         {
-            arguments.AddRange(MoveTo(x, y, "click", "1"));
+            onScreen.Add((left + x, top + y));
         }
 
-        Xdotool([.. arguments]);
+        XTestClicks.ClickAll(environment["DISPLAY"], onScreen);
     }
 
     /// <summary>Saves what the window shows now as a PNG at <paramref name="path"/>, and reads it back.</summary>
@@ -199,6 +200,22 @@ public sealed class DesktopApp : IDisposable
         }
 
         return "dotnet";
+    }
+
+    // Where the window's top left corner is on the screen, from xdotool's geometry report.
+    private (int X, int Y) WindowOrigin()
+    {
+        var result = ExternalTool.Run("xdotool", ["getwindowgeometry", "--shell", WindowId], environment, ToolTimeout);
+        var values = result.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(line => line.Split('=', 2))
+            .Where(pair => pair.Length == 2)
+            .ToDictionary(pair => pair[0], pair => pair[1]);
+        if (result.ExitCode != 0 || !values.TryGetValue("X", out var x) || !values.TryGetValue("Y", out var y))
+        {
+            throw new InvalidOperationException($"xdotool could not tell where window {WindowId} is: {result}");
+        }
+
+        return (int.Parse(x, CultureInfo.InvariantCulture), int.Parse(y, CultureInfo.InvariantCulture));
     }
 
     private string[] MoveTo(int x, int y, params string[] then) =>

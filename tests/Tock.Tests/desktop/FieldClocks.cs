@@ -15,6 +15,10 @@ internal static class FieldClocks
     // 90 pixels across in the opening window; anything far smaller is text or a fading ghost.
     private const int SmallestClock = 2500;
 
+    // A tapped clock grows as it fades; while it fades it joins whatever it overlaps into one large
+    // blob whose middle is no clock's. Such a blob is left out until the fade is over.
+    private const int LargestClockSide = 130;
+
     public static IReadOnlyList<(int X, int Y)> Find(PngImage image)
     {
         var seen = new bool[image.Width * image.Height];
@@ -30,7 +34,7 @@ internal static class FieldClocks
                 }
 
                 var (count, left, top, right, lowest) = Flood(image, seen, x, y, bottom);
-                if (count >= SmallestClock)
+                if (count >= SmallestClock && right - left < LargestClockSide && lowest - top < LargestClockSide)
                 {
                     found.Add(((left + right) / 2, (top + lowest) / 2));
                 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json;
 using Tock.Platform.Storage;
 using Xunit.Abstractions;
@@ -19,7 +20,7 @@ public sealed class TapWindowTests(ITestOutputHelper output)
     {
         ExternalTool.RequireWindowToolsOrSkip();
         var data = NewDataFolder();
-        var highScore = PlayThenQuit(data, app =>
+        var highScore = PlayThenQuit(data, seed: 5, app =>
         {
             var (playX, playY) = CanvasShot.ToWindow(0, -470);
             app.Hold(playX, playY, TimeSpan.FromSeconds(0.5));
@@ -55,7 +56,8 @@ public sealed class TapWindowTests(ITestOutputHelper output)
 
         // Stage 11 (index 10), where the clocks come in pairs, and slow clocks so both wait for the taps.
         new FileKeyValueStore(data).SetString("SaveData", """{"score":0,"highScore":0,"currentStage":10,"fillSpeed":6,"ChanceOnce":true,"firstTime":true,"loseTime":0}""");
-        var highScore = PlayThenQuit(data, app =>
+        // Seed 24 puts each pair's clocks well apart and away from the opening clock.
+        var highScore = PlayThenQuit(data, seed: 24, app =>
         {
             CanvasShot.Click(app, 0, -470);
 
@@ -76,10 +78,10 @@ public sealed class TapWindowTests(ITestOutputHelper output)
 
     // Starts the game on the data folder, plays from the settled title, quits with Esc, and reads
     // the high score it saved on the way out.
-    private int PlayThenQuit(string data, Action<DesktopApp> play)
+    private int PlayThenQuit(string data, int seed, Action<DesktopApp> play)
     {
         using var display = XvfbDisplay.Start();
-        using var app = DesktopApp.Launch(display, data, "--seed", "5");
+        using var app = DesktopApp.Launch(display, data, "--seed", seed.ToString(CultureInfo.InvariantCulture));
         try
         {
             app.WaitForWindow(TimeSpan.FromSeconds(20));

@@ -1,0 +1,54 @@
+using System.Runtime.InteropServices;
+
+namespace Tock.Tests.Desktop;
+
+/// <summary>
+/// Instant clicks sent straight through the X server's XTest extension, the way xdotool sends them,
+/// but from this process and with nothing between them: xdotool waits about 100 ms after each
+/// pointer move, far longer than a frame.
+/// </summary>
+internal static partial class XTestClicks
+{
+    private const uint LeftButton = 1;
+
+    /// <summary>Moves to each point of the screen and clicks there, all flushed to the server at once.</summary>
+    public static void ClickAll(string display, IReadOnlyList<(int X, int Y)> screenPoints)
+    {
+        var connection = XOpenDisplay(display);
+        if (connection == 0)
+        {
+            throw new InvalidOperationException($"Cannot open the X display {display} for XTest.");
+        }
+
+        try
+        {
+            foreach (var (x, y) in screenPoints)
+            {
+                XTestFakeMotionEvent(connection, -1, x, y, 0);
+                XTestFakeButtonEvent(connection, LeftButton, 1, 0);
+                XTestFakeButtonEvent(connection, LeftButton, 0, 0);
+            }
+
+            XFlush(connection);
+        }
+        finally
+        {
+            XCloseDisplay(connection);
+        }
+    }
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint XOpenDisplay(string name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XFlush(nint display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(nint display);
+
+    [LibraryImport("libXtst.so.6")]
+    private static partial int XTestFakeMotionEvent(nint display, int screen, int x, int y, ulong delay);
+
+    [LibraryImport("libXtst.so.6")]
+    private static partial int XTestFakeButtonEvent(nint display, uint button, int isPress, ulong delay);
+}
