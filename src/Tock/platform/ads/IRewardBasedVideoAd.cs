@@ -1,21 +1,11 @@
 namespace Tock.Platform.Ads;
 
-/// <summary>The service's one rewarded-video object; its notifications may arrive on the service's own thread.</summary>
-public interface IRewardBasedVideoAd
+/// <summary>The service's one rewarded-video object; on top of every advert's notifications it says when it starts and pays out.</summary>
+public interface IRewardBasedVideoAd : IAdNotifications
 {
-    event EventHandler<EventArgs>? OnAdLoaded;
-
-    event EventHandler<AdFailedToLoadEventArgs>? OnAdFailedToLoad;
-
-    event EventHandler<EventArgs>? OnAdOpening;
-
     event EventHandler<EventArgs>? OnAdStarted;
 
     event EventHandler<Reward>? OnAdRewarded;
-
-    event EventHandler<EventArgs>? OnAdClosed;
-
-    event EventHandler<EventArgs>? OnAdLeavingApplication;
 
     void LoadAd(AdRequest request, string adUnitId);
 

@@ -4,7 +4,7 @@ namespace Tock.Platform.Ads;
 /// What the local service's three kinds of advert share: their notifications, raised only on the
 /// service's thread, and their state, which only the service touches, under its lock.
 /// </summary>
-internal abstract class LocalAd(LocalAdService service, string kind)
+internal abstract class LocalAd(LocalAdService service, string kind) : IAdNotifications
 {
     public event EventHandler<EventArgs>? OnAdLoaded;
 

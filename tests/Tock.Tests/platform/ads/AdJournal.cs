@@ -32,7 +32,8 @@ internal sealed class AdJournal
         }
     }
 
-    public static AdJournal Of(IBannerView ad)
+    /// <summary>The five notifications every kind of advert raises.</summary>
+    public static AdJournal Of(IAdNotifications ad)
     {
         var journal = new AdJournal();
         ad.OnAdLoaded += (_, _) => journal.Add("loaded");
@@ -43,27 +44,12 @@ internal sealed class AdJournal
         return journal;
     }
 
-    public static AdJournal Of(IInterstitialAd ad)
-    {
-        var journal = new AdJournal();
-        ad.OnAdLoaded += (_, _) => journal.Add("loaded");
-        ad.OnAdFailedToLoad += (_, e) => journal.Add("failed: " + e.Message);
-        ad.OnAdOpening += (_, _) => journal.Add("opening");
-        ad.OnAdClosed += (_, _) => journal.Add("closed");
-        ad.OnAdLeavingApplication += (_, _) => journal.Add("leaving");
-        return journal;
-    }
-
+    /// <summary>The five, and the video's own two.</summary>
     public static AdJournal Of(IRewardBasedVideoAd ad)
     {
-        var journal = new AdJournal();
-        ad.OnAdLoaded += (_, _) => journal.Add("loaded");
-        ad.OnAdFailedToLoad += (_, e) => journal.Add("failed: " + e.Message);
-        ad.OnAdOpening += (_, _) => journal.Add("opening");
+        var journal = Of((IAdNotifications)ad);
         ad.OnAdStarted += (_, _) => journal.Add("started");
         ad.OnAdRewarded += (_, r) => journal.Add($"rewarded: {r.Amount.ToString(CultureInfo.InvariantCulture)} {r.Type}");
-        ad.OnAdClosed += (_, _) => journal.Add("closed");
-        ad.OnAdLeavingApplication += (_, _) => journal.Add("leaving");
         return journal;
     }
 

@@ -40,10 +40,11 @@ public sealed class GameWithLocalAdsTests : FreshProcess
     }
 
     [Fact]
-    public void Thousands_of_notifications_from_several_threads_reach_the_frame_thread_and_each_watched_video_pays_once()
+    public void Ten_thousand_notifications_from_several_threads_each_reach_the_frame_thread_once_and_each_watched_video_pays_once()
     {
-        const int Helpers = 4;
-        const int LoadsPerHelper = 500;
+        const int Helpers = 8;
+        const int LoadsPerHelper = 1_250;
+        const int Notifications = Helpers * LoadsPerHelper;
         const int Shows = 60;
         // Long frames, so a video plays out in twenty of them.
         const float Frame = 0.25f;
@@ -63,22 +64,25 @@ public sealed class GameWithLocalAdsTests : FreshProcess
             offFrameRuns += Environment.CurrentManagedThreadId == frameThread ? 0 : 1;
         };
 
-        var posted = 0;
-        var postedRan = 0;
+        // Each helper interstitial's "loaded" hands the frame thread its own number: a count alone
+        // would let one lost notification hide behind one doubled.
+        var raised = 0;
+        var deliveries = new int[Notifications];
         using var ticks = new SemaphoreSlim(0);
         var closeEarly = 0;
         var finishedHelpers = 0;
-        void Help()
+        void Help(int helper)
         {
             for (var i = 0; i < LoadsPerHelper && ticks.Wait(Timeout); i++)
             {
+                var id = (helper * LoadsPerHelper) + i;
                 var interstitial = service.CreateInterstitial("helper-interstitial");
                 interstitial.OnAdLoaded += (_, _) =>
                 {
-                    Interlocked.Increment(ref posted);
+                    Interlocked.Increment(ref raised);
                     scene.Dispatcher.Post(() =>
                     {
-                        postedRan++;
+                        deliveries[id]++;
                         offFrameRuns += Environment.CurrentManagedThreadId == frameThread ? 0 : 1;
                     });
                 };
@@ -93,7 +97,7 @@ public sealed class GameWithLocalAdsTests : FreshProcess
             Interlocked.Increment(ref finishedHelpers);
         }
 
-        var helpers = Enumerable.Range(0, Helpers).Select(_ => new Thread(Help)).ToArray();
+        var helpers = Enumerable.Range(0, Helpers).Select(h => new Thread(() => Help(h))).ToArray();
         foreach (var helper in helpers)
         {
             helper.Start();
@@ -143,8 +147,10 @@ public sealed class GameWithLocalAdsTests : FreshProcess
         Assert.True(service.WaitForNotifications(Timeout));
         scene.Step(Frame);
 
-        Assert.Equal(Helpers * LoadsPerHelper, posted);
-        Assert.Equal(posted, postedRan);
+        Assert.Equal(Notifications, raised);
+        var lost = deliveries.Count(runs => runs == 0);
+        var doubled = deliveries.Count(runs => runs > 1);
+        Assert.True(lost == 0 && doubled == 0, $"{lost} of {Notifications} never reached the frame thread, {doubled} reached it more than once");
         Assert.Equal(0, offFrameRuns);
         Assert.Equal(0, scene.Dispatcher.PendingCount);
         Assert.Equal(rewards, secondChances);
