@@ -244,6 +244,9 @@ public sealed class ScreenFlowTests : FreshProcess
         }
 
         var start = play.FindLabel(control);
+        var starts = 0;
+        EventsManager.OnPlayClicked += () => starts++;
+        EventsManager.OnRestart += () => starts++;
         if (inOneFrame)
         {
             play.PressInOneFrame(start, 2);
@@ -255,6 +258,7 @@ public sealed class ScreenFlowTests : FreshProcess
         }
 
         play.StepSeconds(AnimationManager.PlayTransition);
+        Assert.Equal(1, starts);
         play.Tap(Assert.Single(play.LiveClocks()));
 
         Assert.Single(play.LiveClocks());
