@@ -70,6 +70,13 @@ public static class StageProgress
         var b = screen.Scene.Instantiate(second, DrawSpawnPoint(screen).Position);
         a.Transform.SetParent(screen.parent, worldPositionStays: true);
         b.Transform.SetParent(screen.parent, worldPositionStays: true);
+        if (pattern.Second == PatternSecond.Trap)
+        {
+            // Spawn points sit closer than a circle is wide: a trap drawn over its clock would leave
+            // nothing of the clock to tap.
+            b.Transform.SetAsFirstSibling();
+        }
+
         var image = b.RequireComponent<Image>();
         for (var i = 0; i < pattern.BlackenOver.Length; i++)
         {

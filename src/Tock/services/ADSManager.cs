@@ -19,6 +19,9 @@ public sealed class ADSManager : Component
 
     public AdSettings settings = AdSettings.Local;
 
+    /// <summary>Shown when the second chance is pressed with no video to play.</summary>
+    public GameObject? noVideoTxt;
+
     private IBannerView? bannerView;
     private IRewardBasedVideoAd? rewardBasedVideo;
     private IInterstitialAd? interstitial;
@@ -70,6 +73,10 @@ public sealed class ADSManager : Component
         if (ad is not null && ad.IsLoaded())
         {
             ad.Show();
+        }
+        else
+        {
+            noVideoTxt?.SetActive(true);
         }
     }
 

@@ -20,6 +20,9 @@ public sealed class AnimationManager : Component
     public const int SpawnPointCount = 82;
     public const string ClearOnCloseTag = "global";
 
+    /// <summary>How long the screen takes to move into play; the start controls rest as long.</summary>
+    public const float PlayTransition = 1f;
+
     public GameObject allMainMenu = null!;
     public GameObject leaderBoard = null!;
     public Camera cameraColor = null!;
@@ -49,6 +52,12 @@ public sealed class AnimationManager : Component
     public Label score = null!;
     public GameObject loseMenu = null!;
     public GameObject secondChance = null!;
+
+    /// <summary>The second chance's whole pill, backing and label: shown only when the chance is offered.</summary>
+    public GameObject secondChancePill = null!;
+
+    /// <summary>Says why a pressed second chance did nothing; hidden again on each loss.</summary>
+    public GameObject noVideoTxt = null!;
 
     // Start positions, taken once when the title screen is first shown.
     public float titlePos;
@@ -123,16 +132,16 @@ public sealed class AnimationManager : Component
         // A run that goes on after a loss in the pair stages could otherwise begin with a circle whose
         // tap only re-arms the toggle, leaving the field empty for good.
         GameManager.howMush = 1;
-        cameraColor.BackgroundTo(Color.White, 1f);
-        ImageOf(clockwiseMain).FadeTo(0f, 1f);
-        title.Transform.LocalMoveX(targetPos[0], 1f);
-        playButton.Transform.LocalMoveX(targetPos[1], 1f);
-        clockwiseMain.Transform.LocalMoveY(targetPos[2], 1f);
-        barFill.Transform.LocalMoveY(0f, 1f);
-        LabelOf(highScoreTxt).FadeTo(0f, 1f);
+        cameraColor.BackgroundTo(Color.White, PlayTransition);
+        ImageOf(clockwiseMain).FadeTo(0f, PlayTransition);
+        title.Transform.LocalMoveX(targetPos[0], PlayTransition);
+        playButton.Transform.LocalMoveX(targetPos[1], PlayTransition);
+        clockwiseMain.Transform.LocalMoveY(targetPos[2], PlayTransition);
+        barFill.Transform.LocalMoveY(0f, PlayTransition);
+        LabelOf(highScoreTxt).FadeTo(0f, PlayTransition);
         Scene.Instantiate(clockWisePrefab, parent);
-        LabelOf(stagetxt).FadeTo(1f, 1f);
-        leaderboardtxt.Transform.LocalMoveX(targetPos[1], 1f);
+        LabelOf(stagetxt).FadeTo(1f, PlayTransition);
+        leaderboardtxt.Transform.LocalMoveX(targetPos[1], PlayTransition);
         GetValues();
     }
 
@@ -160,6 +169,8 @@ public sealed class AnimationManager : Component
         var offered = record.ChanceOnce;
         secondChance.RequireComponent<Button>().Interactable = offered;
         LabelOf(secondChance).FadeTo(offered ? 1f : 0f, 0f);
+        secondChancePill.SetActive(offered);
+        noVideoTxt.SetActive(false);
         record.ChanceOnce = !offered;
     }
 
@@ -167,7 +178,7 @@ public sealed class AnimationManager : Component
     public void GiveSecondChance()
     {
         DestroyAllCircles();
-        loseMenu.Transform.LocalMoveX(Layout.LoseMenuHiddenX, 1f);
+        loseMenu.Transform.LocalMoveX(Layout.LoseMenuHiddenX, PlayTransition);
         onPlayClicked();
     }
 
@@ -179,7 +190,7 @@ public sealed class AnimationManager : Component
         EventsManager.CallResetScore();
         GameManager.howMush = 1;
         DestroyAllCircles();
-        loseMenu.Transform.LocalMoveX(Layout.LoseMenuHiddenX, 1f);
+        loseMenu.Transform.LocalMoveX(Layout.LoseMenuHiddenX, PlayTransition);
         onPlayClicked();
     }
 

@@ -37,11 +37,13 @@ public static class GameScreen
 
         var canvas = LayoutKit.Group("Canvas", null);
         var menu = TitleScreen.Build(canvas);
+
+        // Beneath the field: a second chance's first clock comes up while the menu is still sliding away.
+        var lose = LoseMenu.Build(canvas, Layout.LoseMenuHiddenX);
         var field = LayoutKit.Group("PlayField", canvas);
         var points = SpawnPoints(canvas);
         var bar = StageBar.Build(canvas, BarY, BarHiddenY);
         var stageTxt = LayoutKit.Text("StageText", canvas, 0f, 590f, "STAGE 1", 52f, Palette.Ink);
-        var lose = LoseMenu.Build(canvas, Layout.LoseMenuHiddenX);
         var board = LeaderboardPanel.Build(canvas, Canvas.Width);
 
         var systems = new GameObject("Systems");
@@ -50,7 +52,7 @@ public static class GameScreen
         systems.AddComponent(new ScoreManager { highScoreTxt = menu.HighScore });
         systems.AddComponent(new AudioSource { Clip = GameSounds.Click });
         systems.AddComponent(new SoundManager());
-        var ads = systems.AddComponent(new ADSManager { settings = adSettings });
+        var ads = systems.AddComponent(new ADSManager { settings = adSettings, noVideoTxt = lose.NoVideo });
         systems.AddComponent(new LoginManager());
         var flow = systems.AddComponent(new AnimationManager
         {
@@ -80,12 +82,14 @@ public static class GameScreen
             score = lose.Score,
             loseMenu = lose.Root,
             secondChance = lose.SecondChance.GameObject,
+            secondChancePill = lose.SecondChancePill,
+            noVideoTxt = lose.NoVideo,
         });
 
         Bind(menu.NewName, game.GiveRandomName);
-        Bind(menu.Play, buttons.PlayButton);
+        Bind(menu.Play, buttons.PlayButton).RestAfterPress = AnimationManager.PlayTransition;
         Bind(menu.Leaderboard, buttons.LeaderBoardClick, flow.onLeaderBoardClicked);
-        Bind(lose.Restart, buttons.RestartButton);
+        Bind(lose.Restart, buttons.RestartButton).RestAfterPress = AnimationManager.PlayTransition;
         Bind(lose.Home, flow.HomeButton);
         Bind(lose.SecondChance, ads.ShowRewardedAd);
         Bind(board.Close, buttons.ExitLeaderBoard, flow.LeaderBoardClosed);
@@ -96,7 +100,7 @@ public static class GameScreen
         scene.Spawn(systems);
     }
 
-    private static void Bind(Graphic control, params Action[] operations)
+    private static Button Bind(Graphic control, params Action[] operations)
     {
         control.RaycastTarget = true;
         var button = control.GameObject.AddComponent(new Button());
@@ -104,6 +108,8 @@ public static class GameScreen
         {
             button.AddListener(operation);
         }
+
+        return button;
     }
 
     /// <summary>A grid of 7 by 12 places over the field, less the two at the middle of the top and bottom rows.</summary>

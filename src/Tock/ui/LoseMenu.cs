@@ -6,7 +6,7 @@ namespace Tock.UI;
 /// <summary>The lose menu: the run's score and the best, restart, home, and the second chance.</summary>
 internal static class LoseMenu
 {
-    public sealed record Parts(GameObject Root, Label Score, Label HighScore, Label Restart, Label Home, Label SecondChance);
+    public sealed record Parts(GameObject Root, Label Score, Label HighScore, Label Restart, Label Home, Label SecondChance, GameObject SecondChancePill, GameObject NoVideo);
 
     public static Parts Build(GameObject canvas, float hiddenX)
     {
@@ -20,9 +20,12 @@ internal static class LoseMenu
         var highScore = LayoutKit.Text("HighScore", root, 0f, -5f, "0", 72f, Palette.Gold);
 
         var second = Pill(root, "SecondChance", -150f, "SECOND CHANCE", Palette.Gold, Palette.Ink);
+        var pill = second.Transform.Parent!.GameObject;
+        var noVideo = LayoutKit.Text("NoVideo", pill, 0f, -72f, "No video right now", 32f, Palette.Paper).GameObject;
+        noVideo.SetActive(false);
         var restart = Pill(root, "Restart", -290f, "RESTART", Palette.Accent, Palette.Paper);
         var home = Pill(root, "Home", -410f, "HOME", Palette.Muted, Palette.Ink);
-        return new Parts(root, score, highScore, restart, home, second);
+        return new Parts(root, score, highScore, restart, home, second, pill, noVideo);
     }
 
     // A rounded backing with the control's label on it; the label is what catches the press.

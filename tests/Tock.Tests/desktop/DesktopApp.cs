@@ -133,6 +133,9 @@ public sealed class DesktopApp : IDisposable
     /// </summary>
     public void Click(int x, int y) => Xdotool(MoveTo(x, y, "click", "1"));
 
+    /// <summary>A quick double-click at a point in window pixels: two instant clicks 30 ms apart.</summary>
+    public void DoubleClick(int x, int y) => Xdotool(MoveTo(x, y, "click", "--repeat", "2", "--delay", "30", "1"));
+
     /// <summary>Presses at a point in window pixels, holds the button that long, and lets go.</summary>
     public void Hold(int x, int y, TimeSpan held) => Xdotool(MoveTo(
         x, y, "mousedown", "1", "sleep", held.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture), "mouseup", "1"));

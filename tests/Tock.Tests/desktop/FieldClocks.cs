@@ -16,8 +16,9 @@ internal static class FieldClocks
     private const int SmallestClock = 2500;
 
     // A tapped clock grows as it fades; while it fades it joins whatever it overlaps into one large
-    // blob whose middle is no clock's. Such a blob is left out until the fade is over.
-    private const int LargestClockSide = 130;
+    // blob whose middle is no clock's. Such a blob is left out until the fade is over. A clock and a
+    // trap beside it (two circles) still count.
+    private const int LargestClockSide = 200;
 
     public static IReadOnlyList<(int X, int Y)> Find(PngImage image)
     {

@@ -1,12 +1,14 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Tock.Platform.Storage;
 using Xunit.Abstractions;
 
 namespace Tock.Tests.Desktop;
 
 /// <summary>
 /// A whole short game in the real window, driven by real X input: play, see the first clock, let it
-/// fill, see the lose menu, restart, quit, and find the loss counted in the save.
+/// fill, see the lose menu, restart, quit, and find the loss counted in the save; and a lose menu
+/// that offers no second chance shows nothing of its control.
 /// </summary>
 public sealed class PlayWindowTests(ITestOutputHelper output)
 {
@@ -14,15 +16,8 @@ public sealed class PlayWindowTests(ITestOutputHelper output)
     public void A_lost_run_shows_the_lose_menu_and_restart_plays_again()
     {
         ExternalTool.RequireWindowToolsOrSkip();
-        var data = Path.Combine(Path.GetTempPath(), "tock-window-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
-        using var display = XvfbDisplay.Start();
-        using var app = DesktopApp.Launch(display, data, "--seed", "3");
-        try
+        var folder = PlayThenQuit(null, (app, data) =>
         {
-            app.WaitForWindow(TimeSpan.FromSeconds(20));
-            WaitFor(app, data, "title", s => s.Pixel(150, 20).IsReddish, TimeSpan.FromSeconds(10));
-
             Click(app, 0, -470);
             WaitFor(app, data, "play", s => s.Pixel(-400, 0).IsWhite && s.Pixel(40, -60).IsReddish, TimeSpan.FromSeconds(5));
 
@@ -30,7 +25,54 @@ public sealed class PlayWindowTests(ITestOutputHelper output)
 
             Click(app, 0, -290);
             WaitFor(app, data, "play again", s => s.Pixel(-400, 0).IsWhite && s.Pixel(40, -60).IsReddish, TimeSpan.FromSeconds(5));
+        });
 
+        using var store = JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, "store.json")));
+        using var record = JsonDocument.Parse(store.RootElement.GetProperty("SaveData").GetString()!);
+        Assert.Equal(1, record.RootElement.GetProperty("loseTime").GetInt32());
+        Assert.Equal(0, record.RootElement.GetProperty("score").GetInt32());
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [SkippableFact]
+    public void A_lose_menu_with_no_second_chance_shows_no_gold_pill()
+    {
+        ExternalTool.RequireWindowToolsOrSkip();
+
+        // The chance was used on the last loss and the best is out of reach: this loss offers none.
+        var stored = """{"score":0,"highScore":50,"currentStage":0,"fillSpeed":1,"ChanceOnce":false,"firstTime":true,"loseTime":0}""";
+        var folder = PlayThenQuit(stored, (app, data) =>
+        {
+            Click(app, 0, -470);
+            WaitFor(app, data, "lose menu", s => s.Pixel(-430, -700).IsDark && s.Pixel(-250, -290).IsReddish, TimeSpan.FromSeconds(10));
+
+            // Where the gold pill would be: its backing's ends and edges, beside where its label was.
+            var shot = new CanvasShot(app.Screenshot(Path.Combine(data, "settled-lose-menu.png")));
+            (float X, float Y)[] pill = [(-240f, -150f), (240f, -150f), (-200f, -115f), (200f, -185f), (0f, -110f)];
+            Assert.All(pill, p => Assert.True(shot.Pixel(p.X, p.Y).IsDark, $"Not the dark card at {p}: {shot.Pixel(p.X, p.Y)}."));
+        });
+
+        Directory.Delete(folder, recursive: true);
+    }
+
+    // Starts the game on a fresh data folder (holding the stored record, if any), plays from the
+    // settled title, quits with Esc, and hands back the folder.
+    private string PlayThenQuit(string? storedRecord, Action<DesktopApp, string> play)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "tock-window-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        if (storedRecord is not null)
+        {
+            new FileKeyValueStore(data).SetString("SaveData", storedRecord);
+        }
+
+        using var display = XvfbDisplay.Start();
+        using var app = DesktopApp.Launch(display, data, "--seed", "3");
+        try
+        {
+            app.WaitForWindow(TimeSpan.FromSeconds(20));
+            WaitFor(app, data, "title", s => s.Pixel(150, 20).IsReddish, TimeSpan.FromSeconds(10));
+            play(app, data);
             app.SendKey("Escape");
             Assert.Equal(0, app.WaitForExit(TimeSpan.FromSeconds(15)));
         }
@@ -39,11 +81,7 @@ public sealed class PlayWindowTests(ITestOutputHelper output)
             output.WriteLine(app.Output);
         }
 
-        using var store = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "store.json")));
-        using var record = JsonDocument.Parse(store.RootElement.GetProperty("SaveData").GetString()!);
-        Assert.Equal(1, record.RootElement.GetProperty("loseTime").GetInt32());
-        Assert.Equal(0, record.RootElement.GetProperty("score").GetInt32());
-        Directory.Delete(data, recursive: true);
+        return data;
     }
 
     private static void Click(DesktopApp app, float canvasX, float canvasY) => CanvasShot.Click(app, canvasX, canvasY);

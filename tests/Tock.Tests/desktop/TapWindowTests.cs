@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using Tock.Gameplay;
 using Tock.Platform.Storage;
 using Xunit.Abstractions;
 
@@ -20,7 +21,7 @@ public sealed class TapWindowTests(ITestOutputHelper output)
     {
         ExternalTool.RequireWindowToolsOrSkip();
         var data = NewDataFolder();
-        var highScore = PlayThenQuit(data, seed: 5, app =>
+        var highScore = PlayThenQuit(data, app =>
         {
             var (playX, playY) = CanvasShot.ToWindow(0, -470);
             app.Hold(playX, playY, TimeSpan.FromSeconds(0.5));
@@ -57,7 +58,7 @@ public sealed class TapWindowTests(ITestOutputHelper output)
         // Stage 11 (index 10), where the clocks come in pairs, and slow clocks so both wait for the taps.
         new FileKeyValueStore(data).SetString("SaveData", """{"score":0,"highScore":0,"currentStage":10,"fillSpeed":6,"ChanceOnce":true,"firstTime":true,"loseTime":0}""");
         // Seed 24 puts each pair's clocks well apart and away from the opening clock.
-        var highScore = PlayThenQuit(data, seed: 24, app =>
+        var highScore = PlayThenQuit(data, app =>
         {
             CanvasShot.Click(app, 0, -470);
 
@@ -69,16 +70,66 @@ public sealed class TapWindowTests(ITestOutputHelper output)
 
             // The next pair comes only when both were tapped.
             WaitForClocks(app, data, "the next pair", 2, pair);
-        });
+        }, seed: 24);
 
         // The run's score is the stage index plus its taps.
         Assert.Equal(13, highScore);
         Directory.Delete(data, recursive: true);
     }
 
+    [SkippableFact]
+    public void A_click_on_a_clock_with_a_trap_right_under_it_takes_the_clock()
+    {
+        ExternalTool.RequireWindowToolsOrSkip();
+        var data = NewDataFolder();
+
+        // Stage 22 (index 21) has a trap beside each clock; with seed 155 the first pair puts both on
+        // the spawn point at (220, -122.7), as the headless circle tests check.
+        new FileKeyValueStore(data).SetString("SaveData", """{"score":0,"highScore":0,"currentStage":21,"fillSpeed":6,"ChanceOnce":true,"firstTime":true,"loseTime":0}""");
+        var loseTime = -1;
+        var highScore = PlayThenQuit(data, app =>
+        {
+            CanvasShot.Click(app, 0, -470);
+            var first = WaitForClocks(app, data, "the opening clock", 1)[0];
+            app.Click(first.X, first.Y);
+            var pair = WaitForClocks(app, data, "the clock on its trap", 1, first)[0];
+            var (x, y) = CanvasShot.ToWindow(220f, -122.7f);
+            Assert.True(Math.Abs(pair.X - x) + Math.Abs(pair.Y - y) < 6, $"The pair came up at {pair}, not at {(x, y)}.");
+
+            app.Click(x, y);
+            WaitForClocks(app, data, "the next clock", 1, first, pair);
+        }, seed: 155, record => loseTime = record.GetProperty("loseTime").GetInt32());
+
+        Assert.Equal((23, 0), (highScore, loseTime));
+        Directory.Delete(data, recursive: true);
+    }
+
+    [SkippableFact]
+    public void A_double_click_on_play_leaves_one_clock_on_the_field()
+    {
+        ExternalTool.RequireWindowToolsOrSkip();
+        var data = NewDataFolder();
+        var highScore = PlayThenQuit(data, app =>
+        {
+            var (playX, playY) = CanvasShot.ToWindow(0, -470);
+            app.DoubleClick(playX, playY);
+            var first = WaitForClocks(app, data, "the opening clock", 1)[0];
+            app.Click(first.X, first.Y);
+
+            // Once the tapped clock has faded out, a second clock of the same start would show where it was.
+            Thread.Sleep(TimeSpan.FromSeconds(ClockWise.RemoveAfter + 0.4));
+            var path = Path.Combine(data, "the-field-after-the-tap.png");
+            var field = FieldClocks.Find(app.Screenshot(path));
+            Assert.True(field.Count == 1 && field[0] != first, $"Expected only the next clock, found {string.Join(", ", field)}; screenshot {path}.");
+        });
+
+        Assert.Equal(1, highScore);
+        Directory.Delete(data, recursive: true);
+    }
+
     // Starts the game on the data folder, plays from the settled title, quits with Esc, and reads
     // the high score it saved on the way out.
-    private int PlayThenQuit(string data, int seed, Action<DesktopApp> play)
+    private int PlayThenQuit(string data, Action<DesktopApp> play, int seed = 5, Action<JsonElement>? readRecord = null)
     {
         using var display = XvfbDisplay.Start();
         using var app = DesktopApp.Launch(display, data, "--seed", seed.ToString(CultureInfo.InvariantCulture));
@@ -95,7 +146,7 @@ public sealed class TapWindowTests(ITestOutputHelper output)
             output.WriteLine(app.Output);
         }
 
-        return SavedHighScore(data);
+        return SavedHighScore(data, readRecord);
     }
 
     private static string NewDataFolder()
@@ -105,10 +156,11 @@ public sealed class TapWindowTests(ITestOutputHelper output)
         return data;
     }
 
-    private static int SavedHighScore(string data)
+    private static int SavedHighScore(string data, Action<JsonElement>? readRecord)
     {
         using var store = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "store.json")));
         using var record = JsonDocument.Parse(store.RootElement.GetProperty("SaveData").GetString()!);
+        readRecord?.Invoke(record.RootElement);
         return record.RootElement.GetProperty("highScore").GetInt32();
     }
 

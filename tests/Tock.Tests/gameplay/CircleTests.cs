@@ -147,4 +147,26 @@ public sealed class CircleTests : FreshProcess
         Assert.True(trap.IsDestroyed);
         Assert.Equal(0, play.Losses);
     }
+
+    // Seeds whose first pair at stage 21 puts the trap on the very spawn point of its clock.
+    [Theory]
+    [InlineData(87)]
+    [InlineData(155)]
+    public void A_trap_on_its_clock_lies_beneath_it_so_a_press_on_the_clock_scores(int seed)
+    {
+        using var play = new PlayHarness(seed, AtStage21);
+        play.StartRun();
+        play.Step();
+        play.Tap(play.LiveClocks()[0]);
+        var clock = play.LiveClocks().Single();
+        var trap = play.Traps().Single();
+        Assert.Equal(clock.Transform.Position, trap.Transform.Position);
+
+        play.Tap(clock);
+
+        Assert.Equal(0, play.Losses);
+        Assert.Equal(23, play.Record.score);
+        Assert.True(clock.RequireComponent<ClockWise>().isClicked);
+        Assert.True(DrawOrder.SiblingIndex(trap) < DrawOrder.SiblingIndex(clock), "The trap draws over its clock.");
+    }
 }

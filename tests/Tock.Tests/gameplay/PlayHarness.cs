@@ -72,6 +72,9 @@ internal sealed class PlayHarness : IDisposable
     /// <summary>Presses a control where it is drawn, as a player's click does, and runs that frame.</summary>
     public void Press(Graphic control) => Tap(control.GameObject);
 
+    /// <summary>Several presses on a control inside one frame, as a quick double-click can send them.</summary>
+    public void PressInOneFrame(Graphic control, int presses) => Tap(control.GameObject, presses);
+
     /// <summary>
     /// Leaves a loss to the circles alone: the lose menu would clear the field, which hides what a
     /// test of the circles themselves wants to see.
@@ -79,11 +82,15 @@ internal sealed class PlayHarness : IDisposable
     public void DetachLoseMenu() => EventsManager.OnLose -= Screen.OnLose;
 
     /// <summary>Presses at the object's place on screen and runs the frame that handles it.</summary>
-    public void Tap(GameObject circle)
+    public void Tap(GameObject circle, int presses = 1)
     {
         var camera = Scene.MainCamera!;
         var screen = camera.WorldToScreen(circle.Transform.Position);
-        Scene.Input.Press(new Vector2(screen.X, screen.Y));
+        for (var i = 0; i < presses; i++)
+        {
+            Scene.Input.Press(new Vector2(screen.X, screen.Y));
+        }
+
         Step();
     }
 

@@ -139,6 +139,7 @@ public sealed class ScreenFlowTests : FreshProcess
             LoseOnce(play);
             var button = control.RequireComponent<Button>();
             Assert.Equal(button.Interactable ? 1f : 0f, LabelOf(control).Alpha);
+            Assert.Equal(button.Interactable, play.Scene.Find("SecondChanceBack")!.ActiveInHierarchy);
             offers.Add(button.Interactable);
         }
 
@@ -185,6 +186,29 @@ public sealed class ScreenFlowTests : FreshProcess
     }
 
     [Fact]
+    public void A_second_chance_at_a_fast_stage_gives_a_clock_that_takes_a_press_while_the_lose_menu_slides_away()
+    {
+        var ads = new ScriptedAdService();
+        using var play = new PlayHarness(stored: StoredRecord.Json(stage: 47, fillSpeed: 1f, highScore: 500), ads: ads);
+        play.Press(LabelOf(play.Screen.playButton));
+        LoseOnce(play, pressPlay: false);
+        ads.Video.Loaded = true;
+        play.Press(LabelOf(play.Screen.secondChance));
+        ads.Video.PayOut("coins", 10);
+        play.Step();
+        var clock = Assert.Single(play.LiveClocks());
+        play.StepSeconds(0.1f);
+        var centre = clock.Transform.Position;
+        Assert.True(play.Scene.Find("Card")!.Graphic!.Contains(new Vector2(centre.X, centre.Y)), "The lose menu has already slid off the clock.");
+
+        play.Tap(clock);
+
+        Assert.Equal(48, play.Record.score);
+        Assert.True(clock.RequireComponent<ClockWise>().isClicked);
+        Assert.True(DrawOrder.SiblingIndex(play.Screen.loseMenu) < DrawOrder.SiblingIndex(play.Screen.parent.GameObject), "The lose menu draws over the field.");
+    }
+
+    [Fact]
     public void A_restart_starts_a_new_run_at_the_same_stage()
     {
         using var play = new PlayHarness(stored: StoredRecord.Json(stage: 3, highScore: 50));
@@ -203,6 +227,62 @@ public sealed class ScreenFlowTests : FreshProcess
         Assert.Equal(Layout.LoseMenuHiddenX, play.Screen.loseMenu.Transform.LocalX);
         play.Tap(Assert.Single(play.LiveClocks()));
         Assert.Equal(4, play.Record.score);
+    }
+
+    [Theory]
+    [InlineData("PlayButton", true)]
+    [InlineData("PlayButton", false)]
+    [InlineData("Restart", true)]
+    [InlineData("Restart", false)]
+    public void A_start_control_pressed_twice_starts_one_run(string control, bool inOneFrame)
+    {
+        using var play = new PlayHarness(stored: StoredRecord.Json(stage: 3, highScore: 50));
+        if (control == "Restart")
+        {
+            play.Press(LabelOf(play.Screen.playButton));
+            LoseOnce(play, pressPlay: false);
+        }
+
+        var start = play.FindLabel(control);
+        var starts = 0;
+        EventsManager.OnPlayClicked += () => starts++;
+        EventsManager.OnRestart += () => starts++;
+        if (inOneFrame)
+        {
+            play.PressInOneFrame(start, 2);
+        }
+        else
+        {
+            play.Press(start);
+            play.Press(start);
+        }
+
+        play.StepSeconds(AnimationManager.PlayTransition);
+        Assert.Equal(1, starts);
+        play.Tap(Assert.Single(play.LiveClocks()));
+
+        Assert.Single(play.LiveClocks());
+        Assert.Equal(4, play.Record.score);
+    }
+
+    [Fact]
+    public void A_second_chance_with_no_video_says_so_until_the_next_loss()
+    {
+        var ads = new ScriptedAdService();
+        using var play = new PlayHarness(stored: StoredRecord.Json(highScore: 500), ads: ads);
+        var noVideo = play.FindLabel("NoVideo");
+        LoseOnce(play);
+        Assert.False(noVideo.GameObject.ActiveInHierarchy);
+
+        play.Press(LabelOf(play.Screen.secondChance));
+
+        Assert.Equal(0, ads.Video.Shows);
+        Assert.True(noVideo.GameObject.ActiveInHierarchy);
+        Assert.Equal("No video right now", noVideo.Text);
+        LoseOnce(play);
+        LoseOnce(play);
+        Assert.True(play.Screen.secondChance.RequireComponent<Button>().Interactable);
+        Assert.False(noVideo.GameObject.ActiveInHierarchy);
     }
 
     [Fact]

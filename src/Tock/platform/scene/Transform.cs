@@ -77,6 +77,18 @@ public sealed class Transform
         }
     }
 
+    /// <summary>Moves the object to the front of its parent's children: drawn first, so beneath its siblings, and the last to catch a press.</summary>
+    public void SetAsFirstSibling()
+    {
+        if (Parent is null)
+        {
+            return;
+        }
+
+        Parent.children.Remove(this);
+        Parent.children.Insert(0, this);
+    }
+
     /// <summary>Cuts a removed subtree loose without announcing it as a new root.</summary>
     internal void DetachFromParent()
     {

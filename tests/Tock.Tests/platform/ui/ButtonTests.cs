@@ -66,4 +66,35 @@ public sealed class ButtonTests : IDisposable
 
         Assert.Equal([0, 1, 2, 3], calls);
     }
+
+    // Frames of 1/64 s; the button rests for one second after each press it takes.
+    [Theory]
+    [InlineData(new[] { 1, 1, 2, 64 }, new[] { 1 })]
+    [InlineData(new[] { 1, 65, 66, 129 }, new[] { 1, 65, 129 })]
+    public void A_resting_button_takes_one_press_and_ignores_the_rest_until_its_rest_is_over(int[] pressFrames, int[] takenFrames)
+    {
+        var scene = TestScene.Create();
+        var obj = new GameObject("Start");
+        obj.AddComponent(new Image { RaycastTarget = true });
+        var button = obj.AddComponent(new Button { RestAfterPress = 1f });
+        var taken = new List<int>();
+        var frame = 0;
+        button.AddListener(() => taken.Add(frame));
+        scene.Spawn(obj);
+
+        for (frame = 1; frame <= pressFrames[^1]; frame++)
+        {
+            foreach (var press in pressFrames)
+            {
+                if (press == frame)
+                {
+                    scene.Input.Press(Vector2.Zero);
+                }
+            }
+
+            scene.Step(TestScene.Frame);
+        }
+
+        Assert.Equal(takenFrames, taken);
+    }
 }
