@@ -1,5 +1,4 @@
 using Tock.Core;
-using Tock.Platform.Json;
 
 namespace Tock.Tests;
 
@@ -7,7 +6,7 @@ namespace Tock.Tests;
 internal static class StoredRecord
 {
     public static string Json(int stage = 0, int highScore = 0, float fillSpeed = FillTimes.NewRecord, bool chance = true, bool firstTime = true, int loseTime = 0) =>
-        JsonRecord.ToJson(new SaveData
+        new SaveData
         {
             highScore = highScore,
             currentStage = stage,
@@ -15,7 +14,7 @@ internal static class StoredRecord
             ChanceOnce = chance,
             firstTime = firstTime,
             loseTime = loseTime,
-        });
+        }.ToJson();
 
     /// <summary>
     /// The fill time of each stage for a player who starts with a new record: 6 at stage 0, then 4.5 at

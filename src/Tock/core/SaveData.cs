@@ -1,3 +1,5 @@
+using Tock.Platform.Json;
+
 namespace Tock.Core;
 
 /// <summary>
@@ -14,6 +16,9 @@ public sealed class SaveData
     public bool ChanceOnce = true;
     public bool firstTime = true;
     public int loseTime;
+
+    /// <summary>The stored text of the record.</summary>
+    public string ToJson() => JsonRecord.ToJson(this, GameJsonContext.Default.SaveData);
 
     public void ResetTemporaryData()
     {

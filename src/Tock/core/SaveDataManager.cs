@@ -1,4 +1,3 @@
-using Tock.Platform.Json;
 using Tock.Platform.Logging;
 using Tock.Platform.Scenes;
 using Tock.Platform.Storage;
@@ -93,7 +92,7 @@ public sealed class SaveDataManager : Component
             + "the rest was read, with a new record's values where needed.");
     }
 
-    private void Save() => Store.SetString(StoreKey, JsonRecord.ToJson(SaveData));
+    private void Save() => Store.SetString(StoreKey, SaveData.ToJson());
 
     private IKeyValueStore Store => store ??= Scene.Store;
 }

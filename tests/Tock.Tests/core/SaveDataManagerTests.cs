@@ -1,5 +1,4 @@
 using Tock.Core;
-using Tock.Platform.Json;
 using Tock.Platform.Scenes;
 using Tock.Tests.Platform.Storage;
 
@@ -15,7 +14,7 @@ public sealed class SaveDataManagerTests : FreshProcess
         var game = new SpineScene(new CountingStore());
         game.Step(3);
 
-        Assert.Equal(JsonRecord.ToJson(new SaveData()), JsonRecord.ToJson(game.Record));
+        Assert.Equal(new SaveData().ToJson(), game.Record.ToJson());
         Assert.False(game.Store.HasKey(Key));
         Assert.Equal(0, game.Store.Writes);
     }
@@ -63,7 +62,7 @@ public sealed class SaveDataManagerTests : FreshProcess
 
         Assert.Equal(
             """{"score":0,"highScore":40,"currentStage":12,"fillSpeed":1.5,"ChanceOnce":false,"firstTime":true,"loseTime":3}""",
-            JsonRecord.ToJson(second.Record));
+            second.Record.ToJson());
     }
 
     [Fact]
@@ -164,7 +163,7 @@ public sealed class SaveDataManagerTests : FreshProcess
         { new string('[', 5000), Fresh, "not valid JSON", true },
     };
 
-    private static readonly string Fresh = JsonRecord.ToJson(new SaveData());
+    private static readonly string Fresh = new SaveData().ToJson();
 
     [Theory]
     [MemberData(nameof(BadValues))]
@@ -177,7 +176,7 @@ public sealed class SaveDataManagerTests : FreshProcess
         var game = new SpineScene(store);
         game.Step(2);
 
-        Assert.Equal(expected, JsonRecord.ToJson(game.Record));
+        Assert.Equal(expected, game.Record.ToJson());
         if (keptAside)
         {
             Assert.Equal([(Key, stored)], store.KeptAside);

@@ -1,5 +1,4 @@
 using Tock.Core;
-using Tock.Platform.Json;
 
 namespace Tock.Tests.Core;
 
@@ -12,7 +11,7 @@ public sealed class SaveDataTests
 
         Assert.Equal(
             """{"score":0,"highScore":0,"currentStage":0,"fillSpeed":6,"ChanceOnce":true,"firstTime":true,"loseTime":0}""",
-            JsonRecord.ToJson(record));
+            record.ToJson());
     }
 
     [Fact]
@@ -24,7 +23,7 @@ public sealed class SaveDataTests
 
         Assert.Equal(
             """{"score":0,"highScore":12,"currentStage":4,"fillSpeed":2.5,"ChanceOnce":false,"firstTime":true,"loseTime":2}""",
-            JsonRecord.ToJson(record));
+            record.ToJson());
     }
 
     [Theory]
@@ -37,7 +36,7 @@ public sealed class SaveDataTests
     [InlineData(float.MaxValue)]
     public void Fill_time_reads_back_as_the_same_single(float fillSpeed)
     {
-        var text = JsonRecord.ToJson(new SaveData { fillSpeed = fillSpeed });
+        var text = new SaveData { fillSpeed = fillSpeed }.ToJson();
 
         var back = SaveDataReader.Read(text);
 

@@ -47,29 +47,31 @@ public sealed class DesktopApp : IDisposable
     /// </summary>
     public static string LocateAssembly()
     {
-        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar));
+        var here = TestAssemblyFolder();
         var framework = here.Name;
         var configuration = here.Parent?.Name
             ?? throw new InvalidOperationException($"Cannot tell the build configuration from {here.FullName}.");
 
-        var root = here;
-        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Tock.slnx")))
-        {
-            root = root.Parent;
-        }
-
-        if (root is null)
-        {
-            throw new InvalidOperationException($"No folder above {here.FullName} holds Tock.slnx.");
-        }
-
-        var dll = Path.Combine(root.FullName, "src", "Tock.Desktop", "bin", configuration, framework, "Tock.Desktop.dll");
+        var dll = Path.Combine(RepositoryRoot(), "src", "Tock.Desktop", "bin", configuration, framework, "Tock.Desktop.dll");
         if (!File.Exists(dll))
         {
             throw new FileNotFoundException($"The desktop app is not built at {dll}; build the solution first (dotnet build Tock.slnx -c {configuration}).", dll);
         }
 
         return dll;
+    }
+
+    /// <summary>The folder above this test assembly's that holds Tock.slnx.</summary>
+    public static string RepositoryRoot()
+    {
+        var here = TestAssemblyFolder();
+        var root = here;
+        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Tock.slnx")))
+        {
+            root = root.Parent;
+        }
+
+        return root?.FullName ?? throw new InvalidOperationException($"No folder above {here.FullName} holds Tock.slnx.");
     }
 
     public static DesktopApp Launch(XvfbDisplay display, string dataFolder, params string[] extraArguments)
@@ -204,6 +206,9 @@ public sealed class DesktopApp : IDisposable
 
         return "dotnet";
     }
+
+    private static DirectoryInfo TestAssemblyFolder() =>
+        new(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar));
 
     // Where the window's top left corner is on the screen, from xdotool's geometry report.
     private (int X, int Y) WindowOrigin()

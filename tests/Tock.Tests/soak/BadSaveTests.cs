@@ -129,7 +129,7 @@ public sealed class BadSaveTests : FreshProcess
         var record = SaveDataManager.Instance!.SaveData;
         if (record.currentStage < 0 || !float.IsFinite(record.fillSpeed) || record.fillSpeed <= 0f || record.highScore < 0 || record.loseTime < 0)
         {
-            return "record not sound: " + Tock.Platform.Json.JsonRecord.ToJson(record);
+            return "record not sound: " + record.ToJson();
         }
 
         foreach (var (name, value) in bad.Readable)

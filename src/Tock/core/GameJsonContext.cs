@@ -1,0 +1,8 @@
+using System.Text.Json.Serialization;
+
+namespace Tock.Core;
+
+/// <summary>The game's stored records, described at compile time so a trimmed build stores every field.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true)]
+[JsonSerializable(typeof(SaveData))]
+internal sealed partial class GameJsonContext : JsonSerializerContext;
