@@ -22,7 +22,7 @@ public sealed class GameSession : IDisposable
         Ads = new LocalAdService(adMode, seed, AdSettings.LocalVideoReward);
         GameServices = leaderboardFolder is null ? null : new LocalGameServices(leaderboardFolder);
         Scene = new Scene(store, new RandomSource(seed)) { Ads = Ads, GameServices = GameServices };
-        Scene.Load(GameScreen.SceneName, s => GameScreen.Build(s, AdSettings.Local));
+        Scene.Load(GameScreen.SceneName, GameScreen.Build);
         if (autoplay is not null)
         {
             Player = AutoPlayer.Join(Scene, autoplay);

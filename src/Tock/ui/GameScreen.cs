@@ -25,9 +25,7 @@ public static class GameScreen
     /// <summary>The stage bar waits above the top edge until play starts.</summary>
     public const float BarHiddenY = 320f;
 
-    public static void Build(Scene scene) => Build(scene, AdSettings.Local);
-
-    public static void Build(Scene scene, AdSettings adSettings)
+    public static void Build(Scene scene)
     {
         var camera = new GameObject("Main Camera");
         var mainCamera = camera.AddComponent(new Camera { BackgroundColor = Palette.Night });
@@ -52,7 +50,7 @@ public static class GameScreen
         systems.AddComponent(new ScoreManager { highScoreTxt = menu.HighScore });
         systems.AddComponent(new AudioSource { Clip = GameSounds.Click });
         systems.AddComponent(new SoundManager());
-        var ads = systems.AddComponent(new ADSManager { settings = adSettings, noVideoTxt = lose.NoVideo });
+        var ads = systems.AddComponent(new ADSManager { settings = AdSettings.Local, noVideoTxt = lose.NoVideo });
         systems.AddComponent(new LoginManager());
         var flow = systems.AddComponent(new AnimationManager
         {

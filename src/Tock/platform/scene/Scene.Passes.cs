@@ -124,12 +124,12 @@ public sealed partial class Scene
         }
     }
 
-    private void Notify(Notification notification, bool flag)
+    private void Notify(Callback callback, bool flag)
     {
         passDepth++;
         try
         {
-            NotifyPass(notification, flag);
+            NotifyPass(callback, flag);
         }
         finally
         {
@@ -137,7 +137,7 @@ public sealed partial class Scene
         }
     }
 
-    private void NotifyPass(Notification notification, bool flag)
+    private void NotifyPass(Callback callback, bool flag)
     {
         var count = components.Count;
         for (var i = 0; i < count; i++)
@@ -148,12 +148,6 @@ public sealed partial class Scene
                 continue;
             }
 
-            var callback = notification switch
-            {
-                Notification.Quit => Callback.Quit,
-                Notification.Focus => Callback.Focus,
-                _ => Callback.Pause,
-            };
             Invoke(component, callback, flag);
         }
     }

@@ -219,11 +219,11 @@ public sealed partial class Scene
         ApplyRemovals();
     }
 
-    public void RaiseQuit() => Notify(Notification.Quit, false);
+    public void RaiseQuit() => Notify(Callback.Quit, false);
 
-    public void RaiseFocus(bool hasFocus) => Notify(Notification.Focus, hasFocus);
+    public void RaiseFocus(bool hasFocus) => Notify(Callback.Focus, hasFocus);
 
-    public void RaisePause(bool isPaused) => Notify(Notification.Pause, isPaused);
+    public void RaisePause(bool isPaused) => Notify(Callback.Pause, isPaused);
 
     internal void OnComponentAdded(Component component)
     {
@@ -315,13 +315,6 @@ public sealed partial class Scene
         Awake,
         Start,
         Update,
-        Quit,
-        Focus,
-        Pause,
-    }
-
-    private enum Notification
-    {
         Quit,
         Focus,
         Pause,

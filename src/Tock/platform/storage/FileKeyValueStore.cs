@@ -100,7 +100,7 @@ public sealed class FileKeyValueStore : IKeyValueStore
         return result;
     }
 
-    /// <summary>Keeps an unusable file's bytes under a new name, so the next save cannot overwrite them.</summary>
+    /// <summary>The whole store as the file's bytes: one indented JSON object of strings.</summary>
     private byte[] Serialize()
     {
         using var buffer = new MemoryStream();
