@@ -1,8 +1,6 @@
-using System.Diagnostics;
 using System.Globalization;
 using Tock.Core;
 using Tock.Platform.Storage;
-using Tock.Tests.Desktop;
 using Xunit.Abstractions;
 
 namespace Tock.Tests.Soak;
@@ -14,8 +12,9 @@ namespace Tock.Tests.Soak;
 /// </summary>
 public sealed class KillTests(ITestOutputHelper output)
 {
-    private const int Workers = 4;
-    private const int KillsPerWorker = 60;
+    // 504 kills; each worker is one game at a time, so a few run side by side.
+    private const int Workers = 8;
+    private const int KillsPerWorker = 63;
 
     [Fact]
     [Trait("Category", "Kill")]
@@ -33,7 +32,7 @@ public sealed class KillTests(ITestOutputHelper output)
             var best = 0;
             for (var round = 0; round < KillsPerWorker && failures.IsEmpty; round++)
             {
-                var lived = RunAndKill(folder, seed: (worker * 1000) + round, TimeSpan.FromMilliseconds(random.Next(120, 700)));
+                var lived = HeadlessGame.RunAndKill(folder, seed: (worker * 1000) + round, ["--save-every", "0.05"], TimeSpan.FromMilliseconds(random.Next(120, 700)));
                 Interlocked.Increment(ref kills);
                 var problem = Inspect(folder, ref best, ref saves);
                 if (problem is not null)
@@ -45,33 +44,8 @@ public sealed class KillTests(ITestOutputHelper output)
 
         output.WriteLine($"{kills} kills survived; the record was read back {saves} times");
         Assert.True(failures.IsEmpty, string.Join("\n", failures));
+        Assert.Equal(Workers * KillsPerWorker, kills);
         Directory.Delete(root, recursive: true);
-    }
-
-    private static TimeSpan RunAndKill(string folder, int seed, TimeSpan after)
-    {
-        var start = new ProcessStartInfo(DesktopApp.DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var argument in new[] { DesktopApp.LocateAssembly(), "--headless", "--autoplay", "--save-every", "0.05", "--data-dir", folder, "--seed", seed.ToString(CultureInfo.InvariantCulture), "--ads", "nofill" })
-        {
-            start.ArgumentList.Add(argument);
-        }
-
-        start.Environment["TOCK_DATA_DIR"] = "";
-        using var process = Process.Start(start)!;
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        var clock = Stopwatch.StartNew();
-        process.WaitForExit(after);
-        process.Kill();
-        process.WaitForExit();
-        return clock.Elapsed;
     }
 
     private static string? Inspect(string folder, ref int best, ref long reads)
