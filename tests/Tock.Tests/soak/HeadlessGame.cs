@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using Tock.Tests.Desktop;
@@ -48,6 +49,35 @@ internal static class HeadlessGame
         process.Kill();
         process.WaitForExit();
         return clock.Elapsed;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="workers"/> side by side, each on a data folder of its own under
+    /// <paramref name="root"/>, each <paramref name="rounds"/> kills long, until the first problem.
+    /// <paramref name="makeWorker"/> gets a worker's number and folder and gives the round it plays,
+    /// which returns a problem or null. Returns the kills made and the problems found.
+    /// </summary>
+    public static (int Kills, IReadOnlyCollection<string> Failures) InWorkers(string root, int workers, int rounds, Func<int, string, Func<int, string?>> makeWorker)
+    {
+        var failures = new ConcurrentBag<string>();
+        var kills = 0;
+        Parallel.For(0, workers, new ParallelOptions { MaxDegreeOfParallelism = workers }, worker =>
+        {
+            var folder = Path.Combine(root, worker.ToString(CultureInfo.InvariantCulture));
+            Directory.CreateDirectory(folder);
+            var play = makeWorker(worker, folder);
+            for (var round = 0; round < rounds && failures.IsEmpty; round++)
+            {
+                var problem = play(round);
+                Interlocked.Increment(ref kills);
+                if (problem is not null)
+                {
+                    failures.Add($"worker {worker}, kill {round}: {problem}");
+                }
+            }
+        });
+
+        return (kills, failures);
     }
 
     // Busy-waits: a sleep's granularity would skip past the moments of a write, which last microseconds.

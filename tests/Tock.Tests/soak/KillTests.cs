@@ -21,29 +21,20 @@ public sealed class KillTests(ITestOutputHelper output)
     public void Killing_the_game_mid_save_never_loses_or_tears_the_record()
     {
         var root = Path.Combine(Path.GetTempPath(), "tock-kill", Guid.NewGuid().ToString("N"));
-        var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
-        var kills = 0;
         var saves = 0L;
-        Parallel.For(0, Workers, new ParallelOptions { MaxDegreeOfParallelism = Workers }, worker =>
+        var (kills, failures) = HeadlessGame.InWorkers(root, Workers, KillsPerWorker, (worker, folder) =>
         {
             var random = new Random(worker);
-            var folder = Path.Combine(root, worker.ToString(CultureInfo.InvariantCulture));
-            Directory.CreateDirectory(folder);
             var best = 0;
-            for (var round = 0; round < KillsPerWorker && failures.IsEmpty; round++)
+            return round =>
             {
                 var lived = HeadlessGame.RunAndKill(folder, seed: (worker * 1000) + round, ["--save-every", "0.05"], TimeSpan.FromMilliseconds(random.Next(120, 700)));
-                Interlocked.Increment(ref kills);
-                var problem = Inspect(folder, ref best, ref saves);
-                if (problem is not null)
-                {
-                    failures.Add($"worker {worker}, kill {round} after {lived.TotalMilliseconds:0} ms: {problem}");
-                }
-            }
+                return Inspect(folder, ref best, ref saves) is { } problem ? $"after {lived.TotalMilliseconds:0} ms: {problem}" : null;
+            };
         });
 
         output.WriteLine($"{kills} kills survived; the record was read back {saves} times");
-        Assert.True(failures.IsEmpty, string.Join("\n", failures));
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
         Assert.Equal(Workers * KillsPerWorker, kills);
         Directory.Delete(root, recursive: true);
     }

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text.Json;
 using Tock.Platform.GameServices;
@@ -31,44 +30,20 @@ public sealed class LeaderboardKillTests(ITestOutputHelper output)
     public void KillingTheGameWhileItWritesTheBoardsNeverLosesOrTearsAScore()
     {
         var root = Path.Combine(Path.GetTempPath(), "tock-kill-boards", Guid.NewGuid().ToString("N"));
-        var failures = new ConcurrentBag<string>();
-        var kills = 0;
         var midWrite = 0;
         var runsOnTheBoard = 0;
-        Parallel.For(0, Workers, new ParallelOptions { MaxDegreeOfParallelism = Workers }, worker =>
+        var (kills, failures) = HeadlessGame.InWorkers(root, Workers, KillsPerWorker, (worker, folder) =>
         {
             var random = new Random(100 + worker);
-            var folder = Path.Combine(root, worker.ToString(CultureInfo.InvariantCulture));
-            Directory.CreateDirectory(folder);
             var known = new Dictionary<string, float>(StringComparer.Ordinal);
             var tempFilesSeen = new HashSet<string>(StringComparer.Ordinal);
-            for (var round = 0; round < KillsPerWorker && failures.IsEmpty; round++)
+            return round =>
             {
                 var player = $"Kill {worker}-{round}";
                 ForgetTheSave(folder);
                 var aimed = round % 4 != 0;
-                TimeSpan lived;
-                using (var writeBegun = new ManualResetEvent(false))
-                using (var watcher = new FileSystemWatcher(folder, LocalGameServices.FileName + ".tmp-*"))
-                {
-                    // A write begins with its temp file; the fsync that follows is the widest window, about a millisecond.
-                    var aimedAtWrite = random.Next(1, 5);
-                    var writes = 0;
-                    watcher.NotifyFilter = NotifyFilters.FileName;
-                    watcher.Created += (_, _) =>
-                    {
-                        if (Interlocked.Increment(ref writes) == aimedAtWrite)
-                        {
-                            writeBegun.Set();
-                        }
-                    };
-                    watcher.EnableRaisingEvents = aimed;
-                    var after = aimed ? LongestRun : TimeSpan.FromMilliseconds(random.Next(150, 900));
-                    var lag = TimeSpan.FromMicroseconds(random.Next(0, 1000));
-                    lived = HeadlessGame.RunAndKill(folder, seed: (worker * 1000) + round, ["--sign-in", player], after, writeBegun, lag);
-                }
+                var lived = KillAimedAtAWrite(folder, (worker * 1000) + round, player, aimed, random);
 
-                Interlocked.Increment(ref kills);
                 // A temp file left behind is a write the kill cut short; the next start sweeps it away.
                 var leftBehind = Directory.GetFiles(folder, LocalGameServices.FileName + ".tmp-*");
                 if (leftBehind.Any(tempFilesSeen.Add))
@@ -76,25 +51,49 @@ public sealed class LeaderboardKillTests(ITestOutputHelper output)
                     Interlocked.Increment(ref midWrite);
                 }
 
-                var problem = Inspect(folder, known);
-                if (problem is not null)
+                if (Inspect(folder, known) is { } problem)
                 {
-                    failures.Add($"worker {worker}, kill {round} ({(aimed ? "aimed at a write" : "at random")}) after {lived.TotalMilliseconds:0} ms: {problem}");
+                    return $"({(aimed ? "aimed at a write" : "at random")}) after {lived.TotalMilliseconds:0} ms: {problem}";
                 }
-                else if (known.ContainsKey(player))
+
+                if (known.ContainsKey(player))
                 {
                     Interlocked.Increment(ref runsOnTheBoard);
                 }
-            }
+
+                return null;
+            };
         });
 
         output.WriteLine($"{kills} kills survived, {midWrite} of them mid-write (a temp file left behind); {runsOnTheBoard} runs got their records onto the board");
-        Assert.True(failures.IsEmpty, string.Join("\n", failures));
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
         Assert.Equal(Workers * KillsPerWorker, kills);
         // Without these the test would prove nothing: kills must land inside writes, and writes must land.
         Assert.True(midWrite >= kills / 10, $"only {midWrite} of {kills} kills landed inside a write");
         Assert.True(runsOnTheBoard >= kills / 4, $"only {runsOnTheBoard} of {kills} runs got a score onto the board");
         Directory.Delete(root, recursive: true);
+    }
+
+    // Aimed: the moment one of the run's first four writes makes its temp file, then a lag; else at a random moment.
+    private static TimeSpan KillAimedAtAWrite(string folder, int seed, string player, bool aimed, Random random)
+    {
+        using var writeBegun = new ManualResetEvent(false);
+        using var watcher = new FileSystemWatcher(folder, LocalGameServices.FileName + ".tmp-*");
+        // A write begins with its temp file; the fsync that follows is the widest window, about a millisecond.
+        var aimedAtWrite = random.Next(1, 5);
+        var writes = 0;
+        watcher.NotifyFilter = NotifyFilters.FileName;
+        watcher.Created += (_, _) =>
+        {
+            if (Interlocked.Increment(ref writes) == aimedAtWrite)
+            {
+                writeBegun.Set();
+            }
+        };
+        watcher.EnableRaisingEvents = aimed;
+        var after = aimed ? LongestRun : TimeSpan.FromMilliseconds(random.Next(150, 900));
+        var lag = TimeSpan.FromMicroseconds(random.Next(0, 1000));
+        return HeadlessGame.RunAndKill(folder, seed, ["--sign-in", player], after, writeBegun, lag);
     }
 
     // A new save each run: the run's first tap sets a record, and so does every tap after it.
