@@ -47,9 +47,6 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     /// <summary>Raised on the signing-in thread once a player is signed in, before the boards are flushed: a report made here is on disk when the sign-in returns.</summary>
     public event Action? SignedIn;
 
-    /// <summary>Writes of the file that have landed.</summary>
-    public int FileWrites => writer.Writes;
-
     public bool IsStarted
     {
         get
