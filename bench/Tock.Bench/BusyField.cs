@@ -1,6 +1,8 @@
+using System.Numerics;
 using Tock.Core;
 using Tock.Gameplay;
 using Tock.Platform;
+using Tock.Platform.GameServices;
 using Tock.Platform.Scenes;
 using Tock.Platform.Storage;
 using Tock.Session;
@@ -11,18 +13,37 @@ namespace Tock.Bench;
 /// <summary>
 /// The real game screen, headless, in play at stage 45: each good tap brings a clock and a trap
 /// that blackens under two colour tweens, while the tapped clock grows and fades away. Fills are slow
-/// so that nothing is lost while it is measured.
+/// so that nothing is lost while it is measured. The record starts at 0, so every good tap sets a
+/// new high score and reports it; with <c>signedIn</c> a player is signed in to the local game
+/// services, whose leaderboards file lives in a folder of its own on the disk.
 /// </summary>
-internal sealed class BusyField
+internal sealed class BusyField : IDisposable
 {
     private const string Record = """{"score":0,"highScore":0,"currentStage":45,"fillSpeed":100000,"ChanceOnce":true,"firstTime":true,"loseTime":0}""";
 
-    public BusyField()
+    private readonly string? dataFolder;
+    private ClockWise? aimed;
+
+    public BusyField(bool signedIn = false)
     {
         ProcessReset.Restore();
         var store = new MemoryKeyValueStore();
         store.SetString(SaveDataManager.StoreKey, Record);
         Scene = new Scene(store, new RandomSource(42));
+        if (signedIn)
+        {
+            // The temp folder is on the same disk as a player's data folder here; a RAM disk would hide the cost of a flush.
+            dataFolder = Path.Combine(Path.GetTempPath(), "tock-bench", Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(dataFolder);
+            Services = new LocalGameServices(dataFolder);
+            if (!Services.SignIn("Bench"))
+            {
+                throw new InvalidOperationException(Services.Message);
+            }
+
+            Scene.GameServices = Services;
+        }
+
         Scene.Load(GameScreen.SceneName, GameScreen.Build);
         Scene.Step(GameTime.FrameDelta);
         Screen = Scene.FindComponent<AnimationManager>()!;
@@ -33,6 +54,12 @@ internal sealed class BusyField
     public Scene Scene { get; }
 
     public AnimationManager Screen { get; }
+
+    /// <summary>The local game services a player is signed in to, or null when the field was made signed out.</summary>
+    public LocalGameServices? Services { get; }
+
+    /// <summary>True once the clock aimed at by the last <see cref="PressPointOfTheClock"/> has been tapped.</summary>
+    public bool AimedClockWasTapped => aimed is { isClicked: true };
 
     public void Step(int frames)
     {
@@ -45,6 +72,43 @@ internal sealed class BusyField
     /// <summary>Taps the clock that is in play, waiting out a stage clear if one is under way.</summary>
     public void TapTheClock()
     {
+        WaitForAClock().ClickButton();
+        Scene.Step(GameTime.FrameDelta);
+    }
+
+    /// <summary>
+    /// Steps until a clock can be tapped, and returns the screen point a careful player would press:
+    /// on the clock, clear of every trap (a press on a trap would end the run). A clock that a trap
+    /// covers whole is tapped directly, its frame run, and the next one aimed at instead.
+    /// </summary>
+    public Vector2 PressPointOfTheClock()
+    {
+        while (true)
+        {
+            var clock = WaitForAClock();
+            if (TrapFreeSpot.TryFind(clock, Screen.parent, out var point))
+            {
+                aimed = clock;
+                var screen = Scene.MainCamera!.WorldToScreen(new Vector3(point, 0f));
+                return new Vector2(screen.X, screen.Y);
+            }
+
+            clock.ClickButton();
+            Step(40);
+        }
+    }
+
+    public void Dispose()
+    {
+        Services?.Dispose();
+        if (dataFolder is not null && Directory.Exists(dataFolder))
+        {
+            Directory.Delete(dataFolder, recursive: true);
+        }
+    }
+
+    private ClockWise WaitForAClock()
+    {
         var clock = LiveClock();
         while (clock is null)
         {
@@ -52,8 +116,7 @@ internal sealed class BusyField
             clock = LiveClock();
         }
 
-        clock.ClickButton();
-        Scene.Step(GameTime.FrameDelta);
+        return clock;
     }
 
     // Walks the field by index: the search itself must not allocate, or it would be measured.

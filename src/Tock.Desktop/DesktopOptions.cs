@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Tock.Desktop.Host;
 using Tock.Platform.Ads;
+using Tock.Platform.GameServices;
 using Tock.Platform.UI;
 
 namespace Tock.Desktop;
@@ -33,6 +34,8 @@ internal sealed record DesktopOptions
                                as it can without it)
           --for SECONDS        quit after that much game time, saving on the way
           --save-every SECONDS change focus that often (each change saves), to test saving
+          --sign-in NAME       sign in to the leaderboards as NAME at start, as if typed on the
+                               sign-in screen, so that new high scores go to the board
           --help               show this text
 
         Controls: click a clock to tap it. F11 fullscreen, M mute,
@@ -62,6 +65,9 @@ internal sealed record DesktopOptions
 
     /// <summary>Seconds of game time between two focus changes (each saves), for tests of saving under load.</summary>
     public double? SaveEvery { get; init; }
+
+    /// <summary>The player signed in to the leaderboards at start, already normalized; null leaves the sign-in to the player.</summary>
+    public string? SignIn { get; init; }
 
     public static DesktopOptions Parse(IReadOnlyList<string> args, Func<string, string?> environment)
     {
@@ -104,6 +110,9 @@ internal sealed record DesktopOptions
                     break;
                 case "--save-every":
                     options = options with { SaveEvery = Positive(args, ++i, "--save-every") };
+                    break;
+                case "--sign-in":
+                    options = options with { SignIn = PlayerNameArgument(Value(args, ++i, "--sign-in")) };
                     break;
                 case DataDirOption:
                     i++;
@@ -182,6 +191,9 @@ internal sealed record DesktopOptions
 
     private static string Value(IReadOnlyList<string> args, int index, string option) =>
         index < args.Count ? args[index] : throw new ArgumentException($"{option} needs a value.");
+
+    private static string PlayerNameArgument(string typed) =>
+        PlayerName.TryNormalize(typed, out var name, out var problem) ? name : throw new ArgumentException($"--sign-in: {problem}");
 
     private static double Number(IReadOnlyList<string> args, int index, string option, bool whole = false)
     {

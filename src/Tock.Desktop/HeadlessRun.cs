@@ -8,7 +8,7 @@ namespace Tock.Desktop;
 /// <summary>
 /// The game with no window: fixed frames of game time, as fast as the machine goes or paced to
 /// --speed, until --for runs out or the process is asked to stop (Ctrl+C, SIGTERM), then the quit
-/// notification saves the record.
+/// notification saves the record and the leaderboards are put on disk.
 /// </summary>
 internal static class HeadlessRun
 {

@@ -37,7 +37,18 @@ Log.Info($"Tock starting; data folder {options.DataFolder}");
 var store = new FileKeyValueStore(options.DataFolder);
 var seed = options.Seed ?? Environment.TickCount;
 var autoplay = options.Autoplay ? new AutoPlaySettings(Seed: seed) : null;
-GameSession NewSession() => new(store, seed, options.Ads, options.DataFolder, autoplay);
+GameSession NewSession()
+{
+    var session = new GameSession(store, seed, options.Ads, options.DataFolder, autoplay);
+    if (options.SignIn is { } player)
+    {
+        // Already checked by the options: the name is one the sign-in screen accepts.
+        session.GameServices!.SignIn(player);
+    }
+
+    return session;
+}
+
 if (options.Headless)
 {
     using var session = NewSession();

@@ -195,7 +195,7 @@ internal sealed unsafe class GameWindow : IDisposable
 
         Log.Info("Frames: " + stats.Summary());
         Log.Info("Window closed; saving");
-        scene.RaiseQuit();
+        session.Quit();
     }
 
     public void Dispose()

@@ -1,3 +1,4 @@
+using Tock.Core;
 using Tock.Platform;
 using Tock.Platform.Ads;
 using Tock.Platform.GameServices;
@@ -22,6 +23,11 @@ public sealed class GameSession : IDisposable
         Ads = new LocalAdService(adMode, seed, AdSettings.LocalVideoReward);
         GameServices = leaderboardFolder is null ? null : new LocalGameServices(leaderboardFolder);
         Scene = new Scene(store, new RandomSource(seed)) { Ads = Ads, GameServices = GameServices };
+        if (GameServices is not null)
+        {
+            GameServices.SignedIn += ReportBestScore;
+        }
+
         Scene.Load(GameScreen.SceneName, GameScreen.Build);
         if (autoplay is not null)
         {
@@ -62,8 +68,26 @@ public sealed class GameSession : IDisposable
         Frames++;
     }
 
-    /// <summary>Raises the quit notification, which saves the record.</summary>
-    public void Quit() => Scene.RaiseQuit();
+    /// <summary>Raises the quit notification, which saves the record, then puts the leaderboards on disk.</summary>
+    public void Quit()
+    {
+        Scene.RaiseQuit();
+        GameServices?.Flush();
+    }
 
-    public void Dispose() => Ads.Dispose();
+    /// <summary>Stops the services' threads; the leaderboards' writer puts what it holds on disk first.</summary>
+    public void Dispose()
+    {
+        Ads.Dispose();
+        GameServices?.Dispose();
+    }
+
+    // A player who signs in brings the record they already hold to the board.
+    private void ReportBestScore()
+    {
+        if (SaveDataManager.Instance?.SaveData is { highScore: > 0 } record)
+        {
+            GameServices!.ReportScore(LoginManager.Board, record.highScore, null);
+        }
+    }
 }

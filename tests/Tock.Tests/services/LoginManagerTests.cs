@@ -1,6 +1,8 @@
 using Tock.Core;
+using Tock.Platform.GameServices;
 using Tock.Services;
 using Tock.Tests.Gameplay;
+using Tock.Tests.Platform.Storage;
 
 namespace Tock.Tests.Services;
 
@@ -38,5 +40,28 @@ public sealed class LoginManagerTests : FreshProcess
         play.Press(play.FindLabel("LeaderboardTxt"));
 
         Assert.Equal(2, services.Opened);
+    }
+
+    [Fact]
+    public void ARecordTapWhileSignedInLeavesTheDiskAloneInItsFrameAndTheEndPutsItThere()
+    {
+        using var folder = new TempFolder();
+        var services = new LocalGameServices(folder.Path, writePeriod: TimeSpan.FromHours(1));
+        Assert.True(services.SignIn("Ann"));
+        using var play = new PlayHarness(stored: StoredRecord.Json(stage: 40, highScore: 41, fillSpeed: 9f));
+        play.Scene.GameServices = services;
+        play.StartRun();
+        play.Step();
+
+        play.TapAvoidingTraps(play.LiveClocks()[0]);
+        play.TapAvoidingTraps(play.LiveClocks()[0]);
+        Assert.Equal(42, play.Record.highScore);
+        Assert.Equal([new LeaderboardEntry(1, "Ann", 42f)], services.Entries(LoginManager.Board));
+        Assert.DoesNotContain(folder.FileNames(), name => name.StartsWith(LocalGameServices.FileName, StringComparison.Ordinal));
+
+        services.Dispose();
+
+        var onDisk = LeaderboardFile.Load(folder.File(LocalGameServices.FileName));
+        Assert.Equal([new LeaderboardEntry(1, "Ann", 42f)], onDisk.Ranked(LoginManager.Board));
     }
 }

@@ -17,16 +17,21 @@ namespace Tock.Tests.Soak;
 /// </summary>
 public sealed class BadSaveTests : FreshProcess
 {
+    // 4 x 2,500 generated values, and a multi-megabyte one per seed.
+    private const int ValuesPerSeed = 2500;
+
     public static TheoryData<int> Seeds => [1, 2, 3, 4];
 
     [Theory]
     [MemberData(nameof(Seeds))]
-    public void A_thousand_bad_values_each_give_a_sound_game(int seed)
+    public void ThousandsOfBadValuesEachGiveASoundGame(int seed)
     {
-        var cases = BadSaveGenerator.Make(1000, seed).Append(BadSaveGenerator.MultiMegabyte());
+        var cases = BadSaveGenerator.Make(ValuesPerSeed, seed).Append(BadSaveGenerator.MultiMegabyte());
         var failures = new List<string>();
+        var loaded = 0;
         foreach (var bad in cases)
         {
+            loaded++;
             var problem = LoadAndPlay(bad);
             if (problem is not null)
             {
@@ -35,6 +40,7 @@ public sealed class BadSaveTests : FreshProcess
         }
 
         Assert.True(failures.Count == 0, string.Join("\n", failures.Take(10)));
+        Assert.Equal(ValuesPerSeed + 1, loaded);
     }
 
     [Fact]

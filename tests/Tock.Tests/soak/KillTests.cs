@@ -1,8 +1,6 @@
-using System.Diagnostics;
 using System.Globalization;
 using Tock.Core;
 using Tock.Platform.Storage;
-using Tock.Tests.Desktop;
 using Xunit.Abstractions;
 
 namespace Tock.Tests.Soak;
@@ -14,64 +12,31 @@ namespace Tock.Tests.Soak;
 /// </summary>
 public sealed class KillTests(ITestOutputHelper output)
 {
-    private const int Workers = 4;
-    private const int KillsPerWorker = 60;
+    // 504 kills; each worker is one game at a time, so a few run side by side.
+    private const int Workers = 8;
+    private const int KillsPerWorker = 63;
 
     [Fact]
     [Trait("Category", "Kill")]
     public void Killing_the_game_mid_save_never_loses_or_tears_the_record()
     {
         var root = Path.Combine(Path.GetTempPath(), "tock-kill", Guid.NewGuid().ToString("N"));
-        var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
-        var kills = 0;
         var saves = 0L;
-        Parallel.For(0, Workers, new ParallelOptions { MaxDegreeOfParallelism = Workers }, worker =>
+        var (kills, failures) = HeadlessGame.InWorkers(root, Workers, KillsPerWorker, (worker, folder) =>
         {
             var random = new Random(worker);
-            var folder = Path.Combine(root, worker.ToString(CultureInfo.InvariantCulture));
-            Directory.CreateDirectory(folder);
             var best = 0;
-            for (var round = 0; round < KillsPerWorker && failures.IsEmpty; round++)
+            return round =>
             {
-                var lived = RunAndKill(folder, seed: (worker * 1000) + round, TimeSpan.FromMilliseconds(random.Next(120, 700)));
-                Interlocked.Increment(ref kills);
-                var problem = Inspect(folder, ref best, ref saves);
-                if (problem is not null)
-                {
-                    failures.Add($"worker {worker}, kill {round} after {lived.TotalMilliseconds:0} ms: {problem}");
-                }
-            }
+                var lived = HeadlessGame.RunAndKill(folder, seed: (worker * 1000) + round, ["--save-every", "0.05"], TimeSpan.FromMilliseconds(random.Next(120, 700)));
+                return Inspect(folder, ref best, ref saves) is { } problem ? $"after {lived.TotalMilliseconds:0} ms: {problem}" : null;
+            };
         });
 
         output.WriteLine($"{kills} kills survived; the record was read back {saves} times");
-        Assert.True(failures.IsEmpty, string.Join("\n", failures));
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+        Assert.Equal(Workers * KillsPerWorker, kills);
         Directory.Delete(root, recursive: true);
-    }
-
-    private static TimeSpan RunAndKill(string folder, int seed, TimeSpan after)
-    {
-        var start = new ProcessStartInfo(DesktopApp.DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var argument in new[] { DesktopApp.LocateAssembly(), "--headless", "--autoplay", "--save-every", "0.05", "--data-dir", folder, "--seed", seed.ToString(CultureInfo.InvariantCulture), "--ads", "nofill" })
-        {
-            start.ArgumentList.Add(argument);
-        }
-
-        start.Environment["TOCK_DATA_DIR"] = "";
-        using var process = Process.Start(start)!;
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        var clock = Stopwatch.StartNew();
-        process.WaitForExit(after);
-        process.Kill();
-        process.WaitForExit();
-        return clock.Elapsed;
     }
 
     private static string? Inspect(string folder, ref int best, ref long reads)

@@ -1,4 +1,5 @@
 using Tock.Platform.Logging;
+using Tock.Platform.Storage;
 
 namespace Tock.Platform.GameServices;
 
@@ -8,24 +9,43 @@ namespace Tock.Platform.GameServices;
 /// full-screen interface: signing in with a name, then the board. The interface's state lives here for
 /// the host to draw, and the host feeds the player's typing and clicks in through the operations
 /// below. Scores reported before a player has signed in wait, the best per board, and go to the
-/// player who signs in. Safe to call from any thread; completion callbacks run on the caller's.
-/// One per data folder: the file is read once, when the service starts, and rewritten whole.
+/// player who signs in. Safe to call from any thread; completion callbacks run on the caller's and
+/// hear true once the score is on the board.
+/// One per data folder: the file is read once, when the service starts, and rewritten whole. The
+/// boards live in memory: a new best only publishes them to a <see cref="BackgroundFileWriter{T}"/>,
+/// which writes the file off the caller's thread within <see cref="WritePeriod"/>, a burst of bests
+/// as one write, so a record-setting tap never waits on the disk. Signing in, <see cref="Flush"/>
+/// (quit) and <see cref="Dispose"/> return once the boards are on disk.
 /// </summary>
-public sealed class LocalGameServices : IGameServices
+public sealed class LocalGameServices : IGameServices, IDisposable
 {
     public const string FileName = "leaderboards.json";
 
+    /// <summary>How often the writer looks for new bests: the longest one waits for the disk.</summary>
+    public static readonly TimeSpan WritePeriod = TimeSpan.FromMilliseconds(100);
+
     private readonly object gate = new();
     private readonly string path;
+    private readonly BackgroundFileWriter<Board[]> writer;
     private readonly Dictionary<string, QueuedReport> queued = new(StringComparer.Ordinal);
     private Leaderboards? boards;
     private string? shownBoard;
 
     public LocalGameServices(string dataFolder)
+        : this(dataFolder, WritePeriod)
+    {
+    }
+
+    /// <summary>As the public constructor, with the writer's period chosen: tests make it long, so that only a flush writes.</summary>
+    internal LocalGameServices(string dataFolder, TimeSpan writePeriod)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(dataFolder);
         path = Path.Combine(Path.GetFullPath(dataFolder), FileName);
+        writer = LeaderboardFile.Writer(path, writePeriod);
     }
+
+    /// <summary>Raised on the signing-in thread once a player is signed in, before the boards are flushed: a report made here is on disk when the sign-in returns.</summary>
+    public event Action? SignedIn;
 
     public bool IsStarted
     {
@@ -110,7 +130,8 @@ public sealed class LocalGameServices : IGameServices
             }
             else
             {
-                sent = Submit(board, SignedInPlayer, score);
+                Submit(board, SignedInPlayer, score);
+                sent = true;
             }
         }
 
@@ -130,7 +151,7 @@ public sealed class LocalGameServices : IGameServices
     /// <summary>Signs the player in and sends the scores waiting for one; false, with <see cref="Message"/> set, for a name that is refused.</summary>
     public bool SignIn(string name)
     {
-        List<(Action<bool>? Completed, bool Sent)> completions = [];
+        List<Action<bool>?> completions = [];
         lock (gate)
         {
             EnsureStarted();
@@ -151,20 +172,28 @@ public sealed class LocalGameServices : IGameServices
             Log.Info($"Signed in to game services as {player}");
             foreach (var (board, report) in queued)
             {
-                var sent = Submit(board, player, report.Best);
-                completions.AddRange(report.Completions.Select(completed => (completed, sent)));
+                Submit(board, player, report.Best);
+                completions.AddRange(report.Completions);
             }
 
             queued.Clear();
         }
 
-        foreach (var (completed, sent) in completions)
+        SignedIn?.Invoke();
+        writer.Flush();
+        foreach (var completed in completions)
         {
-            completed?.Invoke(sent);
+            completed?.Invoke(true);
         }
 
         return true;
     }
+
+    /// <summary>Returns once every score on the boards is on disk; false, already logged, when the file could not be written.</summary>
+    public bool Flush() => writer.Flush();
+
+    /// <summary>Stops the writer's timer and puts on disk what it left.</summary>
+    public void Dispose() => writer.Dispose();
 
     /// <summary>The sign-in button or Enter: signs in with <see cref="TypedName"/>.</summary>
     public bool SubmitName() => SignIn(TypedName);
@@ -240,11 +269,14 @@ public sealed class LocalGameServices : IGameServices
 
     private string? ShownBoardLocked() => shownBoard ?? (boards?.Names is [var first, ..] ? first : null);
 
-    /// <summary>True when the score reached the board: kept, or below the player's best there.</summary>
-    private bool Submit(string board, string player, float score)
+    // A new best only publishes the boards; the writer puts them on disk.
+    private void Submit(string board, string player, float score)
     {
         shownBoard ??= board;
-        return !boards!.Submit(board, player, score) || LeaderboardFile.Save(path, boards);
+        if (boards!.Submit(board, player, score))
+        {
+            writer.Publish(boards.Current);
+        }
     }
 
     private sealed class QueuedReport(float best)

@@ -3,9 +3,11 @@ using Tock.Tests.Platform.Storage;
 
 namespace Tock.Tests.Platform.GameServices;
 
-/// <summary>A data folder of its own, and the services of successive runs of the game on it.</summary>
+/// <summary>A data folder of its own, and the services of successive runs of the game on it; a new run ends the ones before it, as quitting the game would.</summary>
 public abstract class GameServicesFixture : IDisposable
 {
+    private readonly List<LocalGameServices> runs = [];
+
     public const string Board = "TopRank";
 
     protected TempFolder Folder { get; } = new();
@@ -16,13 +18,20 @@ public abstract class GameServicesFixture : IDisposable
 
     public virtual void Dispose()
     {
+        EndRuns();
         Log.Dispose();
         Folder.Dispose();
         GC.SuppressFinalize(this);
     }
 
     /// <summary>A new run of the game on the folder.</summary>
-    protected LocalGameServices NewRun() => new(Folder.Path);
+    protected LocalGameServices NewRun()
+    {
+        EndRuns();
+        var run = new LocalGameServices(Folder.Path);
+        runs.Add(run);
+        return run;
+    }
 
     /// <summary>A new run in which <paramref name="player"/> signs in.</summary>
     protected LocalGameServices SignedIn(string player)
@@ -30,6 +39,16 @@ public abstract class GameServicesFixture : IDisposable
         var services = NewRun();
         Assert.True(services.SignIn(player), services.Message);
         return services;
+    }
+
+    private void EndRuns()
+    {
+        foreach (var run in runs)
+        {
+            run.Dispose();
+        }
+
+        runs.Clear();
     }
 
     protected static (string Player, float Score)[] Rows(LocalGameServices services, string board = Board) =>

@@ -148,7 +148,9 @@ public sealed class LeaderboardTests : GameServicesFixture
     {
         var services = SignedIn("Ann");
         services.ReportScore(Board, 1f, null);
+        services.Flush();
         services.ReportScore(Board, 2f, null);
+        services.Flush();
         File.Delete(BoardsFile);
 
         Assert.Equal([("Ann", 1f)], Rows(NewRun()));
