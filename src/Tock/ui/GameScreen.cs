@@ -48,7 +48,7 @@ public static class GameScreen
         var lose = LoseMenu.Build(canvas, Layout.LoseMenuHiddenX);
         var field = LayoutKit.Group("PlayField", canvas);
         var points = SpawnPoints(canvas);
-        var bar = StageBar.Build(canvas, BarY, BarHiddenY);
+        var bar = StageBar.Build(canvas, BarY, BarHiddenY, (FieldTop + FieldBottom) / 2f);
         var stageTxt = LayoutKit.Text("StageText", canvas, 0f, StageTextY, "STAGE 1", 52f, Palette.Ink);
         var liveScore = LiveScoreLabel(canvas);
         var pops = ScorePopLabels(canvas);
@@ -126,7 +126,7 @@ public static class GameScreen
     // Beside the stage label, clear of the bar's badge above it and of the top row's clocks below.
     private static Label LiveScoreLabel(GameObject canvas)
     {
-        var label = LayoutKit.Text("LiveScore", canvas, 330f, StageTextY, "0", 40f, Palette.Accent.WithAlpha(0f));
+        var label = LayoutKit.Text("LiveScore", canvas, 330f, StageTextY, "0", 40f, Palette.Ink.WithAlpha(0f));
         label.Size = new Vector2(200f, 52f);
         return label;
     }

@@ -8,7 +8,11 @@ internal static class StageBar
 {
     public sealed record Parts(GameObject Panel, Image Fill, Label CurrentLevel, Label NextLevel, Animator Celebration, Label CelebrationCurrent, Label CelebrationNext);
 
-    public static Parts Build(GameObject canvas, float y, float hiddenY)
+    /// <summary>
+    /// The celebration stands at <paramref name="celebrationY"/> of the canvas, in the middle of the
+    /// field the clear has just emptied, well apart from the bar's numbers and the stage label.
+    /// </summary>
+    public static Parts Build(GameObject canvas, float y, float hiddenY, float celebrationY)
     {
         var anchor = LayoutKit.Group("BarAnchor", canvas, 0f, y);
         var panel = LayoutKit.Group("BarFill", anchor, 0f, hiddenY);
@@ -20,12 +24,12 @@ internal static class StageBar
         var current = Badge(panel, "CurrentLevel", -340f, "1");
         var next = Badge(panel, "NextLevel", 340f, "2");
 
-        var celebration = LayoutKit.Group("BarWinAnimation", panel);
-        var burst = LayoutKit.Shape("Burst", celebration, 0f, 0f, 200f, 200f, Palette.Gold.WithAlpha(0f), ImageShape.Circle);
+        var celebration = LayoutKit.Group("BarWinAnimation", canvas, 0f, celebrationY);
+        var burst = LayoutKit.Shape("Burst", celebration, 0f, -60f, 200f, 200f, Palette.Gold.WithAlpha(0f), ImageShape.Circle);
         burst.RaycastTarget = false;
-        var cheer = LayoutKit.Text("Cheer", celebration, 0f, -100f, "STAGE CLEAR!", 64f, Palette.Accent.WithAlpha(0f));
-        var celebrationCurrent = LayoutKit.Text("AnimationCurrentLevel", celebration, 0f, 0f, "1", 72f, Palette.Ink.WithAlpha(0f));
-        var celebrationNext = LayoutKit.Text("AnimationNextLevel", celebration, 0f, 0f, "2", 72f, Palette.Ink.WithAlpha(0f));
+        var cheer = LayoutKit.Text("Cheer", celebration, 0f, 110f, "STAGE CLEAR!", 88f, Palette.Ink.WithAlpha(0f));
+        var celebrationCurrent = LayoutKit.Text("AnimationCurrentLevel", celebration, 0f, -60f, "1", 140f, Palette.Ink.WithAlpha(0f));
+        var celebrationNext = LayoutKit.Text("AnimationNextLevel", celebration, 0f, -60f, "2", 140f, Palette.Accent.WithAlpha(0f));
         var animator = celebration.AddComponent(new Animator());
         StageBarCelebration.Wire(animator, panel.Transform, burst, cheer, celebrationCurrent, celebrationNext);
         return new Parts(panel, fill, current, next, animator, celebrationCurrent, celebrationNext);

@@ -7,13 +7,18 @@ using Tock.Platform.UI;
 namespace Tock.UI;
 
 /// <summary>
-/// What the stage bar does when a stage is cleared: a golden burst, a "STAGE CLEAR!" that bounces in,
-/// the old stage number rising away as the new one takes its place; and the way back to rest.
+/// What the stage bar does when a stage is cleared: the bar shakes, and in the middle of the empty
+/// field a golden burst, a "STAGE CLEAR!" that bounces in, the old stage number sinking away as the
+/// new one settles in its place; and the way back to rest.
 /// </summary>
 internal static class StageBarCelebration
 {
+    // The old number sinks away beneath the cheer while the new one settles in its place.
+    private const float SinkY = -180f;
+
     public static void Wire(Animator animator, Transform panel, Image burst, Label cheer, Label current, Label next)
     {
+        var restY = current.Transform.LocalY;
         animator.AddState(StageClearRoutine.CelebrateTrigger, () =>
         {
             panel.ShakeScale(0.8f, 0.12f, 8, 60f);
@@ -22,12 +27,12 @@ internal static class StageBarCelebration
             burst.Transform.ScaleTo(4f, 1.2f);
             burst.FadeTo(0f, 1.2f);
             cheer.FadeTo(1f, 0.3f);
-            cheer.Transform.ShakeScale(0.6f, 0.35f, 10, 90f);
-            current.Transform.LocalMoveY(0f, 0f);
+            cheer.Transform.ShakeScale(0.6f, 0.25f, 10, 90f);
+            current.Transform.LocalMoveY(restY, 0f);
             current.FadeTo(1f, 0f);
-            current.Transform.LocalMoveY(-120f, 1.2f);
-            current.FadeTo(0f, 1.2f);
-            next.Transform.ScaleTo(2.2f, 0f);
+            current.Transform.LocalMoveY(SinkY, 1.2f);
+            current.FadeTo(0f, 0.6f);
+            next.Transform.ScaleTo(1.6f, 0f);
             next.Transform.ScaleTo(1f, 0.9f);
             next.FadeTo(1f, 0.9f);
         });
@@ -37,7 +42,7 @@ internal static class StageBarCelebration
             next.FadeTo(0f, 0.2f);
             burst.FadeTo(0f, 0f);
             current.FadeTo(0f, 0f);
-            current.Transform.LocalMoveY(0f, 0f);
+            current.Transform.LocalMoveY(restY, 0f);
         });
     }
 }

@@ -131,9 +131,10 @@ public sealed class RunFeedbackTests : FreshProcess
         var badge = play.Scene.Find("NextLevelBadge")!.Graphic!;
         var topClock = GameScreen.FieldTop + (CircleTemplates.Diameter / 2f);
 
-        Assert.False(Overlap(TextBox(live), TextBox(stage)), "Clear of the stage label.");
-        Assert.False(Overlap(TextBox(live), Box(badge)), "Clear of the stage bar.");
-        Assert.True(TextBox(live).Bottom > topClock, "Above the highest clock.");
+        var box = ScreenBox.OfText(live);
+        Assert.False(box.Overlaps(ScreenBox.OfText(stage)), "Clear of the stage label.");
+        Assert.False(box.Overlaps(ScreenBox.Of(badge)), "Clear of the stage bar.");
+        Assert.True(box.Bottom > topClock, "Above the highest clock.");
     }
 
     [Theory]
@@ -227,24 +228,4 @@ public sealed class RunFeedbackTests : FreshProcess
 
     private static List<Label> ShownPops(PlayHarness play) =>
         [.. play.FindComponent<ScorePops>().pops.Where(p => p.GameObject.ActiveInHierarchy)];
-
-    private readonly record struct Rect(float Left, float Right, float Bottom, float Top);
-
-    private static bool Overlap(Rect a, Rect b) => a.Left < b.Right && b.Left < a.Right && a.Bottom < b.Top && b.Bottom < a.Top;
-
-    private static Rect Box(Graphic graphic)
-    {
-        var half = graphic.HalfExtents();
-        var centre = graphic.Transform.Position;
-        return new Rect(centre.X - half.X, centre.X + half.X, centre.Y - half.Y, centre.Y + half.Y);
-    }
-
-    // A line of text is about as wide as 0.6 of its height per character, however wide its box.
-    private static Rect TextBox(Label label)
-    {
-        var centre = label.Transform.Position;
-        var halfWidth = label.Text.Length * label.FontSize * 0.3f;
-        var halfHeight = label.FontSize / 2f;
-        return new Rect(centre.X - halfWidth, centre.X + halfWidth, centre.Y - halfHeight, centre.Y + halfHeight);
-    }
 }
