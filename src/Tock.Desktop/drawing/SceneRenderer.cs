@@ -93,10 +93,9 @@ internal sealed class SceneRenderer(Painter painter)
         }
 
         var radius = MathF.Min(half.X, half.Y);
-        var lineScale = radius / MathF.Max(MathF.Min(image.Size.X, image.Size.Y) * 0.5f, 1e-4f);
         if (image.OutlineColor is { } outline)
         {
-            painter.StrokeCircle(centre.X, centre.Y, radius, image.OutlineWidth * lineScale, Faded(outline, image));
+            painter.StrokeCircle(centre.X, centre.Y, radius, image.OutlineWidth * view.Scale, Faded(outline, image));
         }
 
         if (image.Mark == ImageMark.Cross)

@@ -126,8 +126,8 @@ public static class GameScreen
     // Beside the stage label, clear of the bar's badge above it and of the top row's clocks below.
     private static Label LiveScoreLabel(GameObject canvas)
     {
-        var label = LayoutKit.Text("LiveScore", canvas, 330f, StageTextY, "0", 40f, Palette.Ink.WithAlpha(0f));
-        label.Size = new Vector2(200f, 52f);
+        var label = LayoutKit.Text("LiveScore", canvas, 330f, StageTextY, LiveScore.Caption + "0", 36f, Palette.Ink.WithAlpha(0f));
+        label.Size = new Vector2(220f, 48f);
         return label;
     }
 
@@ -137,8 +137,8 @@ public static class GameScreen
         var pops = new Label[ScorePopCount];
         for (var i = 0; i < pops.Length; i++)
         {
-            pops[i] = LayoutKit.Text($"ScorePop{i}", group, 0f, 0f, "+1", 56f, Palette.Ink);
-            pops[i].Size = new Vector2(160f, 72f);
+            pops[i] = LayoutKit.Text($"ScorePop{i}", group, 0f, 0f, "+1", 64f, Palette.Ink);
+            pops[i].Size = new Vector2(160f, 84f);
             pops[i].GameObject.SetActive(false);
         }
 

@@ -13,6 +13,9 @@ namespace Tock.UI;
 /// </summary>
 public sealed class LiveScore : Component
 {
+    /// <summary>Says what the number is, beside a stage label that shows a number too.</summary>
+    public const string Caption = "SCORE ";
+
     public Label label = null!;
     public Label stageLabel = null!;
 
@@ -25,7 +28,7 @@ public sealed class LiveScore : Component
         if (score != shown)
         {
             shown = score;
-            label.Text = score.ToString(CultureInfo.InvariantCulture);
+            label.Text = Caption + score.ToString(CultureInfo.InvariantCulture);
         }
     }
 }

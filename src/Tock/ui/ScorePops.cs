@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Tock.Core;
 using Tock.Platform.Scenes;
 using Tock.Platform.Tweens;
@@ -7,25 +8,35 @@ using Tock.Platform.UI;
 namespace Tock.UI;
 
 /// <summary>
-/// A short "+1" where a clock was tapped: the score the tap gained, rising a little as it fades out.
+/// A short "+1" where a clock was tapped: the score the tap gained, rising a little, held a moment, then fading out.
 /// A few labels are reused in turn, the oldest first, so a tap allocates nothing once each gain's
 /// text has been made.
 /// </summary>
 public sealed class ScorePops : Component
 {
     public const float Duration = 0.6f;
-    public const float Rise = 70f;
+
+    /// <summary>It shows whole this long before it starts to fade, so a quick glance still reads it.</summary>
+    public const float Hold = 0.25f;
+
+    /// <summary>It starts a little above the clock's centre, clear of the hand's pivot.</summary>
+    public const float Lift = 30f;
+
+    /// <summary>Kept short so a pop on the top row stays below the stage label.</summary>
+    public const float Rise = 50f;
 
     /// <summary>The reused labels, built hidden, drawn above the clocks, catching no presses.</summary>
     public Label[] pops = [];
 
     private readonly Dictionary<int, string> gainTexts = [];
-    private double[] hideAt = [];
+    private double[] shownAt = [];
+    private bool[] fading = [];
     private int next;
 
     protected internal override void Awake()
     {
-        hideAt = new double[pops.Length];
+        shownAt = new double[pops.Length];
+        fading = new bool[pops.Length];
         PlayEvents.OnScoredTap += Show;
     }
 
@@ -34,9 +45,21 @@ public sealed class ScorePops : Component
         var now = Scene.Time.Time;
         for (var i = 0; i < pops.Length; i++)
         {
-            if (pops[i].GameObject.ActiveSelf && now >= hideAt[i])
+            var pop = pops[i];
+            if (!pop.GameObject.ActiveSelf)
             {
-                pops[i].GameObject.SetActive(false);
+                continue;
+            }
+
+            var age = now - shownAt[i];
+            if (age >= Duration)
+            {
+                pop.GameObject.SetActive(false);
+            }
+            else if (age >= Hold && !fading[i])
+            {
+                fading[i] = true;
+                pop.FadeTo(0f, Duration - Hold);
             }
         }
     }
@@ -44,17 +67,17 @@ public sealed class ScorePops : Component
     public void Show(ScoredTap tap)
     {
         var pop = pops[next];
-        hideAt[next] = Scene.Time.Time + Duration;
+        shownAt[next] = Scene.Time.Time;
+        fading[next] = false;
         next = (next + 1) % pops.Length;
 
         pop.KillTweens();
         pop.Transform.KillTweens();
         pop.Text = GainText(tap.Gain);
         pop.Alpha = 1f;
-        pop.Transform.Position = tap.Position;
+        pop.Transform.Position = tap.Position + new Vector3(0f, Lift, 0f);
         pop.GameObject.SetActive(true);
         pop.Transform.LocalMoveY(pop.Transform.LocalY + Rise, Duration);
-        pop.FadeTo(0f, Duration);
     }
 
     private string GainText(int gain)

@@ -30,9 +30,24 @@ internal static class StageBar
         var cheer = LayoutKit.Text("Cheer", celebration, 0f, 110f, "STAGE CLEAR!", 88f, Palette.Ink.WithAlpha(0f));
         var celebrationCurrent = LayoutKit.Text("AnimationCurrentLevel", celebration, 0f, -60f, "1", 140f, Palette.Ink.WithAlpha(0f));
         var celebrationNext = LayoutKit.Text("AnimationNextLevel", celebration, 0f, -60f, "2", 140f, Palette.Accent.WithAlpha(0f));
+        var confetti = Confetti(celebration, burst.Transform.LocalY);
         var animator = celebration.AddComponent(new Animator());
-        StageBarCelebration.Wire(animator, panel.Transform, burst, cheer, celebrationCurrent, celebrationNext);
+        StageBarCelebration.Wire(animator, panel.Transform, burst, confetti, cheer, celebrationCurrent, celebrationNext);
         return new Parts(panel, fill, current, next, animator, celebrationCurrent, celebrationNext);
+    }
+
+    // Small dots in the screen's colours, waiting unseen at the burst's centre.
+    private static Image[] Confetti(GameObject celebration, float y)
+    {
+        Color[] colours = [Palette.Accent, Palette.Gold, Palette.Trap, Palette.Ink];
+        var dots = new Image[StageBarCelebration.ConfettiCount];
+        for (var i = 0; i < dots.Length; i++)
+        {
+            dots[i] = LayoutKit.Shape($"Confetti{i}", celebration, 0f, y, 26f, 26f, colours[i % colours.Length].WithAlpha(0f), ImageShape.Circle);
+            dots[i].RaycastTarget = false;
+        }
+
+        return dots;
     }
 
     private static Label Badge(GameObject parent, string name, float x, string text)

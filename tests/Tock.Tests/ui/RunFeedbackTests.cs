@@ -21,14 +21,18 @@ public sealed class RunFeedbackTests : FreshProcess
         var pop = Assert.Single(ShownPops(play));
         Assert.Equal("+1", pop.Text);
         Assert.Equal(at.X, pop.Transform.Position.X);
-        Assert.InRange(pop.Transform.Position.Y, at.Y, at.Y + 10f);
+        var start = at.Y + ScorePops.Lift;
+        Assert.InRange(pop.Transform.Position.Y, start, start + 10f);
+        Assert.Equal(1f, pop.Alpha);
         Assert.True(DrawOrder.SiblingIndex(pop.Transform.Parent!.GameObject) > DrawOrder.SiblingIndex(play.Screen.parent.GameObject), "The pop draws above the clocks.");
 
-        play.StepSeconds(0.3f);
-        Assert.InRange(pop.Transform.Position.Y, at.Y + 20f, at.Y + 80f);
+        play.StepSeconds(0.2f);
+        Assert.Equal(1f, pop.Alpha);
+        play.StepSeconds(0.15f);
+        Assert.InRange(pop.Transform.Position.Y, start + 20f, start + ScorePops.Rise);
         Assert.InRange(pop.Alpha, 0.05f, 0.95f);
 
-        play.StepSeconds(0.35f);
+        play.StepSeconds(0.3f);
         Assert.Empty(ShownPops(play));
     }
 
@@ -108,12 +112,12 @@ public sealed class RunFeedbackTests : FreshProcess
             shown.Add(live.Text);
         }
 
-        Assert.Equal(["4", "5", "6"], shown);
+        Assert.Equal(["SCORE 4", "SCORE 5", "SCORE 6"], shown);
         LoseByFilling(play);
         Assert.Equal(0f, live.Alpha);
         play.Press(play.FindLabel("Restart"));
         play.StepSeconds(AnimationManager.PlayTransition);
-        Assert.Equal((1f, "0"), (live.Alpha, live.Text));
+        Assert.Equal((1f, "SCORE 0"), (live.Alpha, live.Text));
         LoseByFilling(play);
         play.Press(play.FindLabel("Home"));
         play.StepSeconds(1f);
@@ -126,7 +130,7 @@ public sealed class RunFeedbackTests : FreshProcess
         using var play = StartedRun(StoredRecord.Json(stage: 120, highScore: 50));
         play.StepSeconds(AnimationManager.PlayTransition);
         var live = play.FindLabel("LiveScore");
-        live.Text = "8888";
+        live.Text = "SCORE 8888";
         var stage = play.Screen.stagetxt.RequireComponent<Label>();
         var badge = play.Scene.Find("NextLevelBadge")!.Graphic!;
         var topClock = GameScreen.FieldTop + (CircleTemplates.Diameter / 2f);
@@ -135,6 +139,7 @@ public sealed class RunFeedbackTests : FreshProcess
         Assert.False(box.Overlaps(ScreenBox.OfText(stage)), "Clear of the stage label.");
         Assert.False(box.Overlaps(ScreenBox.Of(badge)), "Clear of the stage bar.");
         Assert.True(box.Bottom > topClock, "Above the highest clock.");
+        Assert.True(box.Right <= Canvas.Width / 2f, "Inside the canvas.");
     }
 
     [Theory]

@@ -34,7 +34,7 @@ public sealed class Image : Graphic
     /// <summary>A ring just inside the edge, drawn over the fill, so an empty face still stands out.</summary>
     public Color? OutlineColor { get; set; }
 
-    /// <summary>In canvas units, scaled with the object.</summary>
+    /// <summary>In canvas units, whatever the object's scale, so a circle that grows keeps a fine rim.</summary>
     public float OutlineWidth { get; set; }
 
     /// <summary>Drawn over the face and the fill, in <see cref="MarkColor"/>.</summary>
