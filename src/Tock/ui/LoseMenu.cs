@@ -29,7 +29,7 @@ internal static class LoseMenu
         var highScore = LayoutKit.Text("HighScore", root, 0f, -5f, "0", 72f, Palette.Gold);
 
         // Beside the best it marks, clear of the wider numbers a long run reaches.
-        var newBest = LayoutKit.Text("NewBest", root, 240f, -5f, "NEW BEST!", 36f, Palette.Accent).GameObject;
+        var newBest = LayoutKit.Text("NewBest", root, 210f, -5f, "NEW BEST!", 36f, Palette.Accent).GameObject;
         newBest.SetActive(false);
 
         var second = Pill(root, "SecondChance", -150f, "SECOND CHANCE", Palette.Gold, Palette.Ink);

@@ -29,7 +29,7 @@ internal static class StageBar
         burst.RaycastTarget = false;
         var cheer = LayoutKit.Text("Cheer", celebration, 0f, 110f, "STAGE CLEAR!", 88f, Palette.Ink.WithAlpha(0f));
         var celebrationCurrent = LayoutKit.Text("AnimationCurrentLevel", celebration, 0f, -60f, "1", 140f, Palette.Ink.WithAlpha(0f));
-        var celebrationNext = LayoutKit.Text("AnimationNextLevel", celebration, 0f, -60f, "2", 140f, Palette.Accent.WithAlpha(0f));
+        var celebrationNext = LayoutKit.Text("AnimationNextLevel", celebration, 0f, -60f, "2", 140f, Palette.Ink.WithAlpha(0f));
         var confetti = Confetti(celebration, burst.Transform.LocalY);
         var animator = celebration.AddComponent(new Animator());
         StageBarCelebration.Wire(animator, panel.Transform, burst, confetti, cheer, celebrationCurrent, celebrationNext);

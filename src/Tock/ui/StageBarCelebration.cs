@@ -49,7 +49,7 @@ internal static class StageBarCelebration
             current.Transform.LocalMoveY(restY, 0f);
             current.FadeTo(1f, 0f);
             current.Transform.LocalMoveY(SinkY, 1.2f);
-            current.FadeTo(0f, 0.6f);
+            current.FadeTo(0f, 0.35f);
             next.Transform.ScaleTo(1.6f, 0f);
             next.Transform.ScaleTo(1f, 0.9f);
             next.FadeTo(1f, 0.9f);

@@ -29,6 +29,8 @@ public sealed class ContrastTests : FreshProcess
     [InlineData("score pop on the field", 4.5)]
     [InlineData("stage clear on the field", 3.0)]
     [InlineData("next stage number on the field", 3.0)]
+    [InlineData("stage clear on the burst", 3.0)]
+    [InlineData("next stage number on the burst", 3.0)]
     [InlineData("RESTART on its button", 4.5)]
     [InlineData("HOME on its button", 4.5)]
     [InlineData("SECOND CHANCE on its button", 4.5)]
@@ -44,6 +46,7 @@ public sealed class ContrastTests : FreshProcess
         var clock = play.LiveClocks()[0].RequireComponent<Image>();
         var trap = play.Scene.Instantiate(play.Screen.counterClockWise, play.Screen.parent).RequireComponent<Image>();
         var card = Shown(play.Scene.Find("Card")!.Graphic!);
+        var burst = Shown(play.Scene.Find("Burst")!.Graphic!);
         var (front, back) = pair switch
         {
             "clock rim on the field" => (clock.OutlineColor!.Value, field),
@@ -55,6 +58,8 @@ public sealed class ContrastTests : FreshProcess
             "score pop on the field" => (Shown(play.FindLabel("ScorePop0")), field),
             "stage clear on the field" => (Shown(play.FindLabel("Cheer")), field),
             "next stage number on the field" => (Shown(play.FindLabel("AnimationNextLevel")), field),
+            "stage clear on the burst" => (Shown(play.FindLabel("Cheer")), burst),
+            "next stage number on the burst" => (Shown(play.FindLabel("AnimationNextLevel")), burst),
             "RESTART on its button" => OnItsButton(play, "Restart"),
             "HOME on its button" => OnItsButton(play, "Home"),
             "SECOND CHANCE on its button" => OnItsButton(play, "SecondChance"),
