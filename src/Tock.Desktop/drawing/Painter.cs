@@ -112,6 +112,20 @@ internal sealed unsafe partial class Painter : IDisposable
         FillPath(color);
     }
 
+    /// <summary>A ring whose outer edge is the circle's edge, as thick as asked.</summary>
+    public void StrokeCircle(float x, float y, float radius, float thickness, Color color)
+    {
+        thickness = MathF.Min(thickness, radius);
+        if (thickness <= 0f || color.A <= 0f)
+        {
+            return;
+        }
+
+        pathCount = 0;
+        Arc(x, y, radius - (thickness * 0.5f), 0f, 2f * MathF.PI, closing: false);
+        StrokeClosedPath(thickness, color);
+    }
+
     /// <summary>
     /// A slice of a circle between two angles in degrees on screen: 0 is three o'clock and, with y
     /// pointing down, larger angles turn clockwise, so twelve o'clock is -90.

@@ -83,15 +83,41 @@ internal sealed class SceneRenderer(Painter painter)
         var fill = image.FillMethod == FillMethod.None ? 1f : image.FillAmount;
         if (image.TrackColor is { } track)
         {
-            DrawShape(image, centre.X, centre.Y, half.X, half.Y, 1f, track.WithAlpha(track.A * image.Alpha), view.Scale);
+            DrawShape(image, centre.X, centre.Y, half.X, half.Y, 1f, Faded(track, image), view.Scale);
         }
 
         DrawShape(image, centre.X, centre.Y, half.X, half.Y, fill, image.Color, view.Scale);
-        if (image.ShowHand && image.Shape == ImageShape.Circle && image.FillMethod == FillMethod.Radial)
+        if (image.Shape != ImageShape.Circle)
         {
-            var hand = image.HandColor;
-            DrawHand(centre.X, centre.Y, MathF.Min(half.X, half.Y), SweepEnd(image, fill), hand.WithAlpha(hand.A * image.Alpha));
+            return;
         }
+
+        var radius = MathF.Min(half.X, half.Y);
+        if (image.OutlineColor is { } outline)
+        {
+            painter.StrokeCircle(centre.X, centre.Y, radius, image.OutlineWidth * view.Scale, Faded(outline, image));
+        }
+
+        if (image.Mark == ImageMark.Cross)
+        {
+            DrawCross(centre.X, centre.Y, radius, MathF.Max(2f, radius * 0.12f), Faded(image.MarkColor, image));
+        }
+
+        if (image.ShowHand && image.FillMethod == FillMethod.Radial)
+        {
+            DrawHand(centre.X, centre.Y, radius, SweepEnd(image, fill), Faded(image.HandColor, image));
+        }
+    }
+
+    // The image's alpha fades everything it draws, as it does its fill.
+    private static Color Faded(Color color, Image image) => color.WithAlpha(color.A * image.Alpha);
+
+    // Corner to corner within the face, short of the rim so the ring stays whole.
+    private void DrawCross(float x, float y, float radius, float width, Color color)
+    {
+        var reach = radius * 0.5f;
+        painter.Line(x - reach, y - reach, x + reach, y + reach, width, color);
+        painter.Line(x - reach, y + reach, x + reach, y - reach, width, color);
     }
 
     private void DrawShape(Image image, float x, float y, float halfWidth, float halfHeight, float fill, Color color, float pixelsPerUnit)

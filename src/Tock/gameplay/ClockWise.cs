@@ -42,7 +42,7 @@ public sealed class ClockWise : Component
         if (image.FillAmount == 1f && !oneLose)
         {
             isLosing = true;
-            EventsManager.CallOnLose();
+            PlayEvents.CallOnLose(LoseCause.ClockFilled);
             oneLose = true;
         }
     }
@@ -61,7 +61,10 @@ public sealed class ClockWise : Component
         Transform.ScaleTo(VanishScale, VanishTime);
         image.FadeTo(0f, VanishTime);
         button.Interactable = false;
+        var record = SaveDataManager.Instance!.SaveData;
+        var before = record.score;
         EventsManager.CallAddScore();
+        PlayEvents.CallOnScoredTap(new ScoredTap(Transform.Position, record.score - before));
         EventsManager.CallClickSound();
         isClicked = true;
         ApplyStageRule();

@@ -26,5 +26,5 @@ public sealed class CounterClockWise : Component
         }
     }
 
-    public void OnButtonClicked() => EventsManager.CallOnLose();
+    public void OnButtonClicked() => PlayEvents.CallOnLose(LoseCause.TrapTapped);
 }

@@ -14,6 +14,7 @@ internal static class ProcessReset
     public static void Restore()
     {
         EventsManager.RestoreInitialLists();
+        PlayEvents.RestoreInitialState();
         SaveDataManager.ForgetInstance();
         GameManager.howMush = 1;
         ADSManager.ForgetInstance();

@@ -11,12 +11,16 @@ public static class CircleTemplates
     public const string Tag = "clock";
     public const float Diameter = 150f;
 
+    /// <summary>The ring round every face, so a new one shows at once against the white field.</summary>
+    public const float RimWidth = 8f;
+
     /// <summary>Where the first circle of a run comes up, under the play field.</summary>
     public static readonly Vector3 FirstPlace = new(0f, -60f, 0f);
 
     public static Template ClockWise() => new("ClockWise", () =>
     {
         var obj = Circle("ClockWise", Palette.Accent, clockwise: true);
+        obj.RequireComponent<Image>().OutlineColor = Palette.Ink;
         var clock = obj.AddComponent(new ClockWise());
         obj.AddComponent(new Button()).AddListener(clock.ClickButton);
         return obj;
@@ -25,6 +29,12 @@ public static class CircleTemplates
     public static Template CounterClockWise() => new("CounterClockWise", () =>
     {
         var obj = Circle("CounterClockWise", Palette.Trap, clockwise: false);
+
+        // A cross as well as the colour, for players who cannot tell the two colours apart.
+        var face = obj.RequireComponent<Image>();
+        face.OutlineColor = Palette.Trap;
+        face.Mark = ImageMark.Cross;
+        face.MarkColor = Palette.Ink;
         var trap = obj.AddComponent(new CounterClockWise());
         obj.AddComponent(new Button()).AddListener(trap.OnButtonClicked);
         return obj;
@@ -45,6 +55,7 @@ public static class CircleTemplates
             ShowHand = true,
             HandColor = Palette.Ink,
             Size = new Vector2(Diameter, Diameter),
+            OutlineWidth = RimWidth,
         });
         return obj;
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tock.Core;
 using Tock.Gameplay;
 using Tock.Platform.Audio;
@@ -25,6 +26,11 @@ public static class GameScreen
     /// <summary>The stage bar waits above the top edge until play starts.</summary>
     public const float BarHiddenY = 320f;
 
+    public const float StageTextY = 590f;
+
+    /// <summary>How many tap pops can show at once; a quicker tap reuses the oldest.</summary>
+    public const int ScorePopCount = 4;
+
     public static void Build(Scene scene)
     {
         var camera = new GameObject("Main Camera");
@@ -40,14 +46,19 @@ public static class GameScreen
         var lose = LoseMenu.Build(canvas, Layout.LoseMenuHiddenX);
         var field = LayoutKit.Group("PlayField", canvas);
         var points = SpawnPoints(canvas);
-        var bar = StageBar.Build(canvas, BarY, BarHiddenY);
-        var stageTxt = LayoutKit.Text("StageText", canvas, 0f, 590f, "STAGE 1", 52f, Palette.Ink);
+        var bar = StageBar.Build(canvas, BarY, BarHiddenY, (FieldTop + FieldBottom) / 2f);
+        var stageTxt = LayoutKit.Text("StageText", canvas, 0f, StageTextY, "STAGE 1", 52f, Palette.Ink);
+        var liveScore = LiveScoreLabel(canvas);
+        var pops = ScorePopLabels(canvas);
         var board = LeaderboardPanel.Build(canvas, Canvas.Width);
 
         var systems = new GameObject("Systems");
         var buttons = systems.AddComponent(new ButtonsManager());
         var game = systems.AddComponent(new GameManager { namestoReplace = PlayerNames.All, newName = menu.NewName });
         systems.AddComponent(new ScoreManager { highScoreTxt = menu.HighScore });
+        systems.AddComponent(new LiveScore { label = liveScore, stageLabel = stageTxt });
+        systems.AddComponent(new ScorePops { pops = pops });
+        systems.AddComponent(new LoseVerdict { heading = lose.Heading, reason = lose.Reason, newBest = lose.NewBest });
         systems.AddComponent(new AudioSource { Clip = GameSounds.Click });
         systems.AddComponent(new SoundManager());
         var ads = systems.AddComponent(new ADSManager { settings = AdSettings.Local, noVideoTxt = lose.NoVideo });
@@ -108,6 +119,28 @@ public static class GameScreen
         }
 
         return button;
+    }
+
+    // Beside the stage label, clear of the bar's badge above it and of the top row's clocks below.
+    private static Label LiveScoreLabel(GameObject canvas)
+    {
+        var label = LayoutKit.Text("LiveScore", canvas, 330f, StageTextY, LiveScore.Caption + "0", 36f, Palette.Ink.WithAlpha(0f));
+        label.Size = new Vector2(220f, 48f);
+        return label;
+    }
+
+    private static Label[] ScorePopLabels(GameObject canvas)
+    {
+        var group = LayoutKit.Group("ScorePops", canvas);
+        var pops = new Label[ScorePopCount];
+        for (var i = 0; i < pops.Length; i++)
+        {
+            pops[i] = LayoutKit.Text($"ScorePop{i}", group, 0f, 0f, "+1", 64f, Palette.Ink);
+            pops[i].Size = new Vector2(160f, 84f);
+            pops[i].GameObject.SetActive(false);
+        }
+
+        return pops;
     }
 
     /// <summary>A grid of 7 by 12 places over the field, less the two at the middle of the top and bottom rows.</summary>

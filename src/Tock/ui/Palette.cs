@@ -12,6 +12,7 @@ public static class Palette
     public static readonly Color Gold = Color.FromBytes(255, 196, 61);
     public static readonly Color Muted = Color.FromBytes(150, 154, 170);
     public static readonly Color Trap = Color.FromBytes(124, 77, 255);
-    public static readonly Color Track = Color.FromBytes(30, 32, 44, 40);
+    // Opaque, so a clock drawn over a trap hides the trap's cross instead of showing it through.
+    public static readonly Color Track = Color.FromBytes(220, 220, 222);
     public static readonly Color Bar = Color.FromBytes(220, 222, 230);
 }

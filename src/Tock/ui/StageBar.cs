@@ -8,7 +8,11 @@ internal static class StageBar
 {
     public sealed record Parts(GameObject Panel, Image Fill, Label CurrentLevel, Label NextLevel, Animator Celebration, Label CelebrationCurrent, Label CelebrationNext);
 
-    public static Parts Build(GameObject canvas, float y, float hiddenY)
+    /// <summary>
+    /// The celebration stands at <paramref name="celebrationY"/> of the canvas, in the middle of the
+    /// field the clear has just emptied, well apart from the bar's numbers and the stage label.
+    /// </summary>
+    public static Parts Build(GameObject canvas, float y, float hiddenY, float celebrationY)
     {
         var anchor = LayoutKit.Group("BarAnchor", canvas, 0f, y);
         var panel = LayoutKit.Group("BarFill", anchor, 0f, hiddenY);
@@ -20,15 +24,30 @@ internal static class StageBar
         var current = Badge(panel, "CurrentLevel", -340f, "1");
         var next = Badge(panel, "NextLevel", 340f, "2");
 
-        var celebration = LayoutKit.Group("BarWinAnimation", panel);
-        var burst = LayoutKit.Shape("Burst", celebration, 0f, 0f, 200f, 200f, Palette.Gold.WithAlpha(0f), ImageShape.Circle);
+        var celebration = LayoutKit.Group("BarWinAnimation", canvas, 0f, celebrationY);
+        var burst = LayoutKit.Shape("Burst", celebration, 0f, -60f, 200f, 200f, Palette.Gold.WithAlpha(0f), ImageShape.Circle);
         burst.RaycastTarget = false;
-        var cheer = LayoutKit.Text("Cheer", celebration, 0f, -100f, "STAGE CLEAR!", 64f, Palette.Accent.WithAlpha(0f));
-        var celebrationCurrent = LayoutKit.Text("AnimationCurrentLevel", celebration, 0f, 0f, "1", 72f, Palette.Ink.WithAlpha(0f));
-        var celebrationNext = LayoutKit.Text("AnimationNextLevel", celebration, 0f, 0f, "2", 72f, Palette.Ink.WithAlpha(0f));
+        var cheer = LayoutKit.Text("Cheer", celebration, 0f, 110f, "STAGE CLEAR!", 88f, Palette.Ink.WithAlpha(0f));
+        var celebrationCurrent = LayoutKit.Text("AnimationCurrentLevel", celebration, 0f, -60f, "1", 140f, Palette.Ink.WithAlpha(0f));
+        var celebrationNext = LayoutKit.Text("AnimationNextLevel", celebration, 0f, -60f, "2", 140f, Palette.Ink.WithAlpha(0f));
+        var confetti = Confetti(celebration, burst.Transform.LocalY);
         var animator = celebration.AddComponent(new Animator());
-        StageBarCelebration.Wire(animator, panel.Transform, burst, cheer, celebrationCurrent, celebrationNext);
+        StageBarCelebration.Wire(animator, panel.Transform, burst, confetti, cheer, celebrationCurrent, celebrationNext);
         return new Parts(panel, fill, current, next, animator, celebrationCurrent, celebrationNext);
+    }
+
+    // Small dots in the screen's colours, waiting unseen at the burst's centre.
+    private static Image[] Confetti(GameObject celebration, float y)
+    {
+        Color[] colours = [Palette.Accent, Palette.Gold, Palette.Trap, Palette.Ink];
+        var dots = new Image[StageBarCelebration.ConfettiCount];
+        for (var i = 0; i < dots.Length; i++)
+        {
+            dots[i] = LayoutKit.Shape($"Confetti{i}", celebration, 0f, y, 26f, 26f, colours[i % colours.Length].WithAlpha(0f), ImageShape.Circle);
+            dots[i].RaycastTarget = false;
+        }
+
+        return dots;
     }
 
     private static Label Badge(GameObject parent, string name, float x, string text)

@@ -31,6 +31,17 @@ public sealed class Image : Graphic
 
     public Color HandColor { get; set; } = Color.White;
 
+    /// <summary>A ring just inside the edge, drawn over the fill, so an empty face still stands out.</summary>
+    public Color? OutlineColor { get; set; }
+
+    /// <summary>In canvas units, whatever the object's scale, so a circle that grows keeps a fine rim.</summary>
+    public float OutlineWidth { get; set; }
+
+    /// <summary>Drawn over the face and the fill, in <see cref="MarkColor"/>.</summary>
+    public ImageMark Mark { get; set; }
+
+    public Color MarkColor { get; set; } = Color.Black;
+
     public override bool Contains(Vector2 worldPoint)
     {
         if (Shape != ImageShape.Circle)

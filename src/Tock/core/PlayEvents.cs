@@ -1,0 +1,31 @@
+namespace Tock.Core;
+
+/// <summary>
+/// What the hub's events do not carry, kept beside <see cref="EventsManager"/> so its names and
+/// signatures stay as they are. A loss raised here notes its cause before the hub's OnLose fires,
+/// so every OnLose handler can read <see cref="LastLoseCause"/>. Same rules as the hub's lists.
+/// </summary>
+public static class PlayEvents
+{
+    private static readonly ActionList<ScoredTap> onScoredTap = new();
+
+    /// <summary>The cause of the latest loss raised through <see cref="CallOnLose"/>.</summary>
+    public static LoseCause LastLoseCause { get; private set; }
+
+    public static event Action<ScoredTap> OnScoredTap { add => onScoredTap.Add(value); remove => onScoredTap.Remove(value); }
+
+    public static void CallOnScoredTap(ScoredTap tap) => onScoredTap.Fire(tap);
+
+    public static void CallOnLose(LoseCause cause)
+    {
+        LastLoseCause = cause;
+        EventsManager.CallOnLose();
+    }
+
+    /// <summary>Puts the state back as a fresh process has it, beside <see cref="EventsManager.RestoreInitialLists"/>.</summary>
+    internal static void RestoreInitialState()
+    {
+        onScoredTap.Reset();
+        LastLoseCause = default;
+    }
+}

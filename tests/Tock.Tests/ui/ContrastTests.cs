@@ -1,0 +1,86 @@
+using Tock.Platform.UI;
+using Tock.Tests.Gameplay;
+using Tock.UI;
+
+namespace Tock.Tests.UI;
+
+/// <summary>
+/// Contrast of what must be seen at once, by the WCAG formula: at least 3:1 for shapes and large
+/// text, 4.5:1 for text on controls and small text. Colours are read from the built screen.
+/// </summary>
+public sealed class ContrastTests : FreshProcess
+{
+    [Theory]
+    [InlineData(0x000000, 0xFFFFFF, 21.0)]
+    [InlineData(0x777777, 0xFFFFFF, 4.48)]
+    [InlineData(0xFF0000, 0xFFFFFF, 4.00)]
+    [InlineData(0x0000FF, 0xFFFFFF, 8.59)]
+    [InlineData(0x808080, 0x000000, 5.32)]
+    public void TheRatioMatchesPublishedValues(int foreground, int background, double ratio) =>
+        Assert.Equal(ratio, Wcag.Ratio(Rgb(foreground), Rgb(background)), 2);
+
+    [Theory]
+    [InlineData("clock rim on the field", 3.0)]
+    [InlineData("trap rim on the field", 3.0)]
+    [InlineData("trap cross on the field", 3.0)]
+    [InlineData("trap cross on a full trap", 3.0)]
+    [InlineData("stage label on the field", 4.5)]
+    [InlineData("live score on the field", 4.5)]
+    [InlineData("score pop on the field", 4.5)]
+    [InlineData("stage clear on the field", 3.0)]
+    [InlineData("next stage number on the field", 3.0)]
+    [InlineData("stage clear on the burst", 3.0)]
+    [InlineData("next stage number on the burst", 3.0)]
+    [InlineData("RESTART on its button", 4.5)]
+    [InlineData("HOME on its button", 4.5)]
+    [InlineData("SECOND CHANCE on its button", 4.5)]
+    [InlineData("heading on the card", 3.0)]
+    [InlineData("reason on the card", 4.5)]
+    [InlineData("NEW BEST! on the card", 4.5)]
+    public void WhatMustBeSeenStandsOutFromWhatIsBehindIt(string pair, double least)
+    {
+        using var play = new PlayHarness(stored: StoredRecord.Json(highScore: 50));
+        play.Press(play.Screen.playButton.RequireComponent<Label>());
+        play.StepSeconds(AnimationManager.PlayTransition);
+        var field = play.Scene.MainCamera!.BackgroundColor;
+        var clock = play.LiveClocks()[0].RequireComponent<Image>();
+        var trap = play.Scene.Instantiate(play.Screen.counterClockWise, play.Screen.parent).RequireComponent<Image>();
+        var card = Shown(play.Scene.Find("Card")!.Graphic!);
+        var burst = Shown(play.Scene.Find("Burst")!.Graphic!);
+        var (front, back) = pair switch
+        {
+            "clock rim on the field" => (clock.OutlineColor!.Value, field),
+            "trap rim on the field" => (trap.OutlineColor!.Value, field),
+            "trap cross on the field" => (trap.MarkColor, Wcag.Over(trap.TrackColor!.Value, field)),
+            "trap cross on a full trap" => (trap.MarkColor, trap.Color),
+            "stage label on the field" => (Shown(play.FindLabel("StageText")), field),
+            "live score on the field" => (Shown(play.FindLabel("LiveScore")), field),
+            "score pop on the field" => (Shown(play.FindLabel("ScorePop0")), field),
+            "stage clear on the field" => (Shown(play.FindLabel("Cheer")), field),
+            "next stage number on the field" => (Shown(play.FindLabel("AnimationNextLevel")), field),
+            "stage clear on the burst" => (Shown(play.FindLabel("Cheer")), burst),
+            "next stage number on the burst" => (Shown(play.FindLabel("AnimationNextLevel")), burst),
+            "RESTART on its button" => OnItsButton(play, "Restart"),
+            "HOME on its button" => OnItsButton(play, "Home"),
+            "SECOND CHANCE on its button" => OnItsButton(play, "SecondChance"),
+            "heading on the card" => (Shown(play.FindLabel("Heading")), card),
+            "reason on the card" => (Shown(play.FindLabel("Reason")), card),
+            "NEW BEST! on the card" => (Shown(play.FindLabel("NewBest")), card),
+            _ => throw new ArgumentOutOfRangeException(nameof(pair)),
+        };
+
+        var ratio = Wcag.Ratio(front, back);
+        Assert.True(ratio >= least, $"{pair}: {ratio:0.00}:1, wanted {least}:1");
+    }
+
+    private static (Color Front, Color Back) OnItsButton(PlayHarness play, string name)
+    {
+        var label = play.FindLabel(name);
+        return (Shown(label), Shown(label.Transform.Parent!.GameObject.Graphic!));
+    }
+
+    // As the graphic looks once its fade-in is done.
+    private static Color Shown(Graphic graphic) => graphic.Color.WithAlpha(1f);
+
+    private static Color Rgb(int rgb) => Color.FromBytes((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb);
+}
