@@ -35,7 +35,7 @@ internal sealed record DesktopOptions
           --save-every SECONDS change focus that often (each change saves), to test saving
           --help               show this text
 
-        Controls: click a clock to tap it. F11 fullscreen, M mute,
+        Controls: click a clock to tap it; Enter or Space presses PLAY or RESTART. F11 fullscreen, M mute,
         Esc or closing the window quits (progress is saved).
         """;
 

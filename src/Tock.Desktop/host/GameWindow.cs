@@ -223,17 +223,17 @@ internal sealed unsafe class GameWindow : IDisposable
         var playing = script is not null || focused;
         var delta = playing ? FrameDelta(realDelta) : 0f;
         var pixelsPerPoint = pointWidth > 0 ? pixelWidth / (float)pointWidth : 1f;
-        input.Prepare(events, view, pixelsPerPoint, script?.ClickAt(frame), playing, delta);
+        input.Prepare(events, view, pixelsPerPoint, script?.ClickAt(frame), playing, delta, session.MainControl);
         session.Step(delta, input);
         focusChurn.Tick(scene);
         stats.Stepped();
-        var acted = events.PressCount > 0 || events.ScreenChanged || events.FullscreenToggled || events.Typed.Length > 0 || events.Backspaces > 0;
+        var acted = events.PressCount > 0 || events.EnterPressed || events.SpacePressed || events.ScreenChanged || events.FullscreenToggled || events.Typed.Length > 0 || events.Backspaces > 0;
         moving = script is not null || scene.Tweens.ActiveCount > 0 || scene.Routines.ActiveCount > 0 || overlays.CoversGame;
         RestOrWakeSound(playing && (moving || acted), now);
         audio?.PlayQueued(scene.Audio);
         UpdateTextInput();
 
-        if (frame > 0 && !moving && !acted && Seconds(now - lastDraw) < StillRedrawSeconds)
+        if (frame > 0 && !moving && !acted && !events.PointerChanged && Seconds(now - lastDraw) < StillRedrawSeconds)
         {
             return false;
         }

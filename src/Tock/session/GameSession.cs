@@ -3,6 +3,7 @@ using Tock.Platform.Ads;
 using Tock.Platform.GameServices;
 using Tock.Platform.Scenes;
 using Tock.Platform.Storage;
+using Tock.Platform.UI;
 using Tock.Services;
 using Tock.UI;
 
@@ -16,6 +17,8 @@ namespace Tock.Session;
 /// </summary>
 public sealed class GameSession : IDisposable
 {
+    private readonly MainControl? mainControl;
+
     public GameSession(IKeyValueStore store, int seed, AdMode adMode, string? leaderboardFolder, AutoPlaySettings? autoplay)
     {
         Seed = seed;
@@ -23,6 +26,7 @@ public sealed class GameSession : IDisposable
         GameServices = leaderboardFolder is null ? null : new LocalGameServices(leaderboardFolder);
         Scene = new Scene(store, new RandomSource(seed)) { Ads = Ads, GameServices = GameServices };
         Scene.Load(GameScreen.SceneName, s => GameScreen.Build(s, AdSettings.Local));
+        mainControl = Scene.FindComponent<MainControl>();
         if (autoplay is not null)
         {
             Player = AutoPlayer.Join(Scene, autoplay);
@@ -40,6 +44,9 @@ public sealed class GameSession : IDisposable
     public AutoPlayer? Player { get; }
 
     public long Frames { get; private set; }
+
+    /// <summary>The control that Enter or Space presses on the screen in view; null during a run.</summary>
+    public Button? MainControl => mainControl?.Current;
 
     /// <summary>
     /// One host frame, in the order every host keeps: the advert service's clock moves on, the

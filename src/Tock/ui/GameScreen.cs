@@ -87,12 +87,15 @@ public static class GameScreen
         });
 
         Bind(menu.NewName, game.GiveRandomName);
-        Bind(menu.Play, buttons.PlayButton).RestAfterPress = AnimationManager.PlayTransition;
+        var play = Bind(menu.Play, buttons.PlayButton);
+        play.RestAfterPress = AnimationManager.PlayTransition;
         Bind(menu.Leaderboard, buttons.LeaderBoardClick, flow.onLeaderBoardClicked);
-        Bind(lose.Restart, buttons.RestartButton).RestAfterPress = AnimationManager.PlayTransition;
+        var restart = Bind(lose.Restart, buttons.RestartButton);
+        restart.RestAfterPress = AnimationManager.PlayTransition;
         Bind(lose.Home, flow.HomeButton);
         Bind(lose.SecondChance, ads.ShowRewardedAd);
         Bind(board.Close, buttons.ExitLeaderBoard, flow.LeaderBoardClosed);
+        systems.AddComponent(new MainControl { candidates = [play, restart] });
 
         scene.Spawn(camera);
         scene.Spawn(save);

@@ -8,7 +8,7 @@ namespace Tock.Tests.Desktop;
 /// <summary>
 /// A whole short game in the real window, driven by real X input: play, see the first clock, let it
 /// fill, see the lose menu, restart, quit, and find the loss counted in the save; and a lose menu
-/// that offers no second chance shows nothing of its control.
+/// that offers no second chance shows nothing of its control; Enter on the title plays.
 /// </summary>
 public sealed class PlayWindowTests(ITestOutputHelper output)
 {
@@ -31,6 +31,19 @@ public sealed class PlayWindowTests(ITestOutputHelper output)
         using var record = JsonDocument.Parse(store.RootElement.GetProperty("SaveData").GetString()!);
         Assert.Equal(1, record.RootElement.GetProperty("loseTime").GetInt32());
         Assert.Equal(0, record.RootElement.GetProperty("score").GetInt32());
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [SkippableFact]
+    public void EnterOnTheTitlePressesPlay()
+    {
+        ExternalTool.RequireWindowToolsOrSkip();
+        var folder = PlayThenQuit(null, (app, data) =>
+        {
+            app.SendKey("Return");
+            WaitFor(app, data, "play", s => s.Pixel(-400, 0).IsWhite && s.Pixel(40, -60).IsReddish, TimeSpan.FromSeconds(5));
+        });
+
         Directory.Delete(folder, recursive: true);
     }
 
