@@ -35,8 +35,10 @@ internal sealed record DesktopOptions
           --save-every SECONDS change focus that often (each change saves), to test saving
           --help               show this text
 
-        Controls: click a clock to tap it; Enter or Space presses PLAY or RESTART. F11 fullscreen, M mute,
-        Esc or closing the window quits (progress is saved).
+        Controls: click a clock to tap it; Enter or Space presses PLAY, RESTART or RESUME.
+        Esc pauses (RESUME, QUIT); F11 fullscreen, M mute. Quitting or closing the window saves.
+        Volume, fullscreen, the window's place, reduced motion and the hints seen are kept in
+        settings.json in the data folder.
         """;
 
     public string DataFolder { get; init; } = "";

@@ -27,7 +27,8 @@ public static class GameScreen
 
     public static void Build(Scene scene) => Build(scene, AdSettings.Local);
 
-    public static void Build(Scene scene, AdSettings adSettings)
+    /// <summary>The screen; <paramref name="settings"/> keeps which hints were shown (none: in memory only).</summary>
+    public static void Build(Scene scene, AdSettings adSettings, SettingsFile? settings = null)
     {
         var camera = new GameObject("Main Camera");
         var mainCamera = camera.AddComponent(new Camera { BackgroundColor = Palette.Night });
@@ -45,6 +46,8 @@ public static class GameScreen
         var bar = StageBar.Build(canvas, BarY, BarHiddenY);
         var stageTxt = LayoutKit.Text("StageText", canvas, 0f, 590f, "STAGE 1", 52f, Palette.Ink);
         var board = LeaderboardPanel.Build(canvas, Canvas.Width);
+        var hint = LayoutKit.Text("FirstLaunchHint", canvas, 0f, 515f, "", 40f, Palette.Gold);
+        var pause = PauseScreen.Build(canvas);
 
         var systems = new GameObject("Systems");
         var buttons = systems.AddComponent(new ButtonsManager());
@@ -95,7 +98,23 @@ public static class GameScreen
         Bind(lose.Home, flow.HomeButton);
         Bind(lose.SecondChance, ads.ShowRewardedAd);
         Bind(board.Close, buttons.ExitLeaderBoard, flow.LeaderBoardClosed);
-        systems.AddComponent(new MainControl { candidates = [play, restart] });
+        var pauseMenu = systems.AddComponent(new PauseMenu
+        {
+            root = pause.Root,
+            tapToResume = pause.TapToResume.GameObject,
+            backing = pause.Backing.AddComponent(new Button()),
+        });
+        pauseMenu.backing.AddListener(pauseMenu.Resume);
+        var resume = Bind(pause.Resume, pauseMenu.Resume);
+        Bind(pause.Quit, pauseMenu.Quit);
+        systems.AddComponent(new MainControl { candidates = [resume, play, restart] });
+        systems.AddComponent(new Greeting { label = menu.NewName });
+        systems.AddComponent(new Hints
+        {
+            label = hint,
+            settings = settings?.Current ?? new Settings(),
+            saveSettings = settings is null ? null : () => settings.Save(),
+        });
 
         scene.Spawn(camera);
         scene.Spawn(save);

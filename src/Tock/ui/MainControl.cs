@@ -4,13 +4,13 @@ using Tock.Platform.UI;
 namespace Tock.UI;
 
 /// <summary>
-/// Says which control a key (Enter, Space) stands for on the screen in view: PLAY on the title,
-/// RESTART on the lose menu, none during a run. A screen is in view when its control stands on the
+/// Says which control a key (Enter, Space) stands for on the screen in view: Resume in the pause
+/// menu, PLAY on the title, RESTART on the lose menu, none during a run. A screen is in view when its control stands on the
 /// canvas; the screens slide their controls off it when they leave.
 /// </summary>
 public sealed class MainControl : Component
 {
-    /// <summary>The screens' main controls, in no particular order: at most one is on the canvas at a time.</summary>
+    /// <summary>The screens' main controls, the topmost first: the pause menu's stands over the others.</summary>
     public Button[] candidates = [];
 
     public Button? Current

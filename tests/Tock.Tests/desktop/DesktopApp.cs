@@ -167,6 +167,16 @@ public sealed class DesktopApp : IDisposable
 
     public void AskToEnd() => ExternalTool.AskToEnd(process);
 
+    /// <summary>
+    /// Esc, then QUIT in the pause menu, as a player closes the game from the keyboard and mouse. QUIT
+    /// stands at canvas (0, -130): window pixel (270, 558) at the opening size of 540 by 960.
+    /// </summary>
+    public void QuitFromPauseMenu()
+    {
+        SendKey("Escape");
+        Click(270, 558);
+    }
+
     /// <summary>Waits for the game to end by itself and returns its exit code; throws if it is still running after the timeout.</summary>
     public int WaitForExit(TimeSpan timeout)
     {

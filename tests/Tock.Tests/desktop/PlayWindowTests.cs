@@ -69,7 +69,7 @@ public sealed class PlayWindowTests(ITestOutputHelper output)
     }
 
     // Starts the game on a fresh data folder (holding the stored record, if any), plays from the
-    // settled title, quits with Esc, and hands back the folder.
+    // settled title, quits from the pause menu, and hands back the folder.
     private string PlayThenQuit(string? storedRecord, Action<DesktopApp, string> play)
     {
         var data = Path.Combine(Path.GetTempPath(), "tock-window-tests", Guid.NewGuid().ToString("N"));
@@ -86,7 +86,7 @@ public sealed class PlayWindowTests(ITestOutputHelper output)
             app.WaitForWindow(TimeSpan.FromSeconds(20));
             WaitFor(app, data, "title", s => s.Pixel(150, 20).IsReddish, TimeSpan.FromSeconds(10));
             play(app, data);
-            app.SendKey("Escape");
+            app.QuitFromPauseMenu();
             Assert.Equal(0, app.WaitForExit(TimeSpan.FromSeconds(15)));
         }
         finally
