@@ -46,7 +46,7 @@ public static class GameScreen
         var bar = StageBar.Build(canvas, BarY, BarHiddenY);
         var stageTxt = LayoutKit.Text("StageText", canvas, 0f, 590f, "STAGE 1", 52f, Palette.Ink);
         var board = LeaderboardPanel.Build(canvas, Canvas.Width);
-        var hint = LayoutKit.Text("FirstLaunchHint", canvas, 0f, 515f, "", 40f, Palette.Gold);
+        var hint = LayoutKit.Text("FirstLaunchHint", canvas, 0f, 515f, "", 40f, Palette.Ink);
         var pause = PauseScreen.Build(canvas);
 
         var systems = new GameObject("Systems");

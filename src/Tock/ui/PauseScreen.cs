@@ -14,7 +14,7 @@ internal static class PauseScreen
 
         // The backing's object carries the tap-anywhere button but draws nothing, so a hover never grows the dim.
         var backing = LayoutKit.Group("PauseBacking", root);
-        var dim = LayoutKit.Shape("Dim", backing, 0f, 0f, Canvas.Width, Canvas.Height, Palette.Night.WithAlpha(0.78f));
+        var dim = LayoutKit.Shape("Dim", backing, 0f, 0f, Canvas.Width, Canvas.Height, Palette.Night.WithAlpha(0.9f));
         dim.RaycastTarget = true;
         LayoutKit.Shape("PauseCard", root, 0f, 0f, 620f, 560f, Palette.Ink, ImageShape.RoundedRectangle);
         LayoutKit.Text("PauseHeading", root, 0f, 170f, "PAUSED", 90f, Palette.Paper);
