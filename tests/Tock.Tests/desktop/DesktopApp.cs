@@ -168,6 +168,20 @@ public sealed class DesktopApp : IDisposable
     public void AskToEnd() => ExternalTool.AskToEnd(process);
 
     /// <summary>
+    /// Gives the keyboard focus to the root window for a while and then back to the game, as a player
+    /// switching to another window and coming back does (there is no window manager on Xvfb to ask).
+    /// </summary>
+    public void FocusAwayAndBack(TimeSpan away)
+    {
+        var root = ExternalTool.Run("xwininfo", ["-root"], environment, ToolTimeout).Output
+            .Split('\n').Select(line => line.Trim()).First(line => line.StartsWith("xwininfo: Window id:", StringComparison.Ordinal))
+            .Split(' ', StringSplitOptions.RemoveEmptyEntries)[3];
+        Xdotool("windowfocus", root);
+        Thread.Sleep(away);
+        Xdotool("windowfocus", WindowId);
+    }
+
+    /// <summary>
     /// Esc, then QUIT in the pause menu, as a player closes the game from the keyboard and mouse. QUIT
     /// stands at canvas (0, -130): window pixel (270, 558) at the opening size of 540 by 960.
     /// </summary>

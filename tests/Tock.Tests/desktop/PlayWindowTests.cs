@@ -9,7 +9,8 @@ namespace Tock.Tests.Desktop;
 /// A whole short game in the real window, driven by real X input: play, see the first clock, let it
 /// fill, see the lose menu, restart, quit, and find the loss counted in the save; and a lose menu
 /// that offers no second chance shows nothing of its control; Enter on the title plays; Esc pauses
-/// a run with its time standing still, and Enter resumes it.
+/// a run with its time standing still, and Enter resumes it; a run left for another window comes
+/// back paused until a tap.
 /// </summary>
 public sealed class PlayWindowTests(ITestOutputHelper output)
 {
@@ -49,6 +50,23 @@ public sealed class PlayWindowTests(ITestOutputHelper output)
             // A new player's clock fills in 6 s: were the time running, the run would be lost by now.
             Thread.Sleep(TimeSpan.FromSeconds(7));
             app.SendKey("Return");
+            WaitFor(app, data, "resumed", s => s.Pixel(-400, 0).IsWhite && s.Pixel(40, -60).IsReddish, TimeSpan.FromSeconds(3));
+        });
+
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [SkippableFact]
+    public void ARunLeftForAnotherWindowComesBackPausedAndATapAnywhereResumesIt()
+    {
+        ExternalTool.RequireWindowToolsOrSkip();
+        var folder = PlayThenQuit(null, (app, data) =>
+        {
+            Click(app, 0, -470);
+            WaitFor(app, data, "play", s => s.Pixel(-400, 0).IsWhite && s.Pixel(40, -60).IsReddish, TimeSpan.FromSeconds(5));
+            app.FocusAwayAndBack(TimeSpan.FromSeconds(1));
+            WaitFor(app, data, "back paused", s => s.Pixel(-400, 0).IsDark && s.Pixel(-180, 10).IsReddish, TimeSpan.FromSeconds(5));
+            Click(app, -400, 600);
             WaitFor(app, data, "resumed", s => s.Pixel(-400, 0).IsWhite && s.Pixel(40, -60).IsReddish, TimeSpan.FromSeconds(3));
         });
 
