@@ -37,36 +37,31 @@ public sealed class PlayWindowTests(ITestOutputHelper output)
     }
 
     [SkippableFact]
-    public void EscPausesARunLongerThanItsClockTakesToFillAndEnterResumesIt()
-    {
-        ExternalTool.RequireWindowToolsOrSkip();
-        var folder = PlayThenQuit(null, (app, data) =>
+    public void EscPausesARunLongerThanItsClockTakesToFillAndEnterResumesIt() => PauseThenResume(
+        app => app.SendKey("Escape"),
+        app =>
         {
-            Click(app, 0, -470);
-            WaitFor(app, data, "play", s => s.Pixel(-400, 0).IsWhite && s.Pixel(40, -60).IsReddish, TimeSpan.FromSeconds(5));
-            app.SendKey("Escape");
-            WaitFor(app, data, "pause menu", s => s.Pixel(-400, 0).IsDark && s.Pixel(-180, 10).IsReddish, TimeSpan.FromSeconds(5));
-
             // A new player's clock fills in 6 s: were the time running, the run would be lost by now.
             Thread.Sleep(TimeSpan.FromSeconds(7));
             app.SendKey("Return");
-            WaitFor(app, data, "resumed", s => s.Pixel(-400, 0).IsWhite && s.Pixel(40, -60).IsReddish, TimeSpan.FromSeconds(3));
         });
 
-        Directory.Delete(folder, recursive: true);
-    }
-
     [SkippableFact]
-    public void ARunLeftForAnotherWindowComesBackPausedAndATapAnywhereResumesIt()
+    public void ARunLeftForAnotherWindowComesBackPausedAndATapAnywhereResumesIt() => PauseThenResume(
+        app => app.FocusAwayAndBack(TimeSpan.FromSeconds(1)),
+        app => Click(app, -400, 600));
+
+    // Plays, pauses the run one way, sees the pause menu over it, resumes another way, and sees the run go on.
+    private void PauseThenResume(Action<DesktopApp> pause, Action<DesktopApp> resume)
     {
         ExternalTool.RequireWindowToolsOrSkip();
         var folder = PlayThenQuit(null, (app, data) =>
         {
             Click(app, 0, -470);
             WaitFor(app, data, "play", s => s.Pixel(-400, 0).IsWhite && s.Pixel(40, -60).IsReddish, TimeSpan.FromSeconds(5));
-            app.FocusAwayAndBack(TimeSpan.FromSeconds(1));
-            WaitFor(app, data, "back paused", s => s.Pixel(-400, 0).IsDark && s.Pixel(-180, 10).IsReddish, TimeSpan.FromSeconds(5));
-            Click(app, -400, 600);
+            pause(app);
+            WaitFor(app, data, "pause menu", s => s.Pixel(-400, 0).IsDark && s.Pixel(-180, 10).IsReddish, TimeSpan.FromSeconds(5));
+            resume(app);
             WaitFor(app, data, "resumed", s => s.Pixel(-400, 0).IsWhite && s.Pixel(40, -60).IsReddish, TimeSpan.FromSeconds(3));
         });
 
