@@ -229,20 +229,36 @@ public sealed class DesktopApp : IDisposable
         return "dotnet";
     }
 
-    // Where the window's top left corner is on the screen, from xdotool's geometry report.
-    private (int X, int Y) WindowOrigin()
+    /// <summary>Where the window stands on the screen and how large it is, from xdotool's geometry report.</summary>
+    public (int X, int Y, int Width, int Height) Geometry()
     {
         var result = ExternalTool.Run("xdotool", ["getwindowgeometry", "--shell", WindowId], environment, ToolTimeout);
         var values = result.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
             .Select(line => line.Split('=', 2))
             .Where(pair => pair.Length == 2)
             .ToDictionary(pair => pair[0], pair => pair[1]);
-        if (result.ExitCode != 0 || !values.TryGetValue("X", out var x) || !values.TryGetValue("Y", out var y))
+        string[] names = ["X", "Y", "WIDTH", "HEIGHT"];
+        if (result.ExitCode != 0 || !names.All(values.ContainsKey))
         {
             throw new InvalidOperationException($"xdotool could not tell where window {WindowId} is: {result}");
         }
 
-        return (int.Parse(x, CultureInfo.InvariantCulture), int.Parse(y, CultureInfo.InvariantCulture));
+        int Value(string name) => int.Parse(values[name], CultureInfo.InvariantCulture);
+        return (Value("X"), Value("Y"), Value("WIDTH"), Value("HEIGHT"));
+    }
+
+    /// <summary>Moves and resizes the window as a player dragging it would (no window manager on Xvfb to ask).</summary>
+    public void MoveAndResize(int x, int y, int width, int height)
+    {
+        string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
+        Xdotool("windowmove", WindowId, Text(x), Text(y), "windowsize", WindowId, Text(width), Text(height));
+    }
+
+    // Where the window's top left corner is on the screen.
+    private (int X, int Y) WindowOrigin()
+    {
+        var (x, y, _, _) = Geometry();
+        return (x, y);
     }
 
     private string[] MoveTo(int x, int y, params string[] then) =>
