@@ -8,7 +8,7 @@ namespace Tock.Tests.Desktop;
 /// <summary>
 /// A whole short game in the real window, driven by real X input: play, see the first clock, let it
 /// fill, see the lose menu, restart, quit, and find the loss counted in the save; and a lose menu
-/// that offers no second chance shows nothing of its control; Enter on the title plays; Esc pauses
+/// that offers no second chance shows nothing of its control; Enter or Space on the title plays; Esc pauses
 /// a run with its time standing still, and Enter resumes it; a run left for another window comes
 /// back paused until a tap.
 /// </summary>
@@ -68,13 +68,16 @@ public sealed class PlayWindowTests(ITestOutputHelper output)
         Directory.Delete(folder, recursive: true);
     }
 
-    [SkippableFact]
-    public void EnterOnTheTitlePressesPlay()
+    [SkippableTheory]
+    [InlineData("Return")]
+    [InlineData("KP_Enter")]
+    [InlineData("space")]
+    public void EnterOrSpaceOnTheTitlePressesPlay(string key)
     {
         ExternalTool.RequireWindowToolsOrSkip();
         var folder = PlayThenQuit(null, (app, data) =>
         {
-            app.SendKey("Return");
+            app.SendKey(key);
             WaitFor(app, data, "play", s => s.Pixel(-400, 0).IsWhite && s.Pixel(40, -60).IsReddish, TimeSpan.FromSeconds(5));
         });
 
