@@ -37,7 +37,7 @@ public sealed class ButtonStateTests
     [InlineData("over-down out-held over-held out-up over", "Pressed Normal Pressed Normal Hovered")]
     [InlineData("out-down over-held over-up", "Normal Normal Hovered")]
     [InlineData("over-down out-held out-up", "Pressed Normal Normal")]
-    public void The_state_follows_the_pointer_and_the_press_that_went_down_on_the_button(string frames, string expected)
+    public void TheStateFollowsThePointerAndThePressThatWentDownOnTheButton(string frames, string expected)
     {
         var (scene, button) = SceneWithButton();
         var seen = new List<string>();
@@ -51,7 +51,7 @@ public sealed class ButtonStateTests
     }
 
     [Fact]
-    public void A_button_that_is_not_interactable_or_lies_under_an_overlay_stays_normal()
+    public void AButtonThatIsNotInteractableOrLiesUnderAnOverlayStaysNormal()
     {
         var (scene, button) = SceneWithButton();
         button.Interactable = false;
@@ -69,7 +69,7 @@ public sealed class ButtonStateTests
     }
 
     [Fact]
-    public void Moving_from_one_button_to_another_leaves_the_first_normal()
+    public void MovingFromOneButtonToAnotherLeavesTheFirstNormal()
     {
         var (scene, first) = SceneWithButton();
         var other = new GameObject("Other");

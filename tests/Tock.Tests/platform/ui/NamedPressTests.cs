@@ -22,7 +22,7 @@ public sealed class NamedPressTests
     }
 
     [Fact]
-    public void A_named_press_runs_the_listeners_once_in_the_frame_it_is_queued()
+    public void ANamedPressRunsTheListenersOnceInTheFrameItIsQueued()
     {
         var (scene, button, taken) = SceneWithButton();
         scene.Step(TestScene.Frame);
@@ -35,7 +35,7 @@ public sealed class NamedPressTests
     }
 
     [Fact]
-    public void The_buttons_own_rules_apply_a_rest_and_interactable()
+    public void TheButtonsOwnRulesApplyARestAndInteractable()
     {
         var (scene, button, taken) = SceneWithButton(restAfterPress: 1f);
         scene.Input.Press(button);
@@ -55,7 +55,7 @@ public sealed class NamedPressTests
     [InlineData("covered")]
     [InlineData("inactive")]
     [InlineData("captured")]
-    public void A_named_press_does_nothing_where_a_click_on_the_control_would_not_reach_it(string obstacle)
+    public void ANamedPressDoesNothingWhereAClickOnTheControlWouldNotReachIt(string obstacle)
     {
         var (scene, button, taken) = SceneWithButton();
         switch (obstacle)
