@@ -101,10 +101,12 @@ internal sealed unsafe class GameWindow : IDisposable
     /// Opens the window around the session being built, or says in one line why it cannot and
     /// returns null. SDL and the game each take a while to start and need nothing of each other, so
     /// the window opens while the session is built and the font read elsewhere. It opens where
-    /// <paramref name="settings"/> say it last stood.
+    /// <paramref name="settings"/> say it last stood, except for a screenshot, which is always taken
+    /// of a window at the opening size and leaves the kept place alone.
     /// </summary>
     public static GameWindow? Open(Task<GameSession> building, DesktopOptions options, Settings settings)
     {
+        settings = options.Screenshot is null ? settings : new Settings();
         var font = Task.Run(() => FontFace.Load(FontFace.ShippedPath));
         if (!OpenNative(settings, out var window, out var renderer))
         {
