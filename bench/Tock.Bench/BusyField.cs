@@ -44,7 +44,7 @@ internal sealed class BusyField : IDisposable
             Scene.GameServices = Services;
         }
 
-        Scene.Load(GameScreen.SceneName, GameScreen.Build);
+        Scene.Load(GameScreen.SceneName, s => GameScreen.Build(s));
         Scene.Step(GameTime.FrameDelta);
         Screen = Scene.FindComponent<AnimationManager>()!;
         EventsManager.CallOnPlayClicked();

@@ -38,8 +38,10 @@ internal sealed record DesktopOptions
                                sign-in screen, so that new high scores go to the board
           --help               show this text
 
-        Controls: click a clock to tap it. F11 fullscreen, M mute,
-        Esc or closing the window quits (progress is saved).
+        Controls: click a clock to tap it; Enter or Space presses PLAY, RESTART or RESUME.
+        Esc pauses (RESUME, QUIT); F11 fullscreen, M mute. Quitting or closing the window saves.
+        Volume, fullscreen, the window's place, reduced motion and the hints seen are kept in
+        settings.json in the data folder.
         """;
 
     public string DataFolder { get; init; } = "";

@@ -1,4 +1,5 @@
 using Tock.Desktop;
+using Tock.Core;
 using Tock.Desktop.Host;
 using Tock.Platform.Logging;
 using Tock.Platform.Storage;
@@ -35,11 +36,12 @@ using var logFile = OpenLogFile(Path.Combine(options.DataFolder, "tock.log"));
 Log.Info($"Tock starting; data folder {options.DataFolder}");
 
 var store = new FileKeyValueStore(options.DataFolder);
+var settings = new SettingsFile(options.DataFolder);
 var seed = options.Seed ?? Environment.TickCount;
 var autoplay = options.Autoplay ? new AutoPlaySettings(Seed: seed) : null;
 GameSession NewSession()
 {
-    var session = new GameSession(store, seed, options.Ads, options.DataFolder, autoplay);
+    var session = new GameSession(store, seed, options.Ads, options.DataFolder, autoplay, settings);
     if (options.SignIn is { } player)
     {
         // Already checked by the options: the name is one the sign-in screen accepts.
@@ -57,7 +59,7 @@ if (options.Headless)
 else
 {
     var building = Task.Run(NewSession);
-    var window = GameWindow.Open(building, options);
+    var window = GameWindow.Open(building, options, settings.Current);
     using var session = building.GetAwaiter().GetResult();
     using (window)
     {

@@ -24,6 +24,7 @@ internal sealed unsafe class DesktopAudio : IDisposable
     private SDL_AudioDeviceID device;
     private long plays;
     private bool muted;
+    private float volume = 1f;
     private bool asleep;
     private bool wakeFailed;
 
@@ -41,10 +42,18 @@ internal sealed unsafe class DesktopAudio : IDisposable
         set
         {
             muted = value;
-            if (device != 0 && !asleep)
-            {
-                SDL3.SDL_SetAudioDeviceGain(device, value ? 0f : 1f);
-            }
+            ApplyGain();
+        }
+    }
+
+    /// <summary>Master volume, 0 to 1, over every sound; muting silences it without losing it.</summary>
+    public float Volume
+    {
+        get => volume;
+        set
+        {
+            volume = Math.Clamp(value, 0f, 1f);
+            ApplyGain();
         }
     }
 
@@ -162,6 +171,14 @@ internal sealed unsafe class DesktopAudio : IDisposable
         asleep = false;
         wakeFailed = false;
         Muted = muted;
+    }
+
+    private void ApplyGain()
+    {
+        if (device != 0 && !asleep)
+        {
+            SDL3.SDL_SetAudioDeviceGain(device, muted ? 0f : volume);
+        }
     }
 
     public string Describe()

@@ -16,6 +16,10 @@ internal sealed class SceneRenderer(Painter painter)
     // A corner of about 40 canvas units, so pills come out round-ended and cards softly cornered.
     private const float CornerUnits = 40f;
 
+    // A control under the pointer grows a little, and gives a little while it is held down.
+    private const float HoveredScale = 1.06f;
+    private const float PressedScale = 0.94f;
+
     public void Draw(Scene scene, CanvasView view, float windowWidth, float windowHeight)
     {
         var camera = scene.MainCamera;
@@ -79,7 +83,7 @@ internal sealed class SceneRenderer(Painter painter)
 
         var position = image.Transform.Position;
         var centre = view.ToPixels(position.X, position.Y);
-        var half = image.HalfExtents() * view.Scale;
+        var half = image.HalfExtents() * (view.Scale * ControlScale(image.GameObject));
         var fill = image.FillMethod == FillMethod.None ? 1f : image.FillAmount;
         if (image.TrackColor is { } track)
         {
@@ -119,6 +123,13 @@ internal sealed class SceneRenderer(Painter painter)
         painter.Line(x - reach, y - reach, x + reach, y + reach, width, color);
         painter.Line(x - reach, y + reach, x + reach, y - reach, width, color);
     }
+
+    private static float ControlScale(GameObject obj) => obj.GetComponent<Button>()?.State switch
+    {
+        ButtonState.Hovered => HoveredScale,
+        ButtonState.Pressed => PressedScale,
+        _ => 1f,
+    };
 
     private void DrawShape(Image image, float x, float y, float halfWidth, float halfHeight, float fill, Color color, float pixelsPerUnit)
     {
@@ -179,7 +190,7 @@ internal sealed class SceneRenderer(Painter painter)
 
         var position = label.Transform.Position;
         var centre = view.ToPixels(position.X, position.Y);
-        var size = label.FontSize * MathF.Abs(label.Transform.LossyScale.Y) * view.Scale;
+        var size = label.FontSize * MathF.Abs(label.Transform.LossyScale.Y) * view.Scale * ControlScale(label.GameObject);
         if (size < 1f)
         {
             return;

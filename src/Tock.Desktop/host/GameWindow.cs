@@ -4,6 +4,7 @@ using SDL;
 using Tock.Desktop.Audio;
 using Tock.Desktop.Drawing;
 using Tock.Desktop.Overlays;
+using Tock.Core;
 using Tock.Platform;
 using Tock.Platform.Logging;
 using Tock.Platform.Scenes;
@@ -19,7 +20,8 @@ namespace Tock.Desktop.Host;
 /// <item>Wait for the next frame or for an event, whichever comes first (a press wakes the loop at
 /// once), then take every queued event.</item>
 /// <item>Window changes become the application notifications: close is quit, focus is focus,
-/// minimise and restore are pause and resume.</item>
+/// minimise and restore are pause and resume. Esc brings up the pause menu (its Quit closes, as the
+/// close button does); a run left for another window or minimised comes back in it.</item>
 /// <item>The canvas's place in the window is worked out once; the camera, the presses, the overlays
 /// and the drawing all use it.</item>
 /// <item>The session steps one host frame with the presses (<see cref="GameSession.Step"/>).</item>
@@ -47,6 +49,7 @@ internal sealed unsafe class GameWindow : IDisposable
     private const double SoundRestSeconds = 2;
 
     private readonly GameSession session;
+    private readonly Settings settings;
     private readonly Scene scene;
     private readonly DesktopOptions options;
     private readonly ScreenshotScript? script;
@@ -73,9 +76,10 @@ internal sealed unsafe class GameWindow : IDisposable
     private long nextFrameDue;
     private long lastLive;
 
-    private GameWindow(GameSession session, FontFace? font, DesktopOptions options, SDL_Window* window, SDL_Renderer* renderer)
+    private GameWindow(GameSession session, Settings settings, FontFace? font, DesktopOptions options, SDL_Window* window, SDL_Renderer* renderer)
     {
         this.session = session;
+        this.settings = settings;
         this.options = options;
         this.window = window;
         this.renderer = renderer;
@@ -96,12 +100,15 @@ internal sealed unsafe class GameWindow : IDisposable
     /// <summary>
     /// Opens the window around the session being built, or says in one line why it cannot and
     /// returns null. SDL and the game each take a while to start and need nothing of each other, so
-    /// the window opens while the session is built and the font read elsewhere.
+    /// the window opens while the session is built and the font read elsewhere. It opens where
+    /// <paramref name="settings"/> say it last stood, except for a screenshot, which is always taken
+    /// of a window at the opening size and leaves the kept place alone.
     /// </summary>
-    public static GameWindow? Open(Task<GameSession> building, DesktopOptions options)
+    public static GameWindow? Open(Task<GameSession> building, DesktopOptions options, Settings settings)
     {
+        settings = options.Screenshot is null ? settings : new Settings();
         var font = Task.Run(() => FontFace.Load(FontFace.ShippedPath));
-        if (!OpenNative(out var window, out var renderer))
+        if (!OpenNative(settings, out var window, out var renderer))
         {
             font.GetAwaiter().GetResult()?.Dispose();
             return null;
@@ -109,7 +116,7 @@ internal sealed unsafe class GameWindow : IDisposable
 
         try
         {
-            return new GameWindow(building.GetAwaiter().GetResult(), font.GetAwaiter().GetResult(), options, window, renderer);
+            return new GameWindow(building.GetAwaiter().GetResult(), settings, font.GetAwaiter().GetResult(), options, window, renderer);
         }
         catch
         {
@@ -120,7 +127,7 @@ internal sealed unsafe class GameWindow : IDisposable
         }
     }
 
-    private static bool OpenNative(out SDL_Window* window, out SDL_Renderer* renderer)
+    private static bool OpenNative(Settings settings, out SDL_Window* window, out SDL_Renderer* renderer)
     {
         renderer = null;
         SDL_SetAppMetadata("Tock", null, "games.tock.Tock");
@@ -140,7 +147,17 @@ internal sealed unsafe class GameWindow : IDisposable
             return false;
         }
 
-        SDL_SetWindowMinimumSize(window, 180, 320);
+        SDL_SetWindowMinimumSize(window, WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        if (settings.Window is { } place)
+        {
+            WindowPlacement.Restore(window, place);
+        }
+
+        if (settings.Fullscreen)
+        {
+            SDL_SetWindowFullscreen(window, true);
+        }
+
         renderer = SDL_CreateRenderer(window, (byte*)null);
         if (renderer is null)
         {
@@ -171,9 +188,14 @@ internal sealed unsafe class GameWindow : IDisposable
         while (options.For is not { } limit || scene.Time.Time < limit)
         {
             events.Collect(window, WaitMilliseconds());
-            if (events.QuitRequested || (events.EscapePressed && !overlays.TakesEscape))
+            if (events.QuitRequested)
             {
                 break;
+            }
+
+            if (events.EscapePressed && !overlays.TakesEscape)
+            {
+                session.Pause.Toggle();
             }
 
             var now = Stopwatch.GetTimestamp();
@@ -187,7 +209,7 @@ internal sealed unsafe class GameWindow : IDisposable
                 continue;
             }
 
-            if (Frame(now, realDelta))
+            if (Frame(now, realDelta) || session.QuitChosen)
             {
                 break;
             }
@@ -196,6 +218,15 @@ internal sealed unsafe class GameWindow : IDisposable
         Log.Info("Frames: " + stats.Summary());
         Log.Info("Window closed; saving");
         session.Quit();
+        RememberPlace();
+    }
+
+    // Fullscreen or not, and the windowed place, for the next launch; a fullscreen window keeps the place it had before.
+    private void RememberPlace()
+    {
+        settings.Fullscreen = fullscreen;
+        settings.Window = WindowPlacement.Current(window) ?? settings.Window;
+        session.Settings?.Save();
     }
 
     public void Dispose()
@@ -223,17 +254,17 @@ internal sealed unsafe class GameWindow : IDisposable
         var playing = script is not null || focused;
         var delta = playing ? FrameDelta(realDelta) : 0f;
         var pixelsPerPoint = pointWidth > 0 ? pixelWidth / (float)pointWidth : 1f;
-        input.Prepare(events, view, pixelsPerPoint, script?.ClickAt(frame), playing, delta);
+        input.Prepare(events, view, pixelsPerPoint, script?.ClickAt(frame), playing, delta, session.MainControl);
         session.Step(delta, input);
         focusChurn.Tick(scene);
         stats.Stepped();
-        var acted = events.PressCount > 0 || events.ScreenChanged || events.FullscreenToggled || events.Typed.Length > 0 || events.Backspaces > 0;
+        var acted = events.PressCount > 0 || events.EnterPressed || events.SpacePressed || events.EscapePressed || events.ScreenChanged || events.FullscreenToggled || events.Typed.Length > 0 || events.Backspaces > 0;
         moving = script is not null || scene.Tweens.ActiveCount > 0 || scene.Routines.ActiveCount > 0 || overlays.CoversGame;
         RestOrWakeSound(playing && (moving || acted), now);
         audio?.PlayQueued(scene.Audio);
         UpdateTextInput();
 
-        if (frame > 0 && !moving && !acted && Seconds(now - lastDraw) < StillRedrawSeconds)
+        if (frame > 0 && !moving && !acted && !events.PointerChanged && Seconds(now - lastDraw) < StillRedrawSeconds)
         {
             return false;
         }
@@ -309,6 +340,7 @@ internal sealed unsafe class GameWindow : IDisposable
         audio = DesktopAudio.Open();
         audio.Register(GameSounds.Click, ClickSynth.Make(), ClickSynth.SampleRate);
         audio.Muted = muted;
+        audio.Volume = settings.Volume;
         Log.Info(audio.Describe());
     }
 
@@ -351,9 +383,11 @@ internal sealed unsafe class GameWindow : IDisposable
     {
         var flags = SDL_GetWindowFlags(window);
         var nowFocused = (flags & SDL_WindowFlags.SDL_WINDOW_INPUT_FOCUS) != 0;
+        var left = false;
         if (nowFocused != focused)
         {
             focused = nowFocused;
+            left = !focused;
             scene.RaiseFocus(focused);
         }
 
@@ -361,7 +395,14 @@ internal sealed unsafe class GameWindow : IDisposable
         if (nowMinimized != minimized)
         {
             minimized = nowMinimized;
+            left |= minimized;
             scene.RaisePause(minimized);
+        }
+
+        // A screenshot script plays on its own, with or without focus.
+        if (left && script is null)
+        {
+            session.LeftUnattended();
         }
 
         fullscreen = (flags & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;

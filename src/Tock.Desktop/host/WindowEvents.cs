@@ -27,6 +27,9 @@ internal sealed unsafe class WindowEvents
 
     public bool ButtonCameUp { get; private set; }
 
+    /// <summary>The mouse moved or its button came up: a control's hover or pressed look may have changed.</summary>
+    public bool PointerChanged { get; private set; }
+
     public bool QuitRequested { get; private set; }
 
     public bool FullscreenToggled { get; private set; }
@@ -36,6 +39,8 @@ internal sealed unsafe class WindowEvents
     public bool EscapePressed { get; private set; }
 
     public bool EnterPressed { get; private set; }
+
+    public bool SpacePressed { get; private set; }
 
     public int Backspaces { get; private set; }
 
@@ -59,10 +64,12 @@ internal sealed unsafe class WindowEvents
         typed.Clear();
         ButtonWentDown = false;
         ButtonCameUp = false;
+        PointerChanged = false;
         FullscreenToggled = false;
         MuteToggled = false;
         EscapePressed = false;
         EnterPressed = false;
+        SpacePressed = false;
         Backspaces = 0;
         ScreenChanged = false;
 
@@ -114,9 +121,12 @@ internal sealed unsafe class WindowEvents
                     ButtonHeld = false;
                 }
 
+                PointerChanged = true;
+
                 break;
             case SDL_EventType.SDL_EVENT_MOUSE_MOTION when !IsImitation(e.motion.which):
                 Pointer = new Vector2(e.motion.x, e.motion.y);
+                PointerChanged = true;
                 break;
             case SDL_EventType.SDL_EVENT_FINGER_DOWN when e.tfinger.touchID != SDL_MOUSE_TOUCHID && e.tfinger.touchID != SDL_PEN_TOUCHID:
                 presses.Add(FingerPoint(window, e.tfinger.x, e.tfinger.y));
@@ -159,6 +169,9 @@ internal sealed unsafe class WindowEvents
                 break;
             case SDL_Keycode.SDLK_RETURN or SDL_Keycode.SDLK_KP_ENTER when !repeat:
                 EnterPressed = true;
+                break;
+            case SDL_Keycode.SDLK_SPACE when !repeat:
+                SpacePressed = true;
                 break;
         }
     }

@@ -1,13 +1,15 @@
 using System.Numerics;
 using Tock.Desktop.Overlays;
 using Tock.Platform.Scenes;
+using Tock.Platform.UI;
 using Tock.Session;
 
 namespace Tock.Desktop.Host;
 
 /// <summary>
 /// The window's presses for one frame, mapped once through the frame's view: the services' overlays
-/// take theirs first, and the scene gets the rest in the order they came.
+/// take theirs first, and the scene gets the rest in the order they came. Enter or Space presses the
+/// screen's main control through its own button, after the pointer's presses.
 /// </summary>
 internal sealed class WindowInput(ServiceOverlays overlays) : IHostInput
 {
@@ -15,23 +17,30 @@ internal sealed class WindowInput(ServiceOverlays overlays) : IHostInput
     private WindowEvents? events;
     private CanvasView view;
     private Vector2 pointer;
+    private Button? keyedControl;
     private float delta;
 
     /// <summary>
     /// Takes this frame's events; <paramref name="pixelsPerPoint"/> turns SDL's window points into the
     /// drawable pixels the view is measured in. Away from the window (not <paramref name="playing"/>),
-    /// nothing is pressed.
+    /// nothing is pressed. <paramref name="mainControl"/> is what a key presses on the screen in view.
     /// </summary>
-    public void Prepare(WindowEvents frameEvents, CanvasView frameView, float pixelsPerPoint, Vector2? scriptedPress, bool playing, float frameDelta)
+    public void Prepare(WindowEvents frameEvents, CanvasView frameView, float pixelsPerPoint, Vector2? scriptedPress, bool playing, float frameDelta, Button? mainControl)
     {
         events = frameEvents;
         view = frameView;
         delta = frameDelta;
         pointer = frameEvents.Pointer * pixelsPerPoint;
         presses.Clear();
+        keyedControl = null;
         if (!playing)
         {
             return;
+        }
+
+        if (frameEvents.EnterPressed || frameEvents.SpacePressed)
+        {
+            keyedControl = mainControl;
         }
 
         for (var i = 0; i < frameEvents.PressCount; i++)
@@ -55,6 +64,11 @@ internal sealed class WindowInput(ServiceOverlays overlays) : IHostInput
             for (var i = 0; i < presses.Count; i++)
             {
                 scene.Input.Press(view.ToPixels(presses[i]));
+            }
+
+            if (keyedControl is not null)
+            {
+                scene.Input.Press(keyedControl);
             }
         }
 

@@ -4,6 +4,7 @@ using Tock.Platform.Ads;
 using Tock.Platform.GameServices;
 using Tock.Platform.Scenes;
 using Tock.Platform.Storage;
+using Tock.Platform.UI;
 using Tock.Services;
 using Tock.UI;
 
@@ -13,13 +14,18 @@ namespace Tock.Session;
 /// The whole game: the screen, its record and store, the house adverts, the leaderboards and, when
 /// asked for, the autoplayer. A window steps it once per displayed frame with that frame's time;
 /// without one, <see cref="Step"/> runs <see cref="GameTime.FrameDelta"/> of game time. While a
-/// full-screen advert covers the game, the game gets no presses and its time stands still.
+/// full-screen advert covers the game, the game gets no presses and its time stands still; while the
+/// pause menu shows, only the menu can be pressed and the time stands still too.
 /// </summary>
 public sealed class GameSession : IDisposable
 {
-    public GameSession(IKeyValueStore store, int seed, AdMode adMode, string? leaderboardFolder, AutoPlaySettings? autoplay)
+    private readonly MainControl? mainControl;
+
+    /// <param name="settings">The settings file, which also remembers the hints shown; none keeps defaults in memory.</param>
+    public GameSession(IKeyValueStore store, int seed, AdMode adMode, string? leaderboardFolder, AutoPlaySettings? autoplay, SettingsFile? settings = null)
     {
         Seed = seed;
+        Settings = settings;
         Ads = new LocalAdService(adMode, seed, AdSettings.LocalVideoReward);
         GameServices = leaderboardFolder is null ? null : new LocalGameServices(leaderboardFolder);
         Scene = new Scene(store, new RandomSource(seed)) { Ads = Ads, GameServices = GameServices };
@@ -28,7 +34,10 @@ public sealed class GameSession : IDisposable
             GameServices.SignedIn += ReportBestScore;
         }
 
-        Scene.Load(GameScreen.SceneName, GameScreen.Build);
+        Scene.Tweens.ReducedMotion = settings?.Current.ReducedMotion ?? false;
+        Scene.Load(GameScreen.SceneName, s => GameScreen.Build(s, settings));
+        mainControl = Scene.FindComponent<MainControl>();
+        Pause = Scene.FindComponent<PauseMenu>() ?? throw new InvalidOperationException("The game screen has no pause menu.");
         if (autoplay is not null)
         {
             Player = AutoPlayer.Join(Scene, autoplay);
@@ -36,6 +45,13 @@ public sealed class GameSession : IDisposable
     }
 
     public Scene Scene { get; }
+
+    public SettingsFile? Settings { get; }
+
+    public PauseMenu Pause { get; }
+
+    /// <summary>The player chose Quit in the pause menu: the host saves and closes.</summary>
+    public bool QuitChosen => Pause.QuitChosen;
 
     public int Seed { get; }
 
@@ -46,6 +62,21 @@ public sealed class GameSession : IDisposable
     public AutoPlayer? Player { get; }
 
     public long Frames { get; private set; }
+
+    /// <summary>The control that Enter or Space presses on the screen in view; null during a run.</summary>
+    public Button? MainControl => mainControl?.Current;
+
+    /// <summary>
+    /// The window lost focus or was minimised: a run in play waits in the pause menu, for a tap when
+    /// the player comes back. The title and the lose menu have nothing that runs out, so they stay.
+    /// </summary>
+    public void LeftUnattended()
+    {
+        if (!Pause.IsShowing && MainControl is null)
+        {
+            Pause.Show(byItself: true);
+        }
+    }
 
     /// <summary>
     /// One host frame, in the order every host keeps: the advert service's clock moves on, the
@@ -64,7 +95,7 @@ public sealed class GameSession : IDisposable
 
         var covered = input?.Deliver(Scene) ?? Ads.IsShowingFullScreen;
         Scene.Input.Captured = covered;
-        Scene.Step(covered ? 0f : delta);
+        Scene.Step(covered || Pause.IsShowing ? 0f : delta);
         Frames++;
     }
 

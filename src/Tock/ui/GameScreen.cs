@@ -31,7 +31,8 @@ public static class GameScreen
     /// <summary>How many tap pops can show at once; a quicker tap reuses the oldest.</summary>
     public const int ScorePopCount = 4;
 
-    public static void Build(Scene scene)
+    /// <summary>The screen; <paramref name="settings"/> keeps which hints were shown (none: in memory only).</summary>
+    public static void Build(Scene scene, SettingsFile? settings = null)
     {
         var camera = new GameObject("Main Camera");
         var mainCamera = camera.AddComponent(new Camera { BackgroundColor = Palette.Night });
@@ -51,6 +52,8 @@ public static class GameScreen
         var liveScore = LiveScoreLabel(canvas);
         var pops = ScorePopLabels(canvas);
         var board = LeaderboardPanel.Build(canvas, Canvas.Width);
+        var hint = LayoutKit.Text("FirstLaunchHint", canvas, 0f, 515f, "", 40f, Palette.Ink);
+        var pause = PauseScreen.Build(canvas);
 
         var systems = new GameObject("Systems");
         var buttons = systems.AddComponent(new ButtonsManager());
@@ -96,12 +99,31 @@ public static class GameScreen
         });
 
         Bind(menu.NewName, game.GiveRandomName);
-        Bind(menu.Play, buttons.PlayButton).RestAfterPress = AnimationManager.PlayTransition;
+        var play = Bind(menu.Play, buttons.PlayButton);
+        play.RestAfterPress = AnimationManager.PlayTransition;
         Bind(menu.Leaderboard, buttons.LeaderBoardClick, flow.onLeaderBoardClicked);
-        Bind(lose.Restart, buttons.RestartButton).RestAfterPress = AnimationManager.PlayTransition;
+        var restart = Bind(lose.Restart, buttons.RestartButton);
+        restart.RestAfterPress = AnimationManager.PlayTransition;
         Bind(lose.Home, flow.HomeButton);
         Bind(lose.SecondChance, ads.ShowRewardedAd);
         Bind(board.Close, buttons.ExitLeaderBoard, flow.LeaderBoardClosed);
+        var pauseMenu = systems.AddComponent(new PauseMenu
+        {
+            root = pause.Root,
+            tapToResume = pause.TapToResume.GameObject,
+            backing = pause.Backing.AddComponent(new Button()),
+        });
+        pauseMenu.backing.AddListener(pauseMenu.Resume);
+        var resume = Bind(pause.Resume, pauseMenu.Resume);
+        Bind(pause.Quit, pauseMenu.Quit);
+        systems.AddComponent(new MainControl { candidates = [resume, play, restart] });
+        systems.AddComponent(new Greeting { label = menu.NewName });
+        systems.AddComponent(new Hints
+        {
+            label = hint,
+            settings = settings?.Current ?? new Settings(),
+            saveSettings = settings is null ? null : () => settings.Save(),
+        });
 
         scene.Spawn(camera);
         scene.Spawn(save);

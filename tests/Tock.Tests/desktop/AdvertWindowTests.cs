@@ -48,7 +48,7 @@ public sealed class AdvertWindowTests(ITestOutputHelper output)
             CanvasShot.Click(app, 0, -60);
             Thread.Sleep(300);
 
-            app.SendKey("Escape");
+            app.QuitFromPauseMenu();
             Assert.Equal(0, app.WaitForExit(TimeSpan.FromSeconds(15)));
         }
         finally

@@ -169,6 +169,30 @@ public sealed class DesktopApp : IDisposable
 
     public void AskToEnd() => ExternalTool.AskToEnd(process);
 
+    /// <summary>
+    /// Gives the keyboard focus to the root window for a while and then back to the game, as a player
+    /// switching to another window and coming back does (there is no window manager on Xvfb to ask).
+    /// </summary>
+    public void FocusAwayAndBack(TimeSpan away)
+    {
+        var root = ExternalTool.Run("xwininfo", ["-root"], environment, ToolTimeout).Output
+            .Split('\n').Select(line => line.Trim()).First(line => line.StartsWith("xwininfo: Window id:", StringComparison.Ordinal))
+            .Split(' ', StringSplitOptions.RemoveEmptyEntries)[3];
+        Xdotool("windowfocus", root);
+        Thread.Sleep(away);
+        Xdotool("windowfocus", WindowId);
+    }
+
+    /// <summary>
+    /// Esc, then QUIT in the pause menu, as a player closes the game from the keyboard and mouse. QUIT
+    /// stands at canvas (0, -130): window pixel (270, 558) at the opening size of 540 by 960.
+    /// </summary>
+    public void QuitFromPauseMenu()
+    {
+        SendKey("Escape");
+        Click(270, 558);
+    }
+
     /// <summary>Waits for the game to end by itself and returns its exit code; throws if it is still running after the timeout.</summary>
     public int WaitForExit(TimeSpan timeout)
     {
@@ -210,20 +234,36 @@ public sealed class DesktopApp : IDisposable
     private static DirectoryInfo TestAssemblyFolder() =>
         new(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar));
 
-    // Where the window's top left corner is on the screen, from xdotool's geometry report.
-    private (int X, int Y) WindowOrigin()
+    /// <summary>Where the window stands on the screen and how large it is, from xdotool's geometry report.</summary>
+    public (int X, int Y, int Width, int Height) Geometry()
     {
         var result = ExternalTool.Run("xdotool", ["getwindowgeometry", "--shell", WindowId], environment, ToolTimeout);
         var values = result.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
             .Select(line => line.Split('=', 2))
             .Where(pair => pair.Length == 2)
             .ToDictionary(pair => pair[0], pair => pair[1]);
-        if (result.ExitCode != 0 || !values.TryGetValue("X", out var x) || !values.TryGetValue("Y", out var y))
+        string[] names = ["X", "Y", "WIDTH", "HEIGHT"];
+        if (result.ExitCode != 0 || !names.All(values.ContainsKey))
         {
             throw new InvalidOperationException($"xdotool could not tell where window {WindowId} is: {result}");
         }
 
-        return (int.Parse(x, CultureInfo.InvariantCulture), int.Parse(y, CultureInfo.InvariantCulture));
+        int Value(string name) => int.Parse(values[name], CultureInfo.InvariantCulture);
+        return (Value("X"), Value("Y"), Value("WIDTH"), Value("HEIGHT"));
+    }
+
+    /// <summary>Moves and resizes the window as a player dragging it would (no window manager on Xvfb to ask).</summary>
+    public void MoveAndResize(int x, int y, int width, int height)
+    {
+        string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
+        Xdotool("windowmove", WindowId, Text(x), Text(y), "windowsize", WindowId, Text(width), Text(height));
+    }
+
+    // Where the window's top left corner is on the screen.
+    private (int X, int Y) WindowOrigin()
+    {
+        var (x, y, _, _) = Geometry();
+        return (x, y);
     }
 
     private string[] MoveTo(int x, int y, params string[] then) =>

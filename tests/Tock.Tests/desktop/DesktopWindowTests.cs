@@ -6,7 +6,7 @@ namespace Tock.Tests.Desktop;
 
 /// <summary>
 /// The shipped desktop program end to end, in a real window on a private Xvfb: it draws its title
-/// screen, Esc (or SIGTERM, as when the desktop session ends) closes it with exit code 0, and
+/// screen, QUIT in the Esc pause menu (or SIGTERM, as when the desktop session ends) closes it with exit code 0, and
 /// closing saved the record and logged it.
 /// </summary>
 public sealed class DesktopWindowTests(ITestOutputHelper output)
@@ -14,7 +14,7 @@ public sealed class DesktopWindowTests(ITestOutputHelper output)
     private static readonly string[] RecordMembers = ["score", "highScore", "currentStage", "fillSpeed", "ChanceOnce", "firstTime", "loseTime"];
 
     [SkippableTheory]
-    [InlineData("Escape")]
+    [InlineData("Quit")]
     [InlineData("SIGTERM")]
     public void TheTitleScreenIsDrawnAndClosingSavesTheRecord(string close)
     {
@@ -40,7 +40,7 @@ public sealed class DesktopWindowTests(ITestOutputHelper output)
             }
             else
             {
-                app.SendKey(close);
+                app.QuitFromPauseMenu();
             }
 
             var exitCode = app.WaitForExit(TimeSpan.FromSeconds(15));

@@ -8,7 +8,9 @@ namespace Tock.Tests.Desktop;
 /// <summary>
 /// A whole short game in the real window, driven by real X input: play, see the first clock, let it
 /// fill, see the lose menu, restart, quit, and find the loss counted in the save; and a lose menu
-/// that offers no second chance shows nothing of its control.
+/// that offers no second chance shows nothing of its control; Enter or Space on the title plays; Esc pauses
+/// a run with its time standing still, and Enter resumes it; a run left for another window comes
+/// back paused until a tap.
 /// </summary>
 public sealed class PlayWindowTests(ITestOutputHelper output)
 {
@@ -35,6 +37,54 @@ public sealed class PlayWindowTests(ITestOutputHelper output)
     }
 
     [SkippableFact]
+    public void EscPausesARunLongerThanItsClockTakesToFillAndEnterResumesIt() => PauseThenResume(
+        app => app.SendKey("Escape"),
+        app =>
+        {
+            // A new player's clock fills in 6 s: were the time running, the run would be lost by now.
+            Thread.Sleep(TimeSpan.FromSeconds(7));
+            app.SendKey("Return");
+        });
+
+    [SkippableFact]
+    public void ARunLeftForAnotherWindowComesBackPausedAndATapAnywhereResumesIt() => PauseThenResume(
+        app => app.FocusAwayAndBack(TimeSpan.FromSeconds(1)),
+        app => Click(app, -400, 600));
+
+    // Plays, pauses the run one way, sees the pause menu over it, resumes another way, and sees the run go on.
+    private void PauseThenResume(Action<DesktopApp> pause, Action<DesktopApp> resume)
+    {
+        ExternalTool.RequireWindowToolsOrSkip();
+        var folder = PlayThenQuit(null, (app, data) =>
+        {
+            Click(app, 0, -470);
+            WaitFor(app, data, "play", s => s.Pixel(-400, 0).IsWhite && s.Pixel(40, -60).IsReddish, TimeSpan.FromSeconds(5));
+            pause(app);
+            WaitFor(app, data, "pause menu", s => s.Pixel(-400, 0).IsDark && s.Pixel(-180, 10).IsReddish, TimeSpan.FromSeconds(5));
+            resume(app);
+            WaitFor(app, data, "resumed", s => s.Pixel(-400, 0).IsWhite && s.Pixel(40, -60).IsReddish, TimeSpan.FromSeconds(3));
+        });
+
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [SkippableTheory]
+    [InlineData("Return")]
+    [InlineData("KP_Enter")]
+    [InlineData("space")]
+    public void EnterOrSpaceOnTheTitlePressesPlay(string key)
+    {
+        ExternalTool.RequireWindowToolsOrSkip();
+        var folder = PlayThenQuit(null, (app, data) =>
+        {
+            app.SendKey(key);
+            WaitFor(app, data, "play", s => s.Pixel(-400, 0).IsWhite && s.Pixel(40, -60).IsReddish, TimeSpan.FromSeconds(5));
+        });
+
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [SkippableFact]
     public void A_lose_menu_with_no_second_chance_shows_no_gold_pill()
     {
         ExternalTool.RequireWindowToolsOrSkip();
@@ -56,7 +106,7 @@ public sealed class PlayWindowTests(ITestOutputHelper output)
     }
 
     // Starts the game on a fresh data folder (holding the stored record, if any), plays from the
-    // settled title, quits with Esc, and hands back the folder.
+    // settled title, quits from the pause menu, and hands back the folder.
     private string PlayThenQuit(string? storedRecord, Action<DesktopApp, string> play)
     {
         var data = Path.Combine(Path.GetTempPath(), "tock-window-tests", Guid.NewGuid().ToString("N"));
@@ -73,7 +123,7 @@ public sealed class PlayWindowTests(ITestOutputHelper output)
             app.WaitForWindow(TimeSpan.FromSeconds(20));
             WaitFor(app, data, "title", s => s.Pixel(150, 20).IsReddish, TimeSpan.FromSeconds(10));
             play(app, data);
-            app.SendKey("Escape");
+            app.QuitFromPauseMenu();
             Assert.Equal(0, app.WaitForExit(TimeSpan.FromSeconds(15)));
         }
         finally

@@ -127,7 +127,7 @@ public sealed class TapWindowTests(ITestOutputHelper output)
         Directory.Delete(data, recursive: true);
     }
 
-    // Starts the game on the data folder, plays from the settled title, quits with Esc, and reads
+    // Starts the game on the data folder, plays from the settled title, quits from the pause menu, and reads
     // the high score it saved on the way out.
     private int PlayThenQuit(string data, Action<DesktopApp> play, int seed = 5, Action<JsonElement>? readRecord = null)
     {
@@ -138,7 +138,7 @@ public sealed class TapWindowTests(ITestOutputHelper output)
             app.WaitForWindow(TimeSpan.FromSeconds(20));
             CanvasShot.WaitFor(app, data, "title", s => s.Pixel(150, 20).IsReddish, TimeSpan.FromSeconds(10), output);
             play(app);
-            app.SendKey("Escape");
+            app.QuitFromPauseMenu();
             Assert.Equal(0, app.WaitForExit(TimeSpan.FromSeconds(15)));
         }
         finally

@@ -1,5 +1,7 @@
 using Tock.Gameplay;
+using Tock.Tests.Platform.Storage;
 using Tock.Tests.Services;
+using Tock.Tests.Session;
 
 namespace Tock.Tests.Gameplay;
 
@@ -23,5 +25,33 @@ public sealed class FrameAllocationTests : FreshProcess
 
         Assert.Equal(0, allocated);
         Assert.Equal(2, play.LiveClocks().Count + play.Traps().Count);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SessionFramesWithAHintUpOrThePauseMenuShowingAllocateNothingOnceWarm(bool paused)
+    {
+        using var folder = new TempFolder();
+        using var game = new SessionDriver(folder.Path, StoredRecord.Json(stage: 0, fillSpeed: 100000f));
+        game.PressMainControl();
+        game.StepSeconds(1f);
+        if (paused)
+        {
+            game.Session.Pause.Toggle();
+            game.StepSeconds(0.5f);
+        }
+
+        // A window asks for the main control every frame, for Enter and Space.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 20; i++)
+        {
+            _ = game.Session.MainControl;
+            game.Session.Step(PlayHarness.Frame);
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.True(game.Label("FirstLaunchHint").GameObject.ActiveSelf);
     }
 }

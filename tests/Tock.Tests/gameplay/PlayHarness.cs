@@ -31,7 +31,7 @@ internal sealed class PlayHarness : IDisposable
         }
 
         Scene = new Scene(Store, new RandomSource(seed)) { Ads = ads };
-        Scene.Load(GameScreen.SceneName, GameScreen.Build);
+        Scene.Load(GameScreen.SceneName, s => GameScreen.Build(s));
         EventsManager.OnLose += () => Losses++;
         EventsManager.OnNextPlay += _ => NextPlays++;
         EventsManager.OnReportScore += () => Reports++;

@@ -63,7 +63,7 @@ public sealed class BadSaveTests : FreshProcess
                 Reset();
                 using var log = new LogRecorder();
                 var scene = new Scene(new FileKeyValueStore(dir), new RandomSource(round));
-                scene.Load(GameScreen.SceneName, GameScreen.Build);
+                scene.Load(GameScreen.SceneName, s => GameScreen.Build(s));
                 for (var i = 0; i < 30; i++)
                 {
                     scene.Step(GameTime.FrameDelta);
@@ -115,7 +115,7 @@ public sealed class BadSaveTests : FreshProcess
         store.SetString(SaveDataManager.StoreKey, bad.Text);
         using var log = new LogRecorder();
         var scene = new Scene(store, new RandomSource(1));
-        scene.Load(GameScreen.SceneName, GameScreen.Build);
+        scene.Load(GameScreen.SceneName, s => GameScreen.Build(s));
         for (var i = 0; i < 3; i++)
         {
             scene.Step(GameTime.FrameDelta);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tock.Platform.UI;
 
 namespace Tock.Platform.Input;
 
@@ -10,6 +11,7 @@ public sealed class PointerInput
 {
     private readonly List<Touch> touches = [];
     private readonly List<Vector2> presses = [];
+    private readonly List<Button> buttonPresses = [];
 
     public bool IsMobile { get; set; }
 
@@ -35,6 +37,10 @@ public sealed class PointerInput
     internal int PressCount => presses.Count;
 
     internal Vector2 GetPress(int index) => presses[index];
+
+    internal int ButtonPressCount => buttonPresses.Count;
+
+    internal Button GetButtonPress(int index) => buttonPresses[index];
 
     /// <summary>Button 0's state this frame; a press that went down is also queued for the buttons.</summary>
     public void SetMouse(Vector2 position, bool wentDown, bool cameUp, bool held)
@@ -76,6 +82,16 @@ public sealed class PointerInput
     /// <summary>Queues a press at a screen point without changing the button state.</summary>
     public void Press(Vector2 screenPosition) => presses.Add(screenPosition);
 
+    /// <summary>
+    /// Queues a press of the control as a click on its centre would make (a key standing in for the
+    /// pointer): after this frame's pointer presses, and only if nothing covers it there.
+    /// </summary>
+    public void Press(Button button)
+    {
+        ArgumentNullException.ThrowIfNull(button);
+        buttonPresses.Add(button);
+    }
+
     public float GetAxis(string name) => name switch
     {
         "Horizontal" => Horizontal,
@@ -87,6 +103,7 @@ public sealed class PointerInput
     internal void EndFrame()
     {
         presses.Clear();
+        buttonPresses.Clear();
         MouseWentDown = false;
         MouseCameUp = false;
     }

@@ -14,28 +14,84 @@ public sealed partial class Scene
             return;
         }
 
-        var camera = MainCamera;
         for (var i = 0; i < Input.PressCount; i++)
         {
-            var screen = Input.GetPress(i);
-            var world = camera is null ? screen : ToVector2(camera.ScreenToWorld(new Vector3(screen, 0f)));
-            Graphic? hit = null;
-            for (var r = 0; r < roots.Count; r++)
-            {
-                HitTest(roots[r], world, ref hit);
-            }
+            ButtonAt(ToWorld(Input.GetPress(i)))?.Press();
+        }
 
-            for (var t = hit?.Transform; t is not null; t = t.Parent)
+        // A control pressed by name lands as a click on its centre would: not while something covers it.
+        for (var i = 0; i < Input.ButtonPressCount; i++)
+        {
+            var button = Input.GetButtonPress(i);
+            if (button.IsAlive && button.GameObject.ActiveInHierarchy)
             {
-                var button = t.GameObject.GetComponent<Button>();
-                if (button is not null)
+                var centre = ToVector2(button.Transform.Position);
+                if (ButtonAt(centre) == button)
                 {
                     button.Press();
-                    break;
                 }
             }
         }
     }
+
+    // At most one button shows a state other than normal: the one under the pointer, or, while a
+    // press is held, the one it went down on as long as the pointer stays over it.
+    private void UpdateButtonStates()
+    {
+        var over = Input.Captured ? null : ButtonAt(ToWorld(Input.MousePosition));
+        if (over is { Interactable: false })
+        {
+            over = null;
+        }
+
+        if (Input.MouseWentDown)
+        {
+            pressHeld = true;
+            pressedButton = over;
+        }
+
+        if (!Input.MouseHeld)
+        {
+            pressHeld = false;
+            pressedButton = null;
+        }
+
+        var shown = !pressHeld ? over : (over == pressedButton ? over : null);
+        if (shownButton is not null && shownButton != shown)
+        {
+            shownButton.State = ButtonState.Normal;
+        }
+
+        shownButton = shown;
+        if (shown is not null)
+        {
+            shown.State = pressHeld ? ButtonState.Pressed : ButtonState.Hovered;
+        }
+    }
+
+    // The button that a press at this world point reaches: the first up the chain from the topmost graphic.
+    private Button? ButtonAt(Vector2 world)
+    {
+        Graphic? hit = null;
+        for (var r = 0; r < roots.Count; r++)
+        {
+            HitTest(roots[r], world, ref hit);
+        }
+
+        for (var t = hit?.Transform; t is not null; t = t.Parent)
+        {
+            var button = t.GameObject.GetComponent<Button>();
+            if (button is not null)
+            {
+                return button;
+            }
+        }
+
+        return null;
+    }
+
+    private Vector2 ToWorld(Vector2 screen) =>
+        MainCamera is { } camera ? ToVector2(camera.ScreenToWorld(new Vector3(screen, 0f))) : screen;
 
     private static Vector2 ToVector2(Vector3 v) => new(v.X, v.Y);
 

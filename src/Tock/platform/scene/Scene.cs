@@ -17,7 +17,8 @@ namespace Tock.Platform.Scenes;
 /// per displayed frame (tests step it as fast as they like), and one <see cref="Step"/> is, in order:
 /// <list type="number">
 /// <item>Work posted from other threads (advert notifications) runs.</item>
-/// <item>Input: presses of this frame go to the topmost button under them (see <see cref="Button"/>).</item>
+/// <item>Input: presses of this frame go to the topmost button under them (see <see cref="Button"/>),
+/// then controls pressed by name; the buttons' hover and pressed states follow the pointer.</item>
 /// <item>Start: components that entered the scene since the last frame run <see cref="Component.Start"/>.
 /// Every <see cref="Component.Awake"/> of a spawned tree has run before any of these.</item>
 /// <item>Update: every started, active component, in the order the components were added.</item>
@@ -44,6 +45,9 @@ public sealed partial class Scene
     // Load from inside a callback does not pull the list from under the pass.
     private int passDepth;
     private Camera? mainCamera;
+    private Button? pressedButton;
+    private bool pressHeld;
+    private Button? shownButton;
 
     public Scene(IKeyValueStore store, RandomSource random)
     {
@@ -210,6 +214,7 @@ public sealed partial class Scene
         Audio.Clear();
         Dispatcher.RunPending(static (work, e) => Log.Error($"Work posted to the frame thread ({work.Method.DeclaringType?.Name}.{work.Method.Name}) threw: {e}"));
         RoutePresses();
+        UpdateButtonStates();
         Input.EndFrame();
         RunStarts();
         RunUpdates();

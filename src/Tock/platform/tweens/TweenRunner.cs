@@ -17,9 +17,20 @@ public sealed class TweenRunner
     private readonly Stack<Tween> pool = new();
     private readonly RandomSource random;
 
+    /// <summary>The most a scale tween grows its target to while <see cref="ReducedMotion"/> is on.</summary>
+    public const float ReducedMaxScale = 1.2f;
+
     internal TweenRunner(RandomSource random) => this.random = random;
 
     public int ActiveCount => active.Count;
+
+    /// <summary>
+    /// Shorter, smaller effects: scale tweens run in half the time and grow no larger than
+    /// <see cref="ReducedMaxScale"/>, so nothing swells across the screen, and shakes swing a quarter
+    /// as far. A shake keeps its length: its path draws from the random source by it, and the run
+    /// must play the same either way.
+    /// </summary>
+    public bool ReducedMotion { get; set; }
 
     internal void Start(TweenProperty property, object target, GameObject owner, Vector4 to, float duration, Ease ease)
     {
@@ -27,6 +38,12 @@ public sealed class TweenRunner
         tween.Property = property;
         tween.Target = target;
         tween.Owner = owner;
+        if (ReducedMotion && property == TweenProperty.Scale)
+        {
+            to = Vector4.Min(to, new Vector4(ReducedMaxScale));
+            duration *= 0.5f;
+        }
+
         tween.To = to;
         tween.Duration = float.IsFinite(duration) && duration > 0f ? duration : 0f;
         tween.Ease = ease;
@@ -37,7 +54,7 @@ public sealed class TweenRunner
     {
         Start(TweenProperty.ShakeScale, target, target.GameObject, Vector4.Zero, duration, Ease.Linear);
         var shake = active[^1].Shake;
-        shake.Strength = strength;
+        shake.Strength = ReducedMotion ? strength * 0.25f : strength;
         shake.Vibrato = vibrato;
         shake.Randomness = randomness;
         shake.FadeOut = fadeOut;

@@ -6,7 +6,9 @@ namespace Tock.Platform.UI;
 /// <summary>
 /// A control that calls its listeners when pressed. It takes presses that land on the graphic of its
 /// own object or of a child; a disabled button still covers what lies beneath it. A button given a
-/// rest takes one press and ignores the next ones until that much game time has passed.
+/// rest takes one press and ignores the next ones until that much game time has passed. Its
+/// <see cref="State"/> follows the pointer each frame (see the scene's input pass); only an
+/// interactable button is ever hovered or pressed.
 /// </summary>
 public sealed class Button : Component
 {
@@ -17,6 +19,8 @@ public sealed class Button : Component
 
     /// <summary>Game seconds after a press during which further presses are ignored; 0 takes every press.</summary>
     public float RestAfterPress { get; set; }
+
+    public ButtonState State { get; internal set; }
 
     /// <summary>Binds a public operation of a component to the control.</summary>
     public void AddListener(Action onPressed) => listeners = [.. listeners, onPressed];

@@ -1,0 +1,30 @@
+using Tock.Core;
+using Tock.Desktop.Host;
+
+namespace Tock.Tests.Desktop;
+
+/// <summary>A window put back where it last stood stays on the screen that is there now.</summary>
+public sealed class WindowPlacementTests
+{
+    private static readonly WindowPlace Screen = new(0, 0, 1920, 1080);
+
+    [Theory]
+    [InlineData(100, 50, 540, 960, 100, 50, 540, 960)]      // fits: kept as it was
+    [InlineData(1800, 50, 540, 960, 1380, 50, 540, 960)]    // off the right edge: moved in
+    [InlineData(-300, -200, 540, 960, 0, 0, 540, 960)]      // above and left of the screen: moved in
+    [InlineData(2600, 1400, 540, 960, 1380, 120, 540, 960)] // on a monitor since unplugged
+    [InlineData(40, 40, 1200, 2000, 40, 0, 1200, 1080)]     // taller than the screen: shrunk to it
+    [InlineData(10, 10, 20, 30, 10, 10, WindowPlacement.MinWidth, WindowPlacement.MinHeight)] // below the least size
+    public void APlaceIsMovedAndShrunkOntoTheScreen(int x, int y, int width, int height, int keptX, int keptY, int keptWidth, int keptHeight)
+    {
+        var kept = WindowPlacement.KeepOn(new WindowPlace(x, y, width, height), Screen);
+        Assert.Equal(new WindowPlace(keptX, keptY, keptWidth, keptHeight), kept);
+    }
+
+    [Fact]
+    public void AScreenOffsetFromTheOriginKeepsTheWindowWithinIt()
+    {
+        var second = new WindowPlace(1920, 0, 1280, 1024);
+        Assert.Equal(new WindowPlace(1920, 64, 540, 960), WindowPlacement.KeepOn(new WindowPlace(100, 64, 540, 960), second));
+    }
+}

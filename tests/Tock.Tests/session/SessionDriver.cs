@@ -1,0 +1,64 @@
+using System.Numerics;
+using Tock.Core;
+using Tock.Platform.Ads;
+using Tock.Platform.Scenes;
+using Tock.Platform.Storage;
+using Tock.Platform.UI;
+using Tock.Session;
+using Tock.Tests.Gameplay;
+
+namespace Tock.Tests.Session;
+
+/// <summary>
+/// A whole session on a data folder, as the desktop app runs it (record, settings file, pause menu),
+/// stepped with a fixed delta; presses go in as a window's would.
+/// </summary>
+internal sealed class SessionDriver : IDisposable
+{
+    public SessionDriver(string folder, string? stored = null)
+    {
+        var store = new FileKeyValueStore(folder);
+        if (stored is not null)
+        {
+            store.SetString(SaveDataManager.StoreKey, stored);
+        }
+
+        Settings = new SettingsFile(folder);
+        Session = new GameSession(store, seed: 3, AdMode.Offline, leaderboardFolder: null, autoplay: null, Settings);
+        Session.Step(PlayHarness.Frame);
+    }
+
+    public GameSession Session { get; }
+
+    public SettingsFile Settings { get; }
+
+    public Scene Scene => Session.Scene;
+
+    public void StepSeconds(float seconds)
+    {
+        for (var i = 0; i < (int)MathF.Ceiling(seconds / PlayHarness.Frame); i++)
+        {
+            Session.Step(PlayHarness.Frame);
+        }
+    }
+
+    /// <summary>Enter or Space: the screen's main control, pressed by name, and the frame that handles it.</summary>
+    public void PressMainControl()
+    {
+        Scene.Input.Press(Session.MainControl ?? throw new InvalidOperationException("No main control on the screen in view."));
+        Session.Step(PlayHarness.Frame);
+    }
+
+    /// <summary>A click at a canvas point, and the frame that handles it.</summary>
+    public void ClickAt(Vector3 world)
+    {
+        var screen = Scene.MainCamera!.WorldToScreen(world);
+        Scene.Input.Press(new Vector2(screen.X, screen.Y));
+        Session.Step(PlayHarness.Frame);
+    }
+
+    public Label Label(string name) =>
+        (Scene.Find(name) ?? throw new InvalidOperationException($"No object named {name}.")).RequireComponent<Label>();
+
+    public void Dispose() => Session.Dispose();
+}

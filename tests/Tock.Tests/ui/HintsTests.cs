@@ -1,0 +1,88 @@
+using Tock.Core;
+using Tock.Tests.Platform.Storage;
+using Tock.Tests.Session;
+using Tock.UI;
+
+namespace Tock.Tests.UI;
+
+/// <summary>First-launch hints: each at its moment, once, and not again after a relaunch on the same data folder.</summary>
+public sealed class HintsTests : FreshProcess
+{
+    // Clocks that take a minute to fill: the run outlasts every hint with nobody tapping.
+    private const float SlowFill = 60f;
+
+    public static TheoryData<int, string[]> HintsOfAFirstRun => new()
+    {
+        { 0, [Hints.PlayHint] },
+        { 9, [Hints.PlayHint] },
+        { 10, [Hints.PlayHint, Hints.PairHint] },
+        { 20, [Hints.PlayHint, Hints.PairHint] },
+        { 21, [Hints.PlayHint, Hints.TrapHint] },
+        { 45, [Hints.PlayHint, Hints.TrapHint] },
+    };
+
+    [Theory]
+    [MemberData(nameof(HintsOfAFirstRun))]
+    public void AFirstRunShowsTheHintsOfItsStageOneAfterAnother(int stage, string[] expected)
+    {
+        using var folder = new TempFolder();
+        using var game = new SessionDriver(folder.Path, StoredRecord.Json(stage: stage, fillSpeed: SlowFill));
+        game.PressMainControl();
+
+        Assert.Equal(expected, HintsSeenWithin(game, 3 * Hints.ShowSeconds));
+        var saved = new SettingsFile(folder.Path).Current;
+        Assert.True(saved.PlayHintShown);
+        Assert.Equal(expected.Contains(Hints.PairHint), saved.PairHintShown);
+        Assert.Equal(expected.Contains(Hints.TrapHint), saved.TrapHintShown);
+    }
+
+    [Fact]
+    public void AHintShownBeforeARelaunchIsNotShownAgain()
+    {
+        using var folder = new TempFolder();
+        using (var first = new SessionDriver(folder.Path, StoredRecord.Json(stage: 21, fillSpeed: SlowFill)))
+        {
+            first.PressMainControl();
+            Assert.Equal([Hints.PlayHint, Hints.TrapHint], HintsSeenWithin(first, 3 * Hints.ShowSeconds));
+        }
+
+        Reset();
+        using var second = new SessionDriver(folder.Path, StoredRecord.Json(stage: 21, fillSpeed: SlowFill));
+        second.PressMainControl();
+        Assert.Empty(HintsSeenWithin(second, 3 * Hints.ShowSeconds));
+    }
+
+    [Fact]
+    public void ALossTakesTheHintAwayAndTheNextRunDoesNotBringItBack()
+    {
+        using var folder = new TempFolder();
+        using var game = new SessionDriver(folder.Path, StoredRecord.Json(stage: 0, fillSpeed: 1f));
+        game.PressMainControl();
+        game.StepSeconds(2f);
+        Assert.False(game.Label("FirstLaunchHint").GameObject.ActiveSelf);
+
+        game.PressMainControl();
+        Assert.Empty(HintsSeenWithin(game, Hints.ShowSeconds));
+    }
+
+    // The hints that came up, in order, over that much game time.
+    private static List<string> HintsSeenWithin(SessionDriver game, float seconds)
+    {
+        var hint = game.Label("FirstLaunchHint");
+        var seen = new List<string>();
+        var wasUp = false;
+        for (var t = 0f; t < seconds; t += Gameplay.PlayHarness.Frame)
+        {
+            game.StepSeconds(Gameplay.PlayHarness.Frame);
+            var up = hint.GameObject.ActiveSelf;
+            if (up && !wasUp)
+            {
+                seen.Add(hint.Text);
+            }
+
+            wasUp = up;
+        }
+
+        return seen;
+    }
+}
