@@ -34,6 +34,8 @@ public sealed class ContrastTests : FreshProcess
     [InlineData("RESTART on its button", 4.5)]
     [InlineData("HOME on its button", 4.5)]
     [InlineData("SECOND CHANCE on its button", 4.5)]
+    [InlineData("RESUME on its button", 4.5)]
+    [InlineData("QUIT on its button", 4.5)]
     [InlineData("heading on the card", 3.0)]
     [InlineData("reason on the card", 4.5)]
     [InlineData("NEW BEST! on the card", 4.5)]
@@ -63,6 +65,8 @@ public sealed class ContrastTests : FreshProcess
             "RESTART on its button" => OnItsButton(play, "Restart"),
             "HOME on its button" => OnItsButton(play, "Home"),
             "SECOND CHANCE on its button" => OnItsButton(play, "SecondChance"),
+            "RESUME on its button" => OnItsButton(play, "Resume"),
+            "QUIT on its button" => OnItsButton(play, "Quit"),
             "heading on the card" => (Shown(play.FindLabel("Heading")), card),
             "reason on the card" => (Shown(play.FindLabel("Reason")), card),
             "NEW BEST! on the card" => (Shown(play.FindLabel("NewBest")), card),
