@@ -21,6 +21,9 @@ internal sealed unsafe class DesktopAudio : IDisposable
     private readonly Voice[] voices;
     private readonly SDL_AudioSpec deviceSpec;
     private readonly int bufferFrames;
+
+    // One play's samples at its gain; SDL copies them in, so every play reuses it.
+    private short[] scaled = [];
     private SDL_AudioDeviceID device;
     private long plays;
     private bool muted;
@@ -96,6 +99,10 @@ internal sealed unsafe class DesktopAudio : IDisposable
         if (device != 0)
         {
             clips[clip] = ([.. samples], new SDL_AudioSpec { format = SDL3.SDL_AUDIO_S16, channels = 1, freq = sampleRate });
+            if (samples.Length > scaled.Length)
+            {
+                scaled = new short[samples.Length];
+            }
         }
     }
 
@@ -111,7 +118,9 @@ internal sealed unsafe class DesktopAudio : IDisposable
             var source = queue[i];
             if (source.Clip is not null && clips.TryGetValue(source.Clip, out var clip))
             {
-                NextVoice().Play(clip.Samples, clip.Spec, source.Pitch, source.Volume, ++plays);
+                var play = scaled.AsSpan(0, clip.Samples.Length);
+                SampleGain.Apply(clip.Samples, queue.GainOf(source), play);
+                NextVoice().Play(play, clip.Spec, source.Pitch, ++plays);
             }
         }
     }

@@ -297,6 +297,7 @@ internal sealed unsafe class GameWindow : IDisposable
         if (events.MuteToggled && !overlays.IsTyping)
         {
             muted = !muted;
+            scene.Audio.Muted = muted;
             audio?.Muted = muted;
             Log.Info(muted ? "Sound muted" : "Sound on");
         }
@@ -308,6 +309,10 @@ internal sealed unsafe class GameWindow : IDisposable
     {
         audio = DesktopAudio.Open();
         audio.Register(GameSounds.Click, ClickSynth.Make(), ClickSynth.SampleRate);
+        audio.Register(GameSounds.Loss, CueSynth.Loss(), ClickSynth.SampleRate);
+        audio.Register(GameSounds.Trap, CueSynth.Trap(), ClickSynth.SampleRate);
+        audio.Register(GameSounds.StageClear, CueSynth.StageClear(), ClickSynth.SampleRate);
+        audio.Register(GameSounds.Button, CueSynth.Tick(), ClickSynth.SampleRate);
         audio.Muted = muted;
         Log.Info(audio.Describe());
     }

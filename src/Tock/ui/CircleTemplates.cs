@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tock.Gameplay;
+using Tock.Platform.Audio;
 using Tock.Platform.Scenes;
 using Tock.Platform.UI;
 
@@ -19,6 +20,8 @@ public static class CircleTemplates
         var obj = Circle("ClockWise", Palette.Accent, clockwise: true);
         var clock = obj.AddComponent(new ClockWise());
         obj.AddComponent(new Button()).AddListener(clock.ClickButton);
+        obj.AddComponent(new AudioSource { Clip = GameSounds.Loss });
+        obj.AddComponent(new StrikeSound());
         return obj;
     });
 
@@ -26,7 +29,10 @@ public static class CircleTemplates
     {
         var obj = Circle("CounterClockWise", Palette.Trap, clockwise: false);
         var trap = obj.AddComponent(new CounterClockWise());
-        obj.AddComponent(new Button()).AddListener(trap.OnButtonClicked);
+        var buzz = obj.AddComponent(new AudioSource { Clip = GameSounds.Trap });
+        var button = obj.AddComponent(new Button());
+        button.AddListener(buzz.Play);
+        button.AddListener(trap.OnButtonClicked);
         return obj;
     });
 

@@ -52,6 +52,9 @@ public static class GameScreen
         systems.AddComponent(new ScoreManager { highScoreTxt = menu.HighScore });
         systems.AddComponent(new AudioSource { Clip = GameSounds.Click });
         systems.AddComponent(new SoundManager());
+        var cues = new GameObject("Cues");
+        var press = cues.AddComponent(new AudioSource { Clip = GameSounds.Button });
+        var stageClear = cues.AddComponent(new AudioSource { Clip = GameSounds.StageClear });
         var ads = systems.AddComponent(new ADSManager { settings = adSettings, noVideoTxt = lose.NoVideo });
         systems.AddComponent(new LoginManager());
         var flow = systems.AddComponent(new AnimationManager
@@ -86,6 +89,9 @@ public static class GameScreen
             noVideoTxt = lose.NoVideo,
         });
 
+        // Every control ticks as it takes a press; the clocks have sounds of their own.
+        Button Bind(Graphic control, params Action[] operations) => BindControl(control, press, operations);
+        bar.Celebration.AddState(StageClearRoutine.CelebrateTrigger, stageClear.Play);
         Bind(menu.NewName, game.GiveRandomName);
         Bind(menu.Play, buttons.PlayButton).RestAfterPress = AnimationManager.PlayTransition;
         Bind(menu.Leaderboard, buttons.LeaderBoardClick, flow.onLeaderBoardClicked);
@@ -98,12 +104,14 @@ public static class GameScreen
         scene.Spawn(save);
         scene.Spawn(canvas);
         scene.Spawn(systems);
+        scene.Spawn(cues);
     }
 
-    private static Button Bind(Graphic control, params Action[] operations)
+    private static Button BindControl(Graphic control, AudioSource press, Action[] operations)
     {
         control.RaycastTarget = true;
         var button = control.GameObject.AddComponent(new Button());
+        button.AddListener(press.Play);
         foreach (var operation in operations)
         {
             button.AddListener(operation);
