@@ -7,7 +7,7 @@ namespace Tock.Tests.Desktop;
 /// <summary>
 /// The house adverts in the real window: the fourth loss brings the interstitial, which closes once
 /// its close control appears; the second chance plays the rewarded video, and watching it to the end
-/// goes on with the same run.
+/// and pressing its CONTINUE goes on with the same run.
 /// </summary>
 public sealed class AdvertWindowTests(ITestOutputHelper output)
 {
@@ -41,9 +41,10 @@ public sealed class AdvertWindowTests(ITestOutputHelper output)
             CanvasShot.Click(app, 0, -150);
             Wait(app, data, "rewarded video", s => s.Pixel(-200, -290).IsDark && s.Pixel(0, -470).IsDark && !s.Pixel(-200, -150).IsGold, 5);
 
-            // Closing before the end would forfeit the reward: wait for the full progress bar.
-            Wait(app, data, "watched video", s => s.Pixel(310, -520).IsGold, 15);
-            CanvasShot.Click(app, 330, 610);
+            // Closing before the end would forfeit the reward: wait for the video's end, where the
+            // progress bar gives way to a wide CONTINUE that goes back to the game.
+            Wait(app, data, "watched video", s => s.Pixel(-300, -520).IsGold && s.Pixel(300, -410).IsGold && s.Pixel(0, -540).IsGold, 15);
+            CanvasShot.Click(app, 0, -470);
             Wait(app, data, "play on", s => s.Pixel(-400, 0).IsWhite && s.Pixel(40, -60).IsReddish, 5);
             CanvasShot.Click(app, 0, -60);
             Thread.Sleep(300);

@@ -16,17 +16,7 @@ namespace Tock.Tests.UI;
 /// </summary>
 public sealed class SoundCueTests : FreshProcess
 {
-    public static TheoryData<string, bool> Cues()
-    {
-        var data = new TheoryData<string, bool>();
-        foreach (var cue in new[] { "control", "stage clear", "trap", "clock filled" })
-        {
-            data.Add(cue, false);
-            data.Add(cue, true);
-        }
-
-        return data;
-    }
+    public static TheoryData<string, bool> Cues() => CaseTables.EachWithAndWithout("control", "stage clear", "trap", "clock filled");
 
     [Theory]
     [MemberData(nameof(Cues))]
