@@ -43,7 +43,7 @@ public sealed class AdvertWindowTests(ITestOutputHelper output)
 
             // Closing before the end would forfeit the reward: wait for the video's end, where the
             // progress bar gives way to a wide CONTINUE that goes back to the game.
-            Wait(app, data, "watched video", s => s.Pixel(-300, -520).IsGold && s.Pixel(300, -410).IsGold && s.Pixel(0, -540).IsGold, 15);
+            Wait(app, data, "watched video", s => s.Pixel(-250, -470).IsGold && s.Pixel(250, -470).IsGold && s.Pixel(0, -530).IsGold, 15);
             CanvasShot.Click(app, 0, -470);
             Wait(app, data, "play on", s => s.Pixel(-400, 0).IsWhite && s.Pixel(40, -60).IsReddish, 5);
             CanvasShot.Click(app, 0, -60);
