@@ -296,6 +296,7 @@ internal sealed unsafe class GameWindow : IDisposable
         // While a name is being typed, M is a letter.
         if (events.MuteToggled && !overlays.IsTyping)
         {
+            // The scene stops queueing plays; the device's gain silences what is already sounding.
             muted = !muted;
             scene.Audio.Muted = muted;
             audio?.Muted = muted;

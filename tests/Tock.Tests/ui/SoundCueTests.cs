@@ -70,6 +70,27 @@ public sealed class SoundCueTests : FreshProcess
     }
 
     [Fact]
+    public void PlaysAndTheirScalingAllocateNothingOnceWarm()
+    {
+        using var play = new PlayHarness();
+        var press = Cue(play, GameSounds.Button);
+        var clear = Cue(play, GameSounds.StageClear);
+        var clip = CueSynth.StageClear();
+        var scaled = new short[clip.Length];
+        play.Scene.Audio.Volume = 0.7f;
+        PlayFrame(play, press, clear, clip, scaled);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var frame = 0; frame < 50; frame++)
+        {
+            PlayFrame(play, press, clear, clip, scaled);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(2, play.Scene.Audio.Count);
+    }
+
+    [Fact]
     public void TheSynthesisedSoundsSitWhereTheyShouldInPitchAndNeverClip()
     {
         short[] loss = CueSynth.Loss(), trap = CueSynth.Trap(), clear = CueSynth.StageClear(), tick = CueSynth.Tick();
@@ -86,6 +107,18 @@ public sealed class SoundCueTests : FreshProcess
         Assert.InRange(CrossingsPerSecond(tick, 0, tick.Length), 2 * 2000, 2 * 3200);
         var step = ClickSynth.SampleRate * 9 / 100;
         Assert.True(CrossingsPerSecond(clear, 3 * step, step) > 1.8 * CrossingsPerSecond(clear, 0, step), "The stage clear does not climb.");
+    }
+
+    // One frame as the host sees it: two plays queued, then each scaled for the device.
+    private static void PlayFrame(PlayHarness play, AudioSource press, AudioSource clear, short[] clip, short[] scaled)
+    {
+        play.Step();
+        press.Play();
+        clear.Play();
+        for (var i = 0; i < play.Scene.Audio.Count; i++)
+        {
+            SampleGain.Apply(clip, play.Scene.Audio.GainOf(play.Scene.Audio[i]), scaled);
+        }
     }
 
     private static AudioSource Cue(PlayHarness play, AudioClip clip)
