@@ -19,11 +19,12 @@ internal sealed class GameServicesOverlay(LocalGameServices services)
     private const float FirstRowY = 140f;
     private const float NameSize = 46f;
 
-    private static readonly CanvasRect Card = new(0f, 0f, 820f, 1400f);
+    private static readonly CanvasRect Card = new(0f, 40f, 820f, 1320f);
     internal static readonly CanvasRect CloseControl = new(Card.Left + Card.Width - 70f, Card.Top - 70f, 84f, 84f);
     internal static readonly CanvasRect NameField = new(-95f, 360f, 570f, 100f);
     internal static readonly CanvasRect SignInButton = new(290f, 360f, 180f, 100f);
-    internal static readonly CanvasRect ClosePill = new(0f, -600f, 420f, 96f);
+    // Clear of the title's LEADERBOARD control beneath, so a double-click there does not close the board it opened.
+    internal static readonly CanvasRect ClosePill = new(0f, -520f, 420f, 90f);
     private static readonly CanvasRect PreviousBoard = new(-330f, 500f, 90f, 90f);
     private static readonly CanvasRect NextBoard = new(330f, 500f, 90f, 90f);
 
