@@ -12,14 +12,10 @@ public sealed class LeaderboardWindowTests(ITestOutputHelper output)
     [SkippableFact]
     public void TheBoardTakesTheTypedNameAndEscClosesItWithoutQuitting()
     {
-        ExternalTool.RequireWindowToolsOrSkip();
-        var data = Path.Combine(Path.GetTempPath(), "tock-window-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
-        using var display = XvfbDisplay.Start();
-        using var app = DesktopApp.Launch(display, data, "--seed", "3");
-        try
+        using var run = WindowRun.Start();
+        var (app, data) = (run.App, run.Data);
+        run.PlayThenQuit(output, () =>
         {
-            app.WaitForWindow(TimeSpan.FromSeconds(20));
             Wait(app, data, "title", s => s.Pixel(150, 20).IsReddish);
 
             CanvasShot.Click(app, 0, -600);
@@ -35,15 +31,9 @@ public sealed class LeaderboardWindowTests(ITestOutputHelper output)
 
             CanvasShot.Click(app, 0, -470);
             Wait(app, data, "title again", s => s.Pixel(150, 20).IsReddish);
-            app.SendKey("Escape");
-            Assert.Equal(0, app.WaitForExit(TimeSpan.FromSeconds(15)));
-        }
-        finally
-        {
-            output.WriteLine(app.Output);
-        }
+        });
 
-        var log = File.ReadAllText(Path.Combine(data, "tock.log"));
+        var log = run.ReadLog();
         Assert.Contains("Signed in to game services as Mo", log, StringComparison.Ordinal);
         Assert.DoesNotContain("Sound muted", log, StringComparison.Ordinal);
         Directory.Delete(data, recursive: true);
