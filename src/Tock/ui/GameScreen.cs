@@ -89,9 +89,10 @@ public static class GameScreen
             noVideoTxt = lose.NoVideo,
         });
 
-        // Every control ticks as it takes a press; the clocks have sounds of their own.
-        Button Bind(Graphic control, params Action[] operations) => BindControl(control, press, operations);
+        // The celebration's sound plays with its look; every control ticks as it takes a press, and
+        // the clocks carry sounds of their own.
         bar.Celebration.AddState(StageClearRoutine.CelebrateTrigger, stageClear.Play);
+        Button Bind(Graphic control, params Action[] operations) => BindControl(control, press, operations);
         Bind(menu.NewName, game.GiveRandomName);
         Bind(menu.Play, buttons.PlayButton).RestAfterPress = AnimationManager.PlayTransition;
         Bind(menu.Leaderboard, buttons.LeaderBoardClick, flow.onLeaderBoardClicked);
