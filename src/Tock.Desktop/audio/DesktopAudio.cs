@@ -116,12 +116,19 @@ internal sealed unsafe class DesktopAudio : IDisposable
         for (var i = 0; i < queue.Count; i++)
         {
             var source = queue[i];
-            if (source.Clip is not null && clips.TryGetValue(source.Clip, out var clip))
+            if (source.Clip is not null)
             {
-                var play = scaled.AsSpan(0, clip.Samples.Length);
-                SampleGain.Apply(clip.Samples, queue.GainOf(source), play);
-                NextVoice().Play(play, clip.Spec, source.Pitch, ++plays);
+                Play(source.Clip, queue.GainOf(source), source.Pitch);
             }
+        }
+    }
+
+    /// <summary>A sound of the host's own (a press on an overlay's control), under the scene's mute and master volume.</summary>
+    public void PlayBeside(AudioQueue output, AudioClip clip)
+    {
+        if (!asleep && !output.Muted)
+        {
+            Play(clip, output.Volume, 1f);
         }
     }
 
@@ -224,6 +231,16 @@ internal sealed unsafe class DesktopAudio : IDisposable
         var freq = SDL3.SDL_GetAudioDeviceFormat(SDL3.SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &preferred, &frames) ? preferred.freq : 48000;
         var small = 1 << BitOperations.Log2((uint)Math.Max(freq / 100, 1));
         SDL3.SDL_SetHint(SDL3.SDL_HINT_AUDIO_DEVICE_SAMPLE_FRAMES, small.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private void Play(AudioClip name, float gain, float pitch)
+    {
+        if (clips.TryGetValue(name, out var clip))
+        {
+            var play = scaled.AsSpan(0, clip.Samples.Length);
+            SampleGain.Apply(clip.Samples, gain, play);
+            NextVoice().Play(play, clip.Spec, pitch, ++plays);
+        }
     }
 
     private bool BindAll(SDL_AudioDeviceID reopened)

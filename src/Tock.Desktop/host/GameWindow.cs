@@ -231,6 +231,11 @@ internal sealed unsafe class GameWindow : IDisposable
         moving = script is not null || scene.Tweens.ActiveCount > 0 || scene.Routines.ActiveCount > 0 || overlays.CoversGame;
         RestOrWakeSound(playing && (moving || acted), now);
         audio?.PlayQueued(scene.Audio);
+        if (overlays.PressedAControl)
+        {
+            audio?.PlayBeside(scene.Audio, GameSounds.Button);
+        }
+
         UpdateTextInput();
 
         if (frame > 0 && !moving && !acted && Seconds(now - lastDraw) < StillRedrawSeconds)

@@ -20,26 +20,27 @@ internal sealed class AdOverlay(LocalAdService ads)
     internal static readonly CanvasRect Continue = new(0f, -470f, 640f, 160f);
     private static readonly CanvasRect ProgressTrack = new(0f, -520f, 640f, 28f);
 
-    public void TakePress(Vector2 press)
+    /// <summary>True when a control took the press.</summary>
+    public bool TakePress(Vector2 press)
     {
         if (ads.FullScreen is not { } state)
         {
-            return;
+            return false;
         }
 
         if (CloseControl.Contains(press))
         {
             // Before the control appears there is nothing to click, and the service says so.
-            ads.CloseFullScreen();
+            return ads.CloseFullScreen();
         }
-        else if (state.Kind == FullScreenAdKind.Interstitial && PlayNow.Contains(press))
+
+        if (state.Kind == FullScreenAdKind.Interstitial && PlayNow.Contains(press))
         {
             ads.FollowFullScreen();
+            return true;
         }
-        else if (state.Kind == FullScreenAdKind.RewardedVideo && state.Completed && Continue.Contains(press))
-        {
-            ads.CloseFullScreen();
-        }
+
+        return state.Kind == FullScreenAdKind.RewardedVideo && state.Completed && Continue.Contains(press) && ads.CloseFullScreen();
     }
 
     public void Draw(OverlayPen pen, double clock)

@@ -52,21 +52,31 @@ internal sealed class GameServicesOverlay(LocalGameServices services)
         }
     }
 
-    /// <summary>A press anywhere but on a control changes nothing, so the name field keeps the keys.</summary>
-    public void TakePress(Vector2 press)
+    /// <summary>
+    /// True when a control took the press. A press anywhere but on a control changes nothing, so the
+    /// name field keeps the keys.
+    /// </summary>
+    public bool TakePress(Vector2 press)
     {
         if (CloseControl.Contains(press) || ClosePill.Contains(press))
         {
             services.Close();
+            return true;
         }
-        else if (services.Screen == GameServicesScreen.SigningIn && SignInButton.Contains(press))
+
+        if (services.Screen == GameServicesScreen.SigningIn && SignInButton.Contains(press))
         {
             services.SubmitName();
+            return true;
         }
-        else if (services.BoardNames.Count > 1 && (PreviousBoard.Contains(press) || NextBoard.Contains(press)))
+
+        if (services.BoardNames.Count > 1 && (PreviousBoard.Contains(press) || NextBoard.Contains(press)))
         {
             services.ShowOtherBoard(NextBoard.Contains(press) ? 1 : -1);
+            return true;
         }
+
+        return false;
     }
 
     public void Draw(OverlayPen pen, double clock)

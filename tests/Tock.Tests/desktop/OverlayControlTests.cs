@@ -12,7 +12,7 @@ namespace Tock.Tests.Desktop;
 /// <summary>
 /// The controls of the overlays, fed this frame's presses (canvas units) and keys as SDL hands them
 /// over, with no window: the leaderboard's ways out and its name field, the interstitial's call to
-/// action, and the rewarded video's CONTINUE.
+/// action, and the rewarded video's CONTINUE; a press a control takes is one the host ticks for.
 /// </summary>
 public sealed unsafe class OverlayControlTests : IDisposable
 {
@@ -55,6 +55,7 @@ public sealed unsafe class OverlayControlTests : IDisposable
         Assert.False(services.IsOpen);
         Assert.True(covered, "The closing press reached the game.");
         Assert.Empty(presses);
+        Assert.Equal(way != "escape", overlays.PressedAControl);
     }
 
     [Fact]
@@ -64,6 +65,7 @@ public sealed unsafe class OverlayControlTests : IDisposable
 
         // A press on the board, on the heading, on the field itself: the keys still go to the name.
         overlays.TakeInput(FrameSeconds, [new Vector2(0f, 0f)], Keys(typed: "Mo"));
+        Assert.False(overlays.PressedAControl, "A press on the board counted as a control's.");
         overlays.TakeInput(FrameSeconds, [new Vector2(0f, 600f), Centre(GameServicesOverlay.NameField)], Keys(typed: "nx"));
         overlays.TakeInput(FrameSeconds, [], Keys(SDL_Keycode.SDLK_BACKSPACE));
         Assert.Equal(("Mon", GameServicesScreen.SigningIn, true), (services.TypedName, services.Screen, overlays.IsTyping));
@@ -88,6 +90,7 @@ public sealed unsafe class OverlayControlTests : IDisposable
         ads.Deliver();
 
         Assert.False(ads.Service.IsShowingFullScreen);
+        Assert.True(overlays.PressedAControl);
         Assert.Equal(["loaded", "opening", "leaving", "closed"], interstitial.Journal.Entries);
     }
 
@@ -107,7 +110,7 @@ public sealed unsafe class OverlayControlTests : IDisposable
         overlays.TakeInput(FrameSeconds, [Centre(AdOverlay.Continue)], Keys());
         ads.Deliver();
 
-        Assert.Equal(!ended, ads.Service.IsShowingFullScreen);
+        Assert.Equal((!ended, ended), (ads.Service.IsShowingFullScreen, overlays.PressedAControl));
         Assert.Equal(ended ? ["loaded", "opening", "started", "rewarded: 1 second chance", "closed"] : ["loaded", "opening", "started"], video.Journal.Entries);
     }
 
