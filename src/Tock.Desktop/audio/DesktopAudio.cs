@@ -21,10 +21,12 @@ internal sealed unsafe class DesktopAudio : IDisposable
     private readonly Voice[] voices;
     private readonly SDL_AudioSpec deviceSpec;
     private readonly int bufferFrames;
+
+    // One play's samples at its gain; SDL copies them in, so every play reuses it.
+    private short[] scaled = [];
     private SDL_AudioDeviceID device;
     private long plays;
     private bool muted;
-    private float volume = 1f;
     private bool asleep;
     private bool wakeFailed;
 
@@ -42,17 +44,6 @@ internal sealed unsafe class DesktopAudio : IDisposable
         set
         {
             muted = value;
-            ApplyGain();
-        }
-    }
-
-    /// <summary>Master volume, 0 to 1, over every sound; muting silences it without losing it.</summary>
-    public float Volume
-    {
-        get => volume;
-        set
-        {
-            volume = Math.Clamp(value, 0f, 1f);
             ApplyGain();
         }
     }
@@ -105,6 +96,10 @@ internal sealed unsafe class DesktopAudio : IDisposable
         if (device != 0)
         {
             clips[clip] = ([.. samples], new SDL_AudioSpec { format = SDL3.SDL_AUDIO_S16, channels = 1, freq = sampleRate });
+            if (samples.Length > scaled.Length)
+            {
+                scaled = new short[samples.Length];
+            }
         }
     }
 
@@ -118,10 +113,19 @@ internal sealed unsafe class DesktopAudio : IDisposable
         for (var i = 0; i < queue.Count; i++)
         {
             var source = queue[i];
-            if (source.Clip is not null && clips.TryGetValue(source.Clip, out var clip))
+            if (source.Clip is not null)
             {
-                NextVoice().Play(clip.Samples, clip.Spec, source.Pitch, source.Volume, ++plays);
+                Play(source.Clip, queue.GainOf(source), source.Pitch);
             }
+        }
+    }
+
+    /// <summary>A sound of the host's own (a press on an overlay's control), under the scene's mute and master volume.</summary>
+    public void PlayBeside(AudioQueue output, AudioClip clip)
+    {
+        if (!asleep && !output.Muted)
+        {
+            Play(clip, output.Volume, 1f);
         }
     }
 
@@ -177,7 +181,7 @@ internal sealed unsafe class DesktopAudio : IDisposable
     {
         if (device != 0 && !asleep)
         {
-            SDL3.SDL_SetAudioDeviceGain(device, muted ? 0f : volume);
+            SDL3.SDL_SetAudioDeviceGain(device, muted ? 0f : 1f);
         }
     }
 
@@ -232,6 +236,16 @@ internal sealed unsafe class DesktopAudio : IDisposable
         var freq = SDL3.SDL_GetAudioDeviceFormat(SDL3.SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &preferred, &frames) ? preferred.freq : 48000;
         var small = 1 << BitOperations.Log2((uint)Math.Max(freq / 100, 1));
         SDL3.SDL_SetHint(SDL3.SDL_HINT_AUDIO_DEVICE_SAMPLE_FRAMES, small.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private void Play(AudioClip name, float gain, float pitch)
+    {
+        if (clips.TryGetValue(name, out var clip))
+        {
+            var play = scaled.AsSpan(0, clip.Samples.Length);
+            SampleGain.Apply(clip.Samples, gain, play);
+            NextVoice().Play(play, clip.Spec, pitch, ++plays);
+        }
     }
 
     private bool BindAll(SDL_AudioDeviceID reopened)

@@ -4,7 +4,8 @@ namespace Tock.Desktop.Audio;
 
 /// <summary>
 /// One SDL audio stream bound to the device, sounding one play at a time: its frequency ratio is
-/// the play's pitch and its gain the play's volume, and the device mixes it with the other voices.
+/// the play's pitch, and the device mixes it with the other voices. The samples come already at
+/// the play's volume.
 /// </summary>
 internal sealed unsafe class Voice : IDisposable
 {
@@ -43,14 +44,13 @@ internal sealed unsafe class Voice : IDisposable
     /// <summary>Drops what is left of the current play, so it does not resume on a reopened device.</summary>
     public void Stop() => SDL3.SDL_ClearAudioStream(stream);
 
-    public void Play(short[] samples, SDL_AudioSpec spec, float pitch, float volume, long startedAt)
+    public void Play(ReadOnlySpan<short> samples, SDL_AudioSpec spec, float pitch, long startedAt)
     {
         // Each setting goes in before the samples, so the device never mixes a sample with the
-        // previous play's pitch or volume, even when this voice was cut off mid-play.
+        // previous play's pitch, even when this voice was cut off mid-play.
         SDL3.SDL_ClearAudioStream(stream);
         SDL3.SDL_SetAudioStreamFormat(stream, &spec, null);
         SDL3.SDL_SetAudioStreamFrequencyRatio(stream, Math.Clamp(pitch, 0.01f, 100f));
-        SDL3.SDL_SetAudioStreamGain(stream, Math.Max(volume, 0f));
         fixed (short* data = samples)
         {
             SDL3.SDL_PutAudioStreamData(stream, (IntPtr)data, samples.Length * sizeof(short));

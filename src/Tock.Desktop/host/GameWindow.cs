@@ -84,6 +84,7 @@ internal sealed unsafe class GameWindow : IDisposable
         this.window = window;
         this.renderer = renderer;
         scene = session.Scene;
+        scene.Audio.Volume = settings.Volume;
         script = options.Screenshot;
         focusChurn = new FocusChurn(options.SaveEvery);
         painter = new Painter(renderer, font);
@@ -262,6 +263,11 @@ internal sealed unsafe class GameWindow : IDisposable
         moving = script is not null || scene.Tweens.ActiveCount > 0 || scene.Routines.ActiveCount > 0 || overlays.CoversGame;
         RestOrWakeSound(playing && (moving || acted), now);
         audio?.PlayQueued(scene.Audio);
+        if (overlays.PressedAControl)
+        {
+            audio?.PlayBeside(scene.Audio, GameSounds.Button);
+        }
+
         UpdateTextInput();
 
         if (frame > 0 && !moving && !acted && !events.PointerChanged && Seconds(now - lastDraw) < StillRedrawSeconds)
@@ -327,7 +333,9 @@ internal sealed unsafe class GameWindow : IDisposable
         // While a name is being typed, M is a letter.
         if (events.MuteToggled && !overlays.IsTyping)
         {
+            // The scene stops queueing plays; the device's gain silences what is already sounding.
             muted = !muted;
+            scene.Audio.Muted = muted;
             audio?.Muted = muted;
             Log.Info(muted ? "Sound muted" : "Sound on");
         }
@@ -339,8 +347,11 @@ internal sealed unsafe class GameWindow : IDisposable
     {
         audio = DesktopAudio.Open();
         audio.Register(GameSounds.Click, ClickSynth.Make(), ClickSynth.SampleRate);
+        audio.Register(GameSounds.Loss, CueSynth.Loss(), ClickSynth.SampleRate);
+        audio.Register(GameSounds.Trap, CueSynth.Trap(), ClickSynth.SampleRate);
+        audio.Register(GameSounds.StageClear, CueSynth.StageClear(), ClickSynth.SampleRate);
+        audio.Register(GameSounds.Button, CueSynth.Tick(), ClickSynth.SampleRate);
         audio.Muted = muted;
-        audio.Volume = settings.Volume;
         Log.Info(audio.Describe());
     }
 

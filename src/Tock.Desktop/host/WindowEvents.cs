@@ -95,7 +95,7 @@ internal sealed unsafe class WindowEvents
         SDL_SetHint(SDL_HINT_MOUSE_FOCUS_CLICKTHROUGH, "1");
     }
 
-    private void Take(SDL_Window* window, ref SDL_Event e)
+    internal void Take(SDL_Window* window, ref SDL_Event e)
     {
         switch ((SDL_EventType)e.type)
         {

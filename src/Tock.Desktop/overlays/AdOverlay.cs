@@ -8,31 +8,39 @@ namespace Tock.Desktop.Overlays;
 
 /// <summary>
 /// The full-screen house adverts: the interstitial's card, whose close control counts down before it
-/// appears, and the rewarded video's, whose clock fills as it plays. Either takes every press.
+/// appears and whose PLAY NOW, the game advertising itself, closes it at once; and the rewarded
+/// video's, whose clock fills as it plays and which ends on a large CONTINUE back to the game.
+/// Either takes every press.
 /// </summary>
 internal sealed class AdOverlay(LocalAdService ads)
 {
     private static readonly CanvasRect Card = new(0f, 0f, 800f, 1360f);
-    private static readonly CanvasRect CloseControl = new(Card.Left + Card.Width - 70f, Card.Top - 70f, 84f, 84f);
-    private static readonly CanvasRect PlayNow = new(0f, -470f, 460f, 120f);
+    internal static readonly CanvasRect CloseControl = new(Card.Left + Card.Width - 70f, Card.Top - 70f, 84f, 84f);
+    internal static readonly CanvasRect PlayNow = new(0f, -470f, 460f, 120f);
+    internal static readonly CanvasRect Continue = new(0f, -470f, 640f, 160f);
     private static readonly CanvasRect ProgressTrack = new(0f, -520f, 640f, 28f);
 
-    public void TakePress(Vector2 press)
+    /// <summary>True when a control took the press.</summary>
+    public bool TakePress(Vector2 press)
     {
         if (ads.FullScreen is not { } state)
         {
-            return;
+            return false;
         }
 
         if (CloseControl.Contains(press))
         {
             // Before the control appears there is nothing to click, and the service says so.
-            ads.CloseFullScreen();
+            return ads.CloseFullScreen();
         }
-        else if (state.Kind == FullScreenAdKind.Interstitial && PlayNow.Contains(press))
+
+        if (state.Kind == FullScreenAdKind.Interstitial && PlayNow.Contains(press))
         {
-            ads.ClickFullScreen();
+            ads.FollowFullScreen();
+            return true;
         }
+
+        return state.Kind == FullScreenAdKind.RewardedVideo && state.Completed && Continue.Contains(press) && ads.CloseFullScreen();
     }
 
     public void Draw(OverlayPen pen, double clock)
@@ -87,14 +95,13 @@ internal sealed class AdOverlay(LocalAdService ads)
         if (state.Completed)
         {
             pen.Text("Reward earned: a second chance!", 0f, -270f, 48f, Palette.Gold, maxWidth: Card.Width - 80f);
-            pen.Text("Close the advert to play on", 0f, -345f, 34f, Palette.Muted);
-        }
-        else
-        {
-            pen.Text("Watch to the end to play on", 0f, -270f, 48f, Palette.Paper, maxWidth: Card.Width - 80f);
-            pen.Text("Close it now and there is no reward", 0f, -345f, 34f, Palette.Muted);
+            pen.Fill(Continue, Palette.Gold, 1f);
+            pen.Text("CONTINUE", Continue.X, Continue.Y, 72f, Palette.Night);
+            return;
         }
 
+        pen.Text("Watch to the end to play on", 0f, -270f, 48f, Palette.Paper, maxWidth: Card.Width - 80f);
+        pen.Text("Close it now and there is no reward", 0f, -345f, 34f, Palette.Muted);
         pen.Fill(ProgressTrack, OverlayColors.HouseTrack, 1f);
         var filled = ProgressTrack.Width * state.Progress;
         if (filled > 0f)

@@ -3,28 +3,32 @@ using System.Numerics;
 using Tock.Desktop.Host;
 using Tock.Platform.GameServices;
 using Tock.Platform.UI;
+using Tock.UI;
 
 namespace Tock.Desktop.Overlays;
 
 /// <summary>
-/// The game-services interface: a sign-in card that takes a typed name, then the board with its
-/// ranks, names and best scores, the signed-in player's row marked.
+/// The game-services interface, in the game's own look: the board's ranks, names and best scores
+/// straight away, the signed-in player's row marked. Until a player signs in, a name field sits above
+/// the board and takes every key typed, wherever the pointer is; Esc, the cross and CLOSE close it.
 /// </summary>
 internal sealed class GameServicesOverlay(LocalGameServices services)
 {
     private const int VisibleRows = 9;
     private const float RowHeight = 70f;
-    private const float FirstRowY = 230f;
+    private const float FirstRowY = 140f;
+    private const float NameSize = 46f;
 
-    private static readonly CanvasRect Card = new(0f, 0f, 820f, 1400f);
-    private static readonly CanvasRect CloseControl = new(Card.Left + Card.Width - 70f, Card.Top - 70f, 76f, 76f);
-    private static readonly CanvasRect NameField = new(0f, 170f, 660f, 120f);
-    private static readonly CanvasRect SignInButton = new(0f, -130f, 460f, 120f);
-    private static readonly CanvasRect PreviousBoard = new(-330f, 470f, 100f, 100f);
-    private static readonly CanvasRect NextBoard = new(330f, 470f, 100f, 100f);
-    private static readonly CanvasRect DoneButton = new(0f, -590f, 400f, 110f);
+    private static readonly CanvasRect Card = new(0f, 40f, 820f, 1320f);
+    internal static readonly CanvasRect CloseControl = new(Card.Left + Card.Width - 70f, Card.Top - 70f, 84f, 84f);
+    internal static readonly CanvasRect NameField = new(-95f, 360f, 570f, 100f);
+    internal static readonly CanvasRect SignInButton = new(290f, 360f, 180f, 100f);
+    // Clear of the title's LEADERBOARD control beneath, so a double-click there does not close the board it opened.
+    internal static readonly CanvasRect ClosePill = new(0f, -520f, 420f, 90f);
+    private static readonly CanvasRect PreviousBoard = new(-330f, 500f, 90f, 90f);
+    private static readonly CanvasRect NextBoard = new(330f, 500f, 90f, 90f);
 
-    /// <summary>Typing and its keys on the sign-in card; Esc closes the interface.</summary>
+    /// <summary>Typing and its keys go to the name field while it is up; Esc closes the interface.</summary>
     public void TakeKeys(WindowEvents keys)
     {
         if (keys.Typed.Length > 0)
@@ -48,27 +52,31 @@ internal sealed class GameServicesOverlay(LocalGameServices services)
         }
     }
 
-    public void TakePress(Vector2 press)
+    /// <summary>
+    /// True when a control took the press. A press anywhere but on a control changes nothing, so the
+    /// name field keeps the keys.
+    /// </summary>
+    public bool TakePress(Vector2 press)
     {
-        if (CloseControl.Contains(press))
+        if (CloseControl.Contains(press) || ClosePill.Contains(press))
         {
             services.Close();
+            return true;
         }
-        else if (services.Screen == GameServicesScreen.SigningIn)
+
+        if (services.Screen == GameServicesScreen.SigningIn && SignInButton.Contains(press))
         {
-            if (SignInButton.Contains(press))
-            {
-                services.SubmitName();
-            }
+            services.SubmitName();
+            return true;
         }
-        else if (DoneButton.Contains(press))
-        {
-            services.Close();
-        }
-        else if (services.BoardNames.Count > 1 && (PreviousBoard.Contains(press) || NextBoard.Contains(press)))
+
+        if (services.BoardNames.Count > 1 && (PreviousBoard.Contains(press) || NextBoard.Contains(press)))
         {
             services.ShowOtherBoard(NextBoard.Contains(press) ? 1 : -1);
+            return true;
         }
+
+        return false;
     }
 
     public void Draw(OverlayPen pen, double clock)
@@ -79,73 +87,81 @@ internal sealed class GameServicesOverlay(LocalGameServices services)
         }
 
         pen.Fill(new CanvasRect(0f, 0f, Canvas.Width, Canvas.Height), OverlayColors.Backdrop);
-        pen.Fill(Card, OverlayColors.ServiceCard, 0.06f);
-        pen.Text("Game services", Card.Left + 50f, CloseControl.Y, 34f, OverlayColors.ServiceMuted, TextAlignment.Left);
-        pen.CloseCross(CloseControl, OverlayColors.ServiceField, OverlayColors.ServiceText);
+        pen.Fill(Card, Palette.Ink, 0.08f);
+        pen.CloseCross(CloseControl, OverlayColors.HouseTrack, Palette.Paper);
+        pen.Text("LEADERBOARD", 0f, 600f, 72f, Palette.Paper, maxWidth: Card.Width - 260f);
+        DrawBoardName(pen);
         if (services.Screen == GameServicesScreen.SigningIn)
         {
-            DrawSignIn(pen, clock);
+            DrawNameField(pen, clock);
         }
         else
         {
-            DrawBoard(pen);
+            pen.Text("SIGNED IN AS " + services.SignedInPlayer, 0f, NameField.Y, 36f, Palette.Muted, maxWidth: Card.Width - 100f);
+        }
+
+        DrawBoard(pen);
+        pen.Fill(ClosePill, Palette.Accent, 1f);
+        pen.Text("CLOSE", ClosePill.X, ClosePill.Y, 50f, Palette.Paper);
+    }
+
+    private void DrawBoardName(OverlayPen pen)
+    {
+        pen.Text(services.ShownBoard ?? "", 0f, PreviousBoard.Y, 40f, Palette.Gold, maxWidth: Card.Width - 320f);
+        if (services.BoardNames.Count > 1)
+        {
+            pen.Text("<", PreviousBoard.X, PreviousBoard.Y, 64f, Palette.Accent);
+            pen.Text(">", NextBoard.X, NextBoard.Y, 64f, Palette.Accent);
         }
     }
 
-    private void DrawSignIn(OverlayPen pen, double clock)
+    private void DrawNameField(OverlayPen pen, double clock)
     {
-        pen.Text("Sign in", 0f, 460f, 84f, OverlayColors.ServiceText);
-        pen.Text("Pick the name other players will see", 0f, 360f, 36f, OverlayColors.ServiceMuted, maxWidth: Card.Width - 100f);
+        pen.Text("PICK THE NAME OTHERS WILL SEE", NameField.Left, NameField.Top + 34f, 28f, Palette.Muted, TextAlignment.Left);
+        pen.Fill(NameField, Palette.Night, 0.3f);
 
-        pen.Fill(NameField, OverlayColors.ServiceField, 0.3f);
-        pen.Outline(NameField, 4f, OverlayColors.ServiceBlue, 0.3f);
-        var textLeft = NameField.Left + 30f;
+        // Always outlined as focused: the field is the only thing keys can go to.
+        pen.Outline(NameField, 4f, Palette.Gold, 0.3f);
+        var textLeft = NameField.Left + 26f;
+        var room = NameField.Width - 60f;
         var typed = services.TypedName;
         if (typed.Length == 0)
         {
-            pen.Text("Your name", textLeft, NameField.Y, 52f, OverlayColors.ServiceMuted, TextAlignment.Left);
+            pen.Text("Your name", textLeft, NameField.Y, NameSize, Palette.Muted, TextAlignment.Left);
         }
         else
         {
-            pen.Text(typed, textLeft, NameField.Y, 52f, OverlayColors.ServiceText, TextAlignment.Left, NameField.Width - 70f);
+            pen.Text(typed, textLeft, NameField.Y, NameSize, Palette.Paper, TextAlignment.Left, room);
         }
 
         // The caret blinks twice a second.
         if (clock % 1.0 < 0.5)
         {
-            var caretX = textLeft + MathF.Min(pen.Measure(typed, 52f), NameField.Width - 70f) + 6f;
-            pen.Line(caretX, NameField.Y - 32f, caretX, NameField.Y + 32f, 4f, OverlayColors.ServiceBlue);
+            var caretX = textLeft + MathF.Min(pen.Measure(typed, NameSize), room) + 6f;
+            pen.Line(caretX, NameField.Y - 30f, caretX, NameField.Y + 30f, 4f, Palette.Gold);
         }
 
+        pen.Fill(SignInButton, Palette.Accent, 1f);
+        pen.Text("SIGN IN", SignInButton.X, SignInButton.Y, 36f, Palette.Paper, maxWidth: SignInButton.Width - 24f);
         var count = PlayerName.LengthOf(typed).ToString(CultureInfo.InvariantCulture) + "/" + PlayerName.MaxLength.ToString(CultureInfo.InvariantCulture);
-        pen.Text(count, NameField.Left + NameField.Width, NameField.Y - 95f, 28f, OverlayColors.ServiceMuted, TextAlignment.Right);
-        pen.Text(services.Message, 0f, 10f, 34f, OverlayColors.ServiceError, maxWidth: Card.Width - 100f);
-
-        pen.Fill(SignInButton, OverlayColors.ServiceBlue, 1f);
-        pen.Text("Sign in", SignInButton.X, SignInButton.Y, 48f, OverlayColors.ServiceCard);
-        pen.Text("or press Enter", 0f, SignInButton.Y - 110f, 30f, OverlayColors.ServiceMuted);
+        var below = NameField.Y - (NameField.Height * 0.5f) - 30f;
+        pen.Text(count, NameField.Left + NameField.Width, below, 26f, Palette.Muted, TextAlignment.Right);
+        pen.Text(services.Message.Length > 0 ? services.Message : "Enter signs in", NameField.Left, below, 26f, services.Message.Length > 0 ? Palette.Accent : Palette.Muted, TextAlignment.Left, NameField.Width - 120f);
     }
 
     private void DrawBoard(OverlayPen pen)
     {
-        pen.Text(services.ShownBoard ?? "Leaderboard", 0f, PreviousBoard.Y, 72f, OverlayColors.ServiceText, maxWidth: Card.Width - 320f);
-        if (services.BoardNames.Count > 1)
-        {
-            pen.Text("<", PreviousBoard.X, PreviousBoard.Y, 72f, OverlayColors.ServiceBlue);
-            pen.Text(">", NextBoard.X, NextBoard.Y, 72f, OverlayColors.ServiceBlue);
-        }
+        const float headY = FirstRowY + 75f;
+        pen.Text("#", -340f, headY, 30f, Palette.Muted, TextAlignment.Left);
+        pen.Text("PLAYER", -260f, headY, 30f, Palette.Muted, TextAlignment.Left);
+        pen.Text("BEST", 350f, headY, 30f, Palette.Muted, TextAlignment.Right);
+        pen.Line(-360f, headY - 32f, 360f, headY - 32f, 2f, OverlayColors.HouseTrack);
 
         var player = services.SignedInPlayer;
-        pen.Text("Signed in as " + player, 0f, 385f, 32f, OverlayColors.ServiceMuted, maxWidth: Card.Width - 100f);
-        pen.Text("#", -330f, 310f, 32f, OverlayColors.ServiceMuted, TextAlignment.Left);
-        pen.Text("Player", -250f, 310f, 32f, OverlayColors.ServiceMuted, TextAlignment.Left);
-        pen.Text("Best", 340f, 310f, 32f, OverlayColors.ServiceMuted, TextAlignment.Right);
-        pen.Line(-350f, 280f, 350f, 280f, 2f, OverlayColors.ServiceField);
-
         var entries = services.ShownEntries;
         if (entries.Count == 0)
         {
-            pen.Text("No scores yet: play a round!", 0f, FirstRowY - RowHeight, 40f, OverlayColors.ServiceMuted);
+            pen.Text("No scores yet: play a round!", 0f, FirstRowY - RowHeight, 40f, Palette.Muted);
         }
 
         var own = -1;
@@ -155,33 +171,32 @@ internal sealed class GameServicesOverlay(LocalGameServices services)
             {
                 own = i;
             }
-
-            if (i < VisibleRows)
-            {
-                DrawRow(pen, entries[i], FirstRowY - (i * RowHeight), i == own);
-            }
         }
 
-        // A player below the visible rows still sees where they stand.
+        // A player below the visible rows still sees where they stand, in the last two rows' place.
+        var shown = own >= VisibleRows ? VisibleRows - 2 : Math.Min(entries.Count, VisibleRows);
+        for (var i = 0; i < shown; i++)
+        {
+            DrawRow(pen, entries[i], FirstRowY - (i * RowHeight), i == own);
+        }
+
         if (own >= VisibleRows)
         {
-            pen.Text("...", 0f, FirstRowY - (VisibleRows * RowHeight), 40f, OverlayColors.ServiceMuted);
-            DrawRow(pen, entries[own], FirstRowY - ((VisibleRows + 1) * RowHeight), true);
+            pen.Text("...", 0f, FirstRowY - (shown * RowHeight), 40f, Palette.Muted);
+            DrawRow(pen, entries[own], FirstRowY - ((shown + 1) * RowHeight), true);
         }
-
-        pen.Fill(DoneButton, OverlayColors.ServiceBlue, 1f);
-        pen.Text("Done", DoneButton.X, DoneButton.Y, 48f, OverlayColors.ServiceCard);
     }
 
     private static void DrawRow(OverlayPen pen, LeaderboardEntry entry, float y, bool isOwn)
     {
         if (isOwn)
         {
-            pen.Fill(new CanvasRect(0f, y, 720f, RowHeight - 8f), OverlayColors.ServiceHighlight, 0.5f);
+            pen.Fill(new CanvasRect(0f, y, 740f, RowHeight - 8f), OverlayColors.OwnRow, 0.5f);
         }
 
-        pen.Text(entry.Rank.ToString(CultureInfo.InvariantCulture), -330f, y, 40f, OverlayColors.ServiceText, TextAlignment.Left);
-        pen.Text(entry.Player, -250f, y, 40f, OverlayColors.ServiceText, TextAlignment.Left, 420f);
-        pen.Text(entry.Score.ToString("0.##", CultureInfo.InvariantCulture), 340f, y, 40f, OverlayColors.ServiceText, TextAlignment.Right);
+        var ink = entry.Rank == 1 ? Palette.Gold : Palette.Paper;
+        pen.Text(entry.Rank.ToString(CultureInfo.InvariantCulture), -340f, y, 40f, ink, TextAlignment.Left);
+        pen.Text(entry.Player, -260f, y, 40f, ink, TextAlignment.Left, 430f);
+        pen.Text(entry.Score.ToString("0.##", CultureInfo.InvariantCulture), 350f, y, 40f, ink, TextAlignment.Right);
     }
 }

@@ -23,6 +23,9 @@ internal sealed class ServiceOverlays(LocalAdService ads, LocalGameServices game
     /// <summary>The game-services interface is open: Esc closes it rather than the game.</summary>
     public bool TakesEscape => gameServices.IsOpen;
 
+    /// <summary>Whether the last <see cref="TakeInput"/> pressed a control of the overlays, for the host to tick as the game's controls do.</summary>
+    public bool PressedAControl { get; private set; }
+
     /// <summary>The sign-in card is up: keys are typing, not commands.</summary>
     public bool IsTyping => gameServices.IsOpen && gameServices.Screen == GameServicesScreen.SigningIn;
 
@@ -42,19 +45,24 @@ internal sealed class ServiceOverlays(LocalAdService ads, LocalGameServices game
         }
 
         var kept = 0;
+        PressedAControl = false;
         for (var i = 0; i < presses.Count; i++)
         {
             if (ads.IsShowingFullScreen)
             {
-                adverts.TakePress(presses[i]);
+                PressedAControl |= adverts.TakePress(presses[i]);
             }
             else if (gameServices.IsOpen)
             {
-                services.TakePress(presses[i]);
+                PressedAControl |= services.TakePress(presses[i]);
             }
             else if (coveredBefore || !banner.TakePress(presses[i]))
             {
                 presses[kept++] = presses[i];
+            }
+            else
+            {
+                PressedAControl = true;
             }
         }
 

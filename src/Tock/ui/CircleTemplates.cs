@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tock.Gameplay;
+using Tock.Platform.Audio;
 using Tock.Platform.Scenes;
 using Tock.Platform.UI;
 
@@ -23,6 +24,8 @@ public static class CircleTemplates
         obj.RequireComponent<Image>().OutlineColor = Palette.Ink;
         var clock = obj.AddComponent(new ClockWise());
         obj.AddComponent(new Button()).AddListener(clock.ClickButton);
+        obj.AddComponent(new AudioSource { Clip = GameSounds.Loss });
+        obj.AddComponent(new StrikeSound());
         return obj;
     });
 
@@ -36,7 +39,10 @@ public static class CircleTemplates
         face.Mark = ImageMark.Cross;
         face.MarkColor = Palette.Ink;
         var trap = obj.AddComponent(new CounterClockWise());
-        obj.AddComponent(new Button()).AddListener(trap.OnButtonClicked);
+        var buzz = obj.AddComponent(new AudioSource { Clip = GameSounds.Trap });
+        var button = obj.AddComponent(new Button());
+        button.AddListener(buzz.Play);
+        button.AddListener(trap.OnButtonClicked);
         return obj;
     });
 

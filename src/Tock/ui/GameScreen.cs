@@ -64,6 +64,9 @@ public static class GameScreen
         systems.AddComponent(new LoseVerdict { heading = lose.Heading, reason = lose.Reason, newBest = lose.NewBest });
         systems.AddComponent(new AudioSource { Clip = GameSounds.Click });
         systems.AddComponent(new SoundManager());
+        var cues = new GameObject("Cues");
+        var press = cues.AddComponent(new AudioSource { Clip = GameSounds.Button });
+        var stageClear = cues.AddComponent(new AudioSource { Clip = GameSounds.StageClear });
         var ads = systems.AddComponent(new ADSManager { settings = AdSettings.Local, noVideoTxt = lose.NoVideo });
         systems.AddComponent(new LoginManager());
         var flow = systems.AddComponent(new AnimationManager
@@ -98,6 +101,10 @@ public static class GameScreen
             noVideoTxt = lose.NoVideo,
         });
 
+        // The celebration's sound plays with its look; every control ticks as it takes a press, and
+        // the clocks carry sounds of their own.
+        bar.Celebration.AddState(StageClearRoutine.CelebrateTrigger, stageClear.Play);
+        Button Bind(Graphic control, params Action[] operations) => BindControl(control, press, operations);
         Bind(menu.NewName, game.GiveRandomName);
         var play = Bind(menu.Play, buttons.PlayButton);
         play.RestAfterPress = AnimationManager.PlayTransition;
@@ -129,12 +136,14 @@ public static class GameScreen
         scene.Spawn(save);
         scene.Spawn(canvas);
         scene.Spawn(systems);
+        scene.Spawn(cues);
     }
 
-    private static Button Bind(Graphic control, params Action[] operations)
+    private static Button BindControl(Graphic control, AudioSource press, Action[] operations)
     {
         control.RaycastTarget = true;
         var button = control.GameObject.AddComponent(new Button());
+        button.AddListener(press.Play);
         foreach (var operation in operations)
         {
             button.AddListener(operation);

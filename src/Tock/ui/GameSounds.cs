@@ -6,4 +6,8 @@ namespace Tock.UI;
 public static class GameSounds
 {
     public static readonly AudioClip Click = new("click");
+    public static readonly AudioClip Loss = new("loss");
+    public static readonly AudioClip Trap = new("trap");
+    public static readonly AudioClip StageClear = new("stage clear");
+    public static readonly AudioClip Button = new("button");
 }

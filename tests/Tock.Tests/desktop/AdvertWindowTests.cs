@@ -7,24 +7,18 @@ namespace Tock.Tests.Desktop;
 /// <summary>
 /// The house adverts in the real window: the fourth loss brings the interstitial, which closes once
 /// its close control appears; the second chance plays the rewarded video, and watching it to the end
-/// goes on with the same run.
+/// and pressing its CONTINUE goes on with the same run.
 /// </summary>
 public sealed class AdvertWindowTests(ITestOutputHelper output)
 {
     [SkippableFact]
     public void The_fourth_loss_shows_the_interstitial_and_a_watched_video_plays_on_with_the_same_score()
     {
-        ExternalTool.RequireWindowToolsOrSkip();
-        var data = Path.Combine(Path.GetTempPath(), "tock-window-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
-
         // Three losses already counted, and clocks that fill in four seconds: the next loss is the fourth.
-        new FileKeyValueStore(data).SetString("SaveData", """{"score":0,"highScore":0,"currentStage":0,"fillSpeed":4,"ChanceOnce":true,"firstTime":true,"loseTime":3}""");
-        using var display = XvfbDisplay.Start();
-        using var app = DesktopApp.Launch(display, data, "--seed", "3");
-        try
+        using var run = WindowRun.Start(data => new FileKeyValueStore(data).SetString("SaveData", """{"score":0,"highScore":0,"currentStage":0,"fillSpeed":4,"ChanceOnce":true,"firstTime":true,"loseTime":3}"""));
+        var (app, data) = (run.App, run.Data);
+        run.PlayThenQuit(output, () =>
         {
-            app.WaitForWindow(TimeSpan.FromSeconds(20));
             Wait(app, data, "title", s => s.Pixel(150, 20).IsReddish, 10);
 
             // Time for the adverts to load before the loss that wants one.
@@ -41,22 +35,16 @@ public sealed class AdvertWindowTests(ITestOutputHelper output)
             CanvasShot.Click(app, 0, -150);
             Wait(app, data, "rewarded video", s => s.Pixel(-200, -290).IsDark && s.Pixel(0, -470).IsDark && !s.Pixel(-200, -150).IsGold, 5);
 
-            // Closing before the end would forfeit the reward: wait for the full progress bar.
-            Wait(app, data, "watched video", s => s.Pixel(310, -520).IsGold, 15);
-            CanvasShot.Click(app, 330, 610);
+            // Closing before the end would forfeit the reward: wait for the video's end, where the
+            // progress bar gives way to a wide CONTINUE that goes back to the game.
+            Wait(app, data, "watched video", s => s.Pixel(-250, -470).IsGold && s.Pixel(250, -470).IsGold && s.Pixel(0, -530).IsGold, 15);
+            CanvasShot.Click(app, 0, -470);
             Wait(app, data, "play on", s => s.Pixel(-400, 0).IsWhite && s.Pixel(40, -60).IsReddish, 5);
             CanvasShot.Click(app, 0, -60);
             Thread.Sleep(300);
+        });
 
-            app.QuitFromPauseMenu();
-            Assert.Equal(0, app.WaitForExit(TimeSpan.FromSeconds(15)));
-        }
-        finally
-        {
-            output.WriteLine(app.Output);
-        }
-
-        var log = File.ReadAllText(Path.Combine(data, "tock.log"));
+        var log = run.ReadLog();
         Assert.Contains("HandleRewardBasedVideoRewarded event received for 1 second chance", log, StringComparison.Ordinal);
         using var store = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "store.json")));
         using var record = JsonDocument.Parse(store.RootElement.GetProperty("SaveData").GetString()!);

@@ -65,9 +65,12 @@ public sealed class SoakTests(ITestOutputHelper output) : FreshProcess
             }
 
             loseTime = record.loseTime;
-            if (session.Scene.Audio.Count > 0)
+            // The click climbs with the score; the other sounds keep their own pitch.
+            for (var i = 0; i < session.Scene.Audio.Count; i++)
             {
-                Check(audio.Pitch == SoundManager.PitchFor(record.score), $"score {record.score}: pitch {audio.Pitch}");
+                var played = session.Scene.Audio[i];
+                var pitch = played == audio ? SoundManager.PitchFor(record.score) : 1f;
+                Check(played.Pitch == pitch, $"score {record.score}: {played.Clip} at pitch {played.Pitch}");
             }
 
             var now = session.Ads.FullScreen?.Kind;

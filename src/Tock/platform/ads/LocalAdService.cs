@@ -112,6 +112,13 @@ public sealed class LocalAdService : IAdService, IDisposable
         }
     }
 
+    private void Close(Showing showing)
+    {
+        fullScreen = null;
+        showing.Ad.State = AdState.Idle;
+        notifications.Post(showing.Ad.RaiseClosed);
+    }
+
     // Its own method: a lambda in Advance would make every frame's call allocate its closure.
     private void PayOut(LocalRewardBasedVideoAd video) => notifications.Post(() => video.RaiseRewarded(videoReward));
 
@@ -125,10 +132,26 @@ public sealed class LocalAdService : IAdService, IDisposable
                 return false;
             }
 
-            fullScreen = null;
-            showing.Ad.State = AdState.Idle;
-            notifications.Post(showing.Ad.RaiseClosed);
+            Close(showing);
             return true;
+        }
+    }
+
+    /// <summary>
+    /// The player followed the advert's call to action. A house advert's page is this very game, so
+    /// the click takes them back to it: the advert closes at once, close control or not.
+    /// </summary>
+    public void FollowFullScreen()
+    {
+        lock (gate)
+        {
+            if (fullScreen is not { } showing)
+            {
+                return;
+            }
+
+            ClickFullScreen();
+            Close(showing);
         }
     }
 
