@@ -23,11 +23,12 @@ public class BusyFrameScalingBenchmarks
     {
         field = new BusyField();
 
-        // Under a holder of their own, so the field's own clock is still the one tapped.
+        // Under a holder of their own, so the field's own clock is still the one tapped, and under
+        // a tag of their own, so a stage clear does not sweep them away with the field's circles.
         var holder = field.Scene.Spawn(new GameObject("More clocks"));
         for (var i = 0; i < Clocks; i++)
         {
-            field.Scene.Instantiate(field.Screen.clockWisePrefab, holder.Transform);
+            field.Scene.Instantiate(field.Screen.clockWisePrefab, holder.Transform).Tag = "more";
         }
 
         field.TapTheClock();

@@ -27,6 +27,8 @@ public sealed partial class Scene
         delayedDestroys.RemoveRange(kept, delayedDestroys.Count - kept);
     }
 
+    // Marks first, then drops the marked from each list in one pass: a list removal per object
+    // would make a frame that removes many siblings quadratic.
     private void ApplyRemovals()
     {
         if (destroyQueue.Count == 0 && !anyRemoved)
@@ -34,27 +36,46 @@ public sealed partial class Scene
             return;
         }
 
+        var rootsLeaving = false;
         for (var i = 0; i < destroyQueue.Count; i++)
         {
-            var target = destroyQueue[i];
-            if (target.IsDestroyed)
+            var target = destroyQueue[i].Transform;
+            if (target.GameObject.IsDestroyed)
             {
                 continue;
             }
 
-            if (target.Transform.Parent is null)
+            // An object that was never spawned is in no list, and must not stay marked.
+            if (target.Parent is { } parent)
             {
-                roots.Remove(target.Transform);
+                target.Leaving = true;
+                if (!parent.HasLeavingChildren)
+                {
+                    parent.HasLeavingChildren = true;
+                    leavingParents.Add(parent);
+                }
             }
-            else
+            else if (target.GameObject.Scene == this)
             {
-                target.Transform.DetachFromParent();
+                target.Leaving = true;
+                rootsLeaving = true;
             }
 
-            MarkDestroyed(target.Transform);
+            MarkDestroyed(target);
             anyRemoved = true;
         }
 
+        for (var i = 0; i < leavingParents.Count; i++)
+        {
+            leavingParents[i].DropLeavingChildren();
+        }
+
+        if (rootsLeaving)
+        {
+            Transform.DropLeaving(roots);
+        }
+
+        leavingParents.Clear();
         destroyQueue.Clear();
         if (anyRemoved && passDepth == 0)
         {
