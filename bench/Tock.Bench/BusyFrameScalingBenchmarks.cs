@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Tock.Core;
 using Tock.Platform;
 using Tock.Platform.Scenes;
 
@@ -13,6 +14,8 @@ namespace Tock.Bench;
 [ShortRunJob]
 public class BusyFrameScalingBenchmarks
 {
+    private const float SlowFill = 1e9f;
+
     private BusyField field = null!;
 
     [Params(10, 100, 1_000, 10_000)]
@@ -25,11 +28,19 @@ public class BusyFrameScalingBenchmarks
 
         // Under a holder of their own, so the field's own clock is still the one tapped, and under
         // a tag of their own, so a stage clear does not sweep them away with the field's circles.
+        // They fill over years of game time: the runs of taps last about a day of it, and a clock
+        // filling up would end the game.
+        var record = SaveDataManager.Instance!.SaveData;
+        var fillTime = record.fillSpeed;
+        record.fillSpeed = SlowFill;
         var holder = field.Scene.Spawn(new GameObject("More clocks"));
         for (var i = 0; i < Clocks; i++)
         {
             field.Scene.Instantiate(field.Screen.clockWisePrefab, holder.Transform).Tag = "more";
         }
+
+        field.Step(1);
+        record.fillSpeed = fillTime;
 
         field.TapTheClock();
         field.Step(10);
