@@ -39,29 +39,29 @@ public sealed partial class Scene
         var rootsLeaving = false;
         for (var i = 0; i < destroyQueue.Count; i++)
         {
-            var target = destroyQueue[i].Transform;
-            if (target.GameObject.IsDestroyed)
+            var target = destroyQueue[i];
+            if (target.IsDestroyed)
             {
                 continue;
             }
 
             // An object that was never spawned is in no list, and must not stay marked.
-            if (target.Parent is { } parent)
+            if (target.Transform.Parent is { } parent)
             {
                 target.Leaving = true;
-                if (!parent.HasLeavingChildren)
+                if (!parent.GameObject.HasLeavingChildren)
                 {
-                    parent.HasLeavingChildren = true;
+                    parent.GameObject.HasLeavingChildren = true;
                     leavingParents.Add(parent);
                 }
             }
-            else if (target.GameObject.Scene == this)
+            else if (target.Scene == this)
             {
                 target.Leaving = true;
                 rootsLeaving = true;
             }
 
-            MarkDestroyed(target);
+            MarkDestroyed(target.Transform);
             anyRemoved = true;
         }
 

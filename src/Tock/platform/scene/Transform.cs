@@ -89,33 +89,27 @@ public sealed class Transform
         Parent.children.Insert(0, this);
     }
 
-    /// <summary>Removed this frame: the list that holds it, its parent's children or the scene's roots, drops it in one pass.</summary>
-    internal bool Leaving { get; set; }
-
-    /// <summary>Whether the children list holds one leaving this frame; so that a parent is compacted once.</summary>
-    internal bool HasLeavingChildren { get; set; }
-
     /// <summary>
-    /// Drops every child marked as leaving, in one pass that keeps the order of the rest, and cuts
+    /// Drops every child whose object is leaving, in one pass that keeps the order of the rest, and cuts
     /// each loose without announcing it as a new root. One removal each would make a frame that
     /// removes many siblings quadratic.
     /// </summary>
     internal void DropLeavingChildren()
     {
-        HasLeavingChildren = false;
+        GameObject.HasLeavingChildren = false;
         DropLeaving(children);
     }
 
-    /// <summary>Removes the transforms marked as leaving from <paramref name="list"/>, keeping the order of the rest.</summary>
+    /// <summary>Removes the transforms whose objects are leaving from <paramref name="list"/>, keeping the order of the rest.</summary>
     internal static void DropLeaving(List<Transform> list)
     {
         var kept = 0;
         for (var i = 0; i < list.Count; i++)
         {
             var transform = list[i];
-            if (transform.Leaving)
+            if (transform.GameObject.Leaving)
             {
-                transform.Leaving = false;
+                transform.GameObject.Leaving = false;
                 transform.Parent = null;
             }
             else
