@@ -4,8 +4,20 @@ namespace Tock.Platform.Ads;
 /// What the local service's three kinds of advert share: their notifications, raised only on the
 /// service's thread, and their state, which only the service touches, under its lock.
 /// </summary>
-internal abstract class LocalAd(LocalAdService service, string kind) : IAdNotifications
+internal abstract class LocalAd : IAdNotifications
 {
+    protected LocalAd(LocalAdService service, string kind)
+    {
+        Service = service;
+        Kind = kind;
+
+        // Made once: loads answer every few seconds in the middle of play, and a fresh delegate for
+        // each would be garbage in frames that should allocate nothing.
+        FinishLoad = () => service.FinishLoad(this);
+        NotifyLoaded = RaiseLoaded;
+        NotifyFailedToLoad = () => RaiseFailedToLoad(service.LoadFailure ?? "");
+    }
+
     public event EventHandler<EventArgs>? OnAdLoaded;
 
     public event EventHandler<AdFailedToLoadEventArgs>? OnAdFailedToLoad;
@@ -17,11 +29,18 @@ internal abstract class LocalAd(LocalAdService service, string kind) : IAdNotifi
     public event EventHandler<EventArgs>? OnAdLeavingApplication;
 
     /// <summary>For log lines: "banner", "interstitial", "rewarded video".</summary>
-    public string Kind { get; } = kind;
+    public string Kind { get; }
 
     internal AdState State { get; set; }
 
-    protected LocalAdService Service { get; } = service;
+    /// <summary>Scheduled when a load starts, to answer it when its latency has passed.</summary>
+    internal Action FinishLoad { get; }
+
+    internal Action NotifyLoaded { get; }
+
+    internal Action NotifyFailedToLoad { get; }
+
+    protected LocalAdService Service { get; }
 
     internal void RaiseLoaded() => OnAdLoaded?.Invoke(this, EventArgs.Empty);
 

@@ -41,6 +41,14 @@ public sealed class LocalAdService : IAdService, IDisposable
 
     public AdMode Mode { get; }
 
+    /// <summary>What every load fails with in this mode; null when loads succeed.</summary>
+    internal string? LoadFailure => Mode switch
+    {
+        AdMode.Offline => OfflineMessage,
+        AdMode.NoFill => NoFillMessage,
+        _ => null,
+    };
+
     public IRewardBasedVideoAd RewardBasedVideo => rewardBasedVideo;
 
     public bool IsShowingFullScreen
@@ -203,13 +211,7 @@ public sealed class LocalAdService : IAdService, IDisposable
             }
 
             ad.State = AdState.Loading;
-            var failure = Mode switch
-            {
-                AdMode.Offline => OfflineMessage,
-                AdMode.NoFill => NoFillMessage,
-                _ => null,
-            };
-            schedule.After(NextLatency(), () => FinishLoad(ad, failure));
+            schedule.After(NextLatency(), ad.FinishLoad);
         }
     }
 
@@ -257,12 +259,12 @@ public sealed class LocalAdService : IAdService, IDisposable
     }
 
     // Runs inside Advance, under the lock.
-    private void FinishLoad(LocalAd ad, string? failure)
+    internal void FinishLoad(LocalAd ad)
     {
-        if (failure is not null)
+        if (LoadFailure is not null)
         {
             ad.State = AdState.Idle;
-            notifications.Post(() => ad.RaiseFailedToLoad(failure));
+            notifications.Post(ad.NotifyFailedToLoad);
             return;
         }
 
@@ -272,7 +274,7 @@ public sealed class LocalAdService : IAdService, IDisposable
             shownBanner = banner;
         }
 
-        notifications.Post(ad.RaiseLoaded);
+        notifications.Post(ad.NotifyLoaded);
     }
 
     private TimeSpan NextLatency()

@@ -47,6 +47,13 @@ public sealed class GameObject
 
     public bool IsDestroyed { get; internal set; }
 
+    // Kept here, beside the other flags, where they cost no room. Leaving: removed this frame, so
+    // the list that holds it (its parent's children or the scene's roots) drops it in one pass.
+    // HasLeavingChildren: so that a parent's children are compacted once.
+    internal bool Leaving { get; set; }
+
+    internal bool HasLeavingChildren { get; set; }
+
     /// <summary>Survives <see cref="Scene.Load"/>, for what must outlive a change of scene, such as the owner of saved data.</summary>
     public bool KeepAcrossScenes { get; internal set; }
 

@@ -27,6 +27,8 @@ public sealed partial class Scene
         delayedDestroys.RemoveRange(kept, delayedDestroys.Count - kept);
     }
 
+    // Marks first, then drops the marked from each list in one pass: a list removal per object
+    // would make a frame that removes many siblings quadratic.
     private void ApplyRemovals()
     {
         if (destroyQueue.Count == 0 && !anyRemoved)
@@ -34,6 +36,7 @@ public sealed partial class Scene
             return;
         }
 
+        var rootsLeaving = false;
         for (var i = 0; i < destroyQueue.Count; i++)
         {
             var target = destroyQueue[i];
@@ -42,19 +45,37 @@ public sealed partial class Scene
                 continue;
             }
 
-            if (target.Transform.Parent is null)
+            // An object that was never spawned is in no list, and must not stay marked.
+            if (target.Transform.Parent is { } parent)
             {
-                roots.Remove(target.Transform);
+                target.Leaving = true;
+                if (!parent.GameObject.HasLeavingChildren)
+                {
+                    parent.GameObject.HasLeavingChildren = true;
+                    leavingParents.Add(parent);
+                }
             }
-            else
+            else if (target.Scene == this)
             {
-                target.Transform.DetachFromParent();
+                target.Leaving = true;
+                rootsLeaving = true;
             }
 
             MarkDestroyed(target.Transform);
             anyRemoved = true;
         }
 
+        for (var i = 0; i < leavingParents.Count; i++)
+        {
+            leavingParents[i].DropLeavingChildren();
+        }
+
+        if (rootsLeaving)
+        {
+            Transform.DropLeaving(roots);
+        }
+
+        leavingParents.Clear();
         destroyQueue.Clear();
         if (anyRemoved && passDepth == 0)
         {

@@ -37,6 +37,7 @@ public sealed partial class Scene
     private readonly List<Component> components = [];
     private readonly List<Component> pendingStart = [];
     private readonly List<GameObject> destroyQueue = [];
+    private readonly List<Transform> leavingParents = [];
     private readonly List<(GameObject Target, double Due)> delayedDestroys = [];
     private readonly List<GameObject> spawnScratch = [];
     private bool anyRemoved;

@@ -89,11 +89,36 @@ public sealed class Transform
         Parent.children.Insert(0, this);
     }
 
-    /// <summary>Cuts a removed subtree loose without announcing it as a new root.</summary>
-    internal void DetachFromParent()
+    /// <summary>
+    /// Drops every child whose object is leaving, in one pass that keeps the order of the rest, and cuts
+    /// each loose without announcing it as a new root. One removal each would make a frame that
+    /// removes many siblings quadratic.
+    /// </summary>
+    internal void DropLeavingChildren()
     {
-        Parent?.children.Remove(this);
-        Parent = null;
+        GameObject.HasLeavingChildren = false;
+        DropLeaving(children);
+    }
+
+    /// <summary>Removes the transforms whose objects are leaving from <paramref name="list"/>, keeping the order of the rest.</summary>
+    internal static void DropLeaving(List<Transform> list)
+    {
+        var kept = 0;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var transform = list[i];
+            if (transform.GameObject.Leaving)
+            {
+                transform.GameObject.Leaving = false;
+                transform.Parent = null;
+            }
+            else
+            {
+                list[kept++] = transform;
+            }
+        }
+
+        list.RemoveRange(kept, list.Count - kept);
     }
 
     // A zero scale would turn a kept world position into infinities.

@@ -18,10 +18,16 @@ internal sealed class Tween
     public bool Killed;
     public ShakePath Shake = new();
 
+    // The other live tweens of the same target, so a kill finds them without walking every tween.
+    public Tween? PreviousOfTarget;
+    public Tween? NextOfTarget;
+
     public void Reset()
     {
         Target = null!;
         Owner = null!;
+        PreviousOfTarget = null;
+        NextOfTarget = null;
         Started = false;
         Killed = false;
         Elapsed = 0f;

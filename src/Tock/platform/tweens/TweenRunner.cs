@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Tock.Platform.Audio;
 using Tock.Platform.Scenes;
 using Tock.Platform.UI;
@@ -13,14 +14,26 @@ namespace Tock.Platform.Tweens;
 /// </summary>
 public sealed class TweenRunner
 {
-    private readonly List<Tween> active = [];
-    private readonly Stack<Tween> pool = new();
-    private readonly RandomSource random;
-
     /// <summary>The most a scale tween grows its target to while <see cref="ReducedMotion"/> is on.</summary>
     public const float ReducedMaxScale = 1.2f;
 
-    internal TweenRunner(RandomSource random) => this.random = random;
+    // The busiest stages run about 33 tweens at once; room for twice that from the start keeps the
+    // lists and the pool from growing mid-run. Past it they still grow.
+    private const int InitialCapacity = 64;
+
+    private readonly List<Tween> active = new(InitialCapacity);
+    private readonly Stack<Tween> pool = new(InitialCapacity);
+    private readonly Dictionary<object, Tween> firstOfTarget = new(InitialCapacity, ReferenceEqualityComparer.Instance);
+    private readonly RandomSource random;
+
+    internal TweenRunner(RandomSource random)
+    {
+        this.random = random;
+        for (var i = 0; i < InitialCapacity; i++)
+        {
+            pool.Push(new Tween());
+        }
+    }
 
     public int ActiveCount => active.Count;
 
@@ -47,6 +60,14 @@ public sealed class TweenRunner
         tween.To = to;
         tween.Duration = float.IsFinite(duration) && duration > 0f ? duration : 0f;
         tween.Ease = ease;
+        ref var first = ref CollectionsMarshal.GetValueRefOrAddDefault(firstOfTarget, target, out _);
+        if (first is not null)
+        {
+            first.PreviousOfTarget = tween;
+            tween.NextOfTarget = first;
+        }
+
+        first = tween;
         active.Add(tween);
     }
 
@@ -63,12 +84,14 @@ public sealed class TweenRunner
     /// <summary>Stops every tween of <paramref name="target"/> where it stands.</summary>
     public void Kill(object target)
     {
-        for (var i = 0; i < active.Count; i++)
+        if (!firstOfTarget.TryGetValue(target, out var tween))
         {
-            if (ReferenceEquals(active[i].Target, target))
-            {
-                active[i].Killed = true;
-            }
+            return;
+        }
+
+        for (; tween is not null; tween = tween.NextOfTarget)
+        {
+            tween.Killed = true;
         }
     }
 
@@ -120,6 +143,7 @@ public sealed class TweenRunner
             var tween = active[i];
             if (tween.Killed)
             {
+                Unlink(tween);
                 tween.Reset();
                 pool.Push(tween);
             }
@@ -130,6 +154,27 @@ public sealed class TweenRunner
         }
 
         active.RemoveRange(kept, active.Count - kept);
+    }
+
+    private void Unlink(Tween tween)
+    {
+        if (tween.NextOfTarget is { } next)
+        {
+            next.PreviousOfTarget = tween.PreviousOfTarget;
+        }
+
+        if (tween.PreviousOfTarget is { } previous)
+        {
+            previous.NextOfTarget = tween.NextOfTarget;
+        }
+        else if (tween.NextOfTarget is { } newFirst)
+        {
+            firstOfTarget[tween.Target] = newFirst;
+        }
+        else
+        {
+            firstOfTarget.Remove(tween.Target);
+        }
     }
 
     private static Vector4 Read(Tween tween) => tween.Property switch

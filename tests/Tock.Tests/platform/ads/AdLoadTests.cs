@@ -85,6 +85,38 @@ public sealed class AdLoadTests : IDisposable
         });
     }
 
+    [Theory]
+    [InlineData(AdMode.Normal)]
+    [InlineData(AdMode.NoFill)]
+    [InlineData(AdMode.Offline)]
+    public void AnsweringALoadAllocatesNothingOnTheThreadThatMovesTheTimeline(AdMode mode)
+    {
+        // The game moves the timeline once a frame, so an answer lands in a frame of plain play.
+        using var service = new AdFixture(mode);
+        var interstitial = service.Service.CreateInterstitial("test-interstitial");
+        const int WarmRounds = 8;
+        long answering = 0;
+        for (var round = 0; round < 40; round++)
+        {
+            interstitial.LoadAd(AdFixture.Request);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            service.Advance(5);
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            answering += round < WarmRounds ? 0 : bytes;
+            service.Deliver();
+            Assert.Equal(mode == AdMode.Normal, interstitial.IsLoaded());
+            if (mode == AdMode.Normal)
+            {
+                interstitial.Show();
+                service.Advance(LocalAdService.InterstitialCloseDelay.TotalSeconds);
+                Assert.True(service.Service.CloseFullScreen());
+                service.Deliver();
+            }
+        }
+
+        Assert.Equal(0, answering);
+    }
+
     [Fact]
     public void A_load_while_one_is_under_way_or_done_is_ignored()
     {

@@ -120,6 +120,58 @@ public sealed class DestroyTests
         Assert.Equal(1, scene.RootCount);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void RemovingManySiblingsInOneFrameKeepsTheRestInTheirOrder(bool underAParent)
+    {
+        var scene = TestScene.Create();
+        var parent = new GameObject("Parent");
+        scene.Spawn(parent);
+        var siblings = new GameObject[12];
+        for (var i = 0; i < siblings.Length; i++)
+        {
+            siblings[i] = new GameObject(i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            siblings[i].Transform.SetParent(underAParent ? parent.Transform : null, worldPositionStays: false);
+            siblings[i].AddComponent(new Probe(siblings[i].Name));
+            scene.Spawn(siblings[i]);
+        }
+
+        var grandchild = new GameObject("Grandchild");
+        grandchild.Transform.SetParent(siblings[5].Transform, worldPositionStays: false);
+        scene.Spawn(grandchild);
+        scene.Step(TestScene.Frame);
+
+        // Out of order, one twice, and a grandchild both before and with its removed parent.
+        int[] removed = [11, 0, 5, 3, 2, 5, 8, 6, 9];
+        scene.Destroy(grandchild);
+        foreach (var i in removed)
+        {
+            scene.Destroy(siblings[i]);
+        }
+
+        scene.Step(TestScene.Frame);
+
+        var list = underAParent ? parent.Transform : null;
+        var count = list?.ChildCount ?? scene.RootCount;
+        var left = new List<string>();
+        for (var i = 0; i < count; i++)
+        {
+            left.Add((list?.GetChild(i) ?? scene.GetRoot(i)).GameObject.Name);
+        }
+
+        Assert.Equal(underAParent ? ["1", "4", "7", "10"] : ["Parent", "1", "4", "7", "10"], left);
+        Assert.All(removed, i => Assert.True(siblings[i].IsDestroyed));
+        Assert.All(removed, i => Assert.Null(siblings[i].Transform.Parent));
+        Assert.True(grandchild.IsDestroyed);
+        Assert.Equal(0, siblings[5].Transform.ChildCount);
+        Assert.Equal(4, scene.ComponentCount);
+
+        scene.Destroy(siblings[4]);
+        scene.Step(TestScene.Frame);
+        Assert.Equal(3, list?.ChildCount ?? scene.RootCount - 1);
+    }
+
     public static TheoryData<float, float, int> DelayedRemovals => new()
     {
         // delay (game seconds), time scale, frames of 1/64 s after which the object is gone

@@ -223,6 +223,42 @@ public sealed class TweenRulesTests
     }
 
     [Fact]
+    public void KillFindsTheTargetsTweensThatAreLeftOnceOthersHaveEndedAndTheirSlotsAreReused()
+    {
+        var scene = TestScene.Create();
+        var killed = scene.SpawnImage("Killed");
+        var other = scene.SpawnImage("Other");
+        killed.FillAmount = 0f;
+
+        // A short tween started last on the image, and one started between two long ones on its transform.
+        killed.FillTo(1f, 1f, Ease.Linear);
+        killed.FadeTo(0f, 1f, Ease.Linear);
+        killed.ColorTo(Color.Black, 0.25f, Ease.Linear);
+        killed.Transform.LocalMoveX(64f, 1f, Ease.Linear);
+        killed.Transform.ScaleTo(2f, 0.25f, Ease.Linear);
+        killed.Transform.LocalMoveY(64f, 1f, Ease.Linear);
+        scene.StepFrames(16);
+
+        // The short ones have ended; their pooled tweens now run for another target.
+        other.FadeTo(0f, 1f, Ease.Linear);
+        other.Transform.LocalMoveX(64f, 1f, Ease.Linear);
+        killed.KillTweens();
+        killed.Transform.KillTweens();
+        scene.StepFrames(64);
+
+        Assert.Equal(0.25f, killed.FillAmount, 1e-6f);
+        Assert.Equal(Color.Black, killed.Color);
+        Assert.Equal(new Vector3(16f, 16f, 0f), killed.Transform.LocalPosition);
+        Assert.Equal(new Vector3(2f), killed.Transform.LocalScale);
+        Assert.Equal(0f, other.Alpha);
+        Assert.Equal(64f, other.Transform.LocalX);
+
+        killed.FillTo(0f, 0.5f, Ease.Linear);
+        scene.StepFrames(32);
+        Assert.Equal(0f, killed.FillAmount);
+    }
+
+    [Fact]
     public void KillingATransformsTweensLeavesItsGraphicsTweensRunning()
     {
         var scene = TestScene.Create();
