@@ -1,5 +1,5 @@
-using Tock.Desktop;
 using Tock.Core;
+using Tock.Desktop;
 using Tock.Desktop.Host;
 using Tock.Platform.Logging;
 using Tock.Platform.Storage;

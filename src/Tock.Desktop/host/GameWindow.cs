@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using SDL;
+using Tock.Core;
 using Tock.Desktop.Audio;
 using Tock.Desktop.Drawing;
 using Tock.Desktop.Overlays;
-using Tock.Core;
 using Tock.Platform;
 using Tock.Platform.Logging;
 using Tock.Platform.Scenes;

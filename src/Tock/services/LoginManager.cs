@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Tock.Core;
 using Tock.Platform.Logging;
 using Tock.Platform.Scenes;
@@ -33,6 +34,6 @@ public sealed class LoginManager : Component
         Scene.GameServices?.ReportScore(Board, (float)record.highScore, null);
     }
 
-    // Kept for a report that wants to hear back; reports are made without it.
+    [SuppressMessage("Style", "IDE0051", Justification = "Kept for a report that wants to hear back; reports are made without it.")]
     private void LeadersWereReported(bool success) => Log.Info("Leaders Were Reported");
 }

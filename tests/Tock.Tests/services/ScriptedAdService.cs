@@ -29,7 +29,10 @@ public sealed class ScriptedAdService : IAdService
     {
         get
         {
-            lock (gate) return [.. banners];
+            lock (gate)
+            {
+                return [.. banners];
+            }
         }
     }
 
@@ -37,7 +40,10 @@ public sealed class ScriptedAdService : IAdService
     {
         get
         {
-            lock (gate) return [.. interstitials];
+            lock (gate)
+            {
+                return [.. interstitials];
+            }
         }
     }
 
@@ -46,7 +52,11 @@ public sealed class ScriptedAdService : IAdService
     public IBannerView CreateBanner(string adUnitId, AdSize size, AdPosition position)
     {
         var banner = new ScriptedAd("banner");
-        lock (gate) banners.Add(banner);
+        lock (gate)
+        {
+            banners.Add(banner);
+        }
+
         Note($"banner {adUnitId} {size.Width}x{size.Height} {position}");
         return banner;
     }
@@ -54,13 +64,20 @@ public sealed class ScriptedAdService : IAdService
     public IInterstitialAd CreateInterstitial(string adUnitId)
     {
         var ad = new ScriptedAd("interstitial");
-        lock (gate) interstitials.Add(ad);
+        lock (gate)
+        {
+            interstitials.Add(ad);
+        }
+
         Note("interstitial " + adUnitId);
         return ad;
     }
 
     private void Note(string call)
     {
-        lock (gate) Calls.Add(call);
+        lock (gate)
+        {
+            Calls.Add(call);
+        }
     }
 }

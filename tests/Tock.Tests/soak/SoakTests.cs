@@ -5,8 +5,8 @@ using Tock.Platform.Audio;
 using Tock.Platform.Logging;
 using Tock.Platform.Storage;
 using Tock.Platform.UI;
-using Tock.Tests.Platform.Storage;
 using Tock.Session;
+using Tock.Tests.Platform.Storage;
 using Tock.UI;
 using Xunit.Abstractions;
 

@@ -55,7 +55,10 @@ public sealed class LocalAdService : IAdService, IDisposable
     {
         get
         {
-            lock (gate) return fullScreen is not null;
+            lock (gate)
+            {
+                return fullScreen is not null;
+            }
         }
     }
 
@@ -64,7 +67,10 @@ public sealed class LocalAdService : IAdService, IDisposable
     {
         get
         {
-            lock (gate) return fullScreen?.State;
+            lock (gate)
+            {
+                return fullScreen?.State;
+            }
         }
     }
 
@@ -73,7 +79,10 @@ public sealed class LocalAdService : IAdService, IDisposable
     {
         get
         {
-            lock (gate) return shownBanner is { } banner ? new BannerPlacement(banner.Size, banner.Position) : null;
+            lock (gate)
+            {
+                return shownBanner is { } banner ? new BannerPlacement(banner.Size, banner.Position) : null;
+            }
         }
     }
 
@@ -217,7 +226,10 @@ public sealed class LocalAdService : IAdService, IDisposable
 
     internal bool IsLoaded(LocalAd ad)
     {
-        lock (gate) return ad.State == AdState.Loaded;
+        lock (gate)
+        {
+            return ad.State == AdState.Loaded;
+        }
     }
 
     internal void ShowBanner(LocalBannerView banner)

@@ -51,7 +51,10 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     {
         get
         {
-            lock (gate) return boards is not null;
+            lock (gate)
+            {
+                return boards is not null;
+            }
         }
     }
 
@@ -73,7 +76,10 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     {
         get
         {
-            lock (gate) return boards?.Names ?? [];
+            lock (gate)
+            {
+                return boards?.Names ?? [];
+            }
         }
     }
 
@@ -82,7 +88,10 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     {
         get
         {
-            lock (gate) return ShownBoardLocked();
+            lock (gate)
+            {
+                return ShownBoardLocked();
+            }
         }
     }
 
@@ -90,7 +99,10 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     {
         get
         {
-            lock (gate) return ShownBoardLocked() is { } board ? boards!.Ranked(board) : [];
+            lock (gate)
+            {
+                return ShownBoardLocked() is { } board ? boards!.Ranked(board) : [];
+            }
         }
     }
 

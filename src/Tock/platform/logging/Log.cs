@@ -11,12 +11,18 @@ public static class Log
 
     public static void AddSink(ILogSink sink)
     {
-        lock (gate) sinks = [.. sinks, sink];
+        lock (gate)
+        {
+            sinks = [.. sinks, sink];
+        }
     }
 
     public static void RemoveSink(ILogSink sink)
     {
-        lock (gate) sinks = Array.FindAll(sinks, s => !ReferenceEquals(s, sink));
+        lock (gate)
+        {
+            sinks = Array.FindAll(sinks, s => !ReferenceEquals(s, sink));
+        }
     }
 
     public static void Info(string message) => Write(LogLevel.Info, message);

@@ -22,7 +22,10 @@ public sealed class TextWriterSink(TextWriter writer) : ILogSink, IDisposable
 
     public void Dispose()
     {
-        lock (gate) writer.Dispose();
+        lock (gate)
+        {
+            writer.Dispose();
+        }
     }
 
     private static string LevelName(LogLevel level) => level switch

@@ -27,7 +27,10 @@ public static class AtomicFile
         var fullPath = Path.GetFullPath(path);
         var failure = SharingRetry.Run(() => WriteOnce(fullPath, contents, install));
         if (failure is null)
+        {
             return true;
+        }
+
         Log.Error($"Gave up writing {fullPath} after {SharingRetry.Tries} tries: {failure.Message}");
         return false;
     }
@@ -36,9 +39,13 @@ public static class AtomicFile
     internal static void Install(string tempPath, string path)
     {
         if (File.Exists(path))
+        {
             File.Replace(tempPath, path, BackupPathOf(path));
+        }
         else
+        {
             File.Move(tempPath, path);
+        }
     }
 
     /// <summary>Deletes temp files that a process killed mid-write left beside <paramref name="path"/>.</summary>
@@ -47,7 +54,10 @@ public static class AtomicFile
         var fullPath = Path.GetFullPath(path);
         var folder = Path.GetDirectoryName(fullPath);
         if (folder is null || !Directory.Exists(folder))
+        {
             return;
+        }
+
         foreach (var leftover in Directory.EnumerateFiles(folder, Path.GetFileName(fullPath) + ".tmp-*"))
         {
             try

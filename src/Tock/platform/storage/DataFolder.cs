@@ -15,7 +15,9 @@ public static class DataFolder
 
         var fromEnvironment = getEnvironmentVariable(EnvironmentVariable);
         if (!string.IsNullOrWhiteSpace(fromEnvironment))
+        {
             return Path.GetFullPath(fromEnvironment);
+        }
 
         var localData = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
         return Path.GetFullPath(Path.Combine(localData, "Tock"));

@@ -29,7 +29,9 @@ public sealed class FileKeyValueStore : IKeyValueStore
         ArgumentException.ThrowIfNullOrWhiteSpace(folder);
         ArgumentException.ThrowIfNullOrWhiteSpace(fileName);
         if (fileName != Path.GetFileName(fileName) || fileName is "." or "..")
+        {
             throw new ArgumentException($"The store's file name must be a plain file name, not '{fileName}'.", nameof(fileName));
+        }
 
         this.folder = Path.GetFullPath(folder);
         Directory.CreateDirectory(this.folder);
@@ -40,13 +42,19 @@ public sealed class FileKeyValueStore : IKeyValueStore
     public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (gate) return values.ContainsKey(key);
+        lock (gate)
+        {
+            return values.ContainsKey(key);
+        }
     }
 
     public string GetString(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (gate) return values.GetValueOrDefault(key, "");
+        lock (gate)
+        {
+            return values.GetValueOrDefault(key, "");
+        }
     }
 
     /// <summary>A save that fails is logged, not thrown; the value stays set and the next set saves it again.</summary>
@@ -70,7 +78,9 @@ public sealed class FileKeyValueStore : IKeyValueStore
             var stem = $"{SafeFileLabel.From(label)}.unreadable-{UniquePath.Stamp(DateTime.UtcNow)}";
             var target = UniquePath.Next(folder, stem, ".txt");
             if (AtomicFile.Write(target, text))
+            {
                 Log.Info($"Kept an unreadable saved value aside in {target}");
+            }
         }
     }
 
@@ -82,20 +92,28 @@ public sealed class FileKeyValueStore : IKeyValueStore
         ReadOnlyMemory<byte> json = bytes;
         // Editors may add a byte order mark, which the JSON reader rejects.
         if (json.Span.StartsWith("\uFEFF"u8))
+        {
             json = json[3..];
+        }
 
         using var document = JsonDocument.Parse(json);
         var root = document.RootElement;
         if (root.ValueKind != JsonValueKind.Object)
+        {
             throw new JsonException($"the file holds a JSON {root.ValueKind}, not an object");
+        }
 
         var result = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var member in root.EnumerateObject())
         {
             if (member.Value.ValueKind == JsonValueKind.String)
+            {
                 result[member.Name] = member.Value.GetString()!;
+            }
             else
+            {
                 Log.Warning($"Skipped '{member.Name}' in {file}: its value is a JSON {member.Value.ValueKind}, not a string");
+            }
         }
         return result;
     }
@@ -108,7 +126,10 @@ public sealed class FileKeyValueStore : IKeyValueStore
         {
             writer.WriteStartObject();
             foreach (var (key, value) in values)
+            {
                 writer.WriteString(key, value);
+            }
+
             writer.WriteEndObject();
         }
         return buffer.ToArray();

@@ -12,33 +12,48 @@ public sealed class MemoryKeyValueStore : IKeyValueStore
     {
         get
         {
-            lock (gate) return [.. keptAside];
+            lock (gate)
+            {
+                return [.. keptAside];
+            }
         }
     }
 
     public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (gate) return values.ContainsKey(key);
+        lock (gate)
+        {
+            return values.ContainsKey(key);
+        }
     }
 
     public string GetString(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (gate) return values.GetValueOrDefault(key, "");
+        lock (gate)
+        {
+            return values.GetValueOrDefault(key, "");
+        }
     }
 
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(value);
-        lock (gate) values[key] = value;
+        lock (gate)
+        {
+            values[key] = value;
+        }
     }
 
     public void KeepAside(string label, string text)
     {
         ArgumentNullException.ThrowIfNull(label);
         ArgumentNullException.ThrowIfNull(text);
-        lock (gate) keptAside.Add((label, text));
+        lock (gate)
+        {
+            keptAside.Add((label, text));
+        }
     }
 }

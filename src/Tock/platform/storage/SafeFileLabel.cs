@@ -17,10 +17,15 @@ internal static class SafeFileLabel
     {
         var chars = new char[Math.Min(label.Length, maxLength)];
         for (var i = 0; i < chars.Length; i++)
+        {
             chars[i] = char.IsAsciiLetterOrDigit(label[i]) || label[i] is '-' or '_' ? label[i] : '_';
+        }
+
         var safe = new string(chars);
         if (safe.Length == 0)
+        {
             return "value";
+        }
         // Windows opens a device, not a file, for "CON.anything".
         return windowsDeviceNames.Contains(safe) ? safe + "_" : safe;
     }

@@ -26,7 +26,10 @@ internal static class SharingRetry
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 if (tryIndex == pausesMs.Length)
+                {
                     return ex;
+                }
+
                 Thread.Sleep(pausesMs[tryIndex]);
             }
         }

@@ -12,7 +12,10 @@ internal static class UniquePath
     {
         var path = Path.Combine(folder, stem + extension);
         for (var n = 1; File.Exists(path); n++)
+        {
             path = Path.Combine(folder, $"{stem}-{n}{extension}");
+        }
+
         return path;
     }
 }

@@ -20,7 +20,10 @@ internal sealed class AdJournal
     {
         get
         {
-            lock (gate) return [.. entries.Select(e => e.Entry)];
+            lock (gate)
+            {
+                return [.. entries.Select(e => e.Entry)];
+            }
         }
     }
 
@@ -28,7 +31,10 @@ internal sealed class AdJournal
     {
         get
         {
-            lock (gate) return [.. entries.Select(e => e.Thread)];
+            lock (gate)
+            {
+                return [.. entries.Select(e => e.Thread)];
+            }
         }
     }
 
@@ -55,6 +61,9 @@ internal sealed class AdJournal
 
     private void Add(string entry)
     {
-        lock (gate) entries.Add((entry, Environment.CurrentManagedThreadId));
+        lock (gate)
+        {
+            entries.Add((entry, Environment.CurrentManagedThreadId));
+        }
     }
 }

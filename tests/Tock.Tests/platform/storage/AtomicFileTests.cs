@@ -54,7 +54,10 @@ public sealed class AtomicFileTests : IDisposable
         var landed = AtomicFile.Write(Target, Encoding.UTF8.GetBytes("new"), (temp, path) =>
         {
             if (++calls <= 2)
+            {
                 throw failure;
+            }
+
             AtomicFile.Install(temp, path);
         });
 
@@ -86,7 +89,9 @@ public sealed class AtomicFileTests : IDisposable
     {
         string[] kept = ["data.txt", "data.txt.bak", "other.txt.tmp-1-1", "data.txt.corrupt-x"];
         foreach (var name in kept.Append("data.txt.tmp-123-4").Append("data.txt.tmp-9-9"))
+        {
             File.WriteAllText(folder.File(name), "x");
+        }
 
         AtomicFile.DeleteLeftovers(Target);
 

@@ -63,7 +63,10 @@ public sealed class FileKeyValueStoreTests : KeyValueStoreBehaviour, IDisposable
         var large = string.Concat(Enumerable.Range(0, 200_000).Select(i => (char)('a' + i % 26) + (i % 1000 == 0 ? "ß日\n" : "")));
         var store = new FileKeyValueStore(folder.Path);
         for (var i = 0; i < 500; i++)
+        {
             store.SetString($"key{i}", i.ToString());
+        }
+
         store.SetString("large", large);
 
         var reopened = new FileKeyValueStore(folder.Path);
@@ -192,7 +195,9 @@ public sealed class FileKeyValueStoreTests : KeyValueStoreBehaviour, IDisposable
         var saved = File.ReadAllBytes(MainPath);
         File.WriteAllBytes(folder.File("store.json.tmp-99999-1"), saved[..(saved.Length / 2)]);
         if (mainTruncated)
+        {
             File.WriteAllBytes(MainPath, saved[..(saved.Length / 2)]);
+        }
 
         var reopened = new FileKeyValueStore(folder.Path);
 

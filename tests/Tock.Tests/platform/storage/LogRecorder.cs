@@ -12,12 +12,18 @@ public sealed class LogRecorder : ILogSink, IDisposable
 
     public void Write(LogLevel level, string message)
     {
-        lock (gate) lines.Add((level, message));
+        lock (gate)
+        {
+            lines.Add((level, message));
+        }
     }
 
     public IReadOnlyList<(LogLevel Level, string Message)> Mentioning(string fragment)
     {
-        lock (gate) return [.. lines.Where(line => line.Message.Contains(fragment, StringComparison.Ordinal))];
+        lock (gate)
+        {
+            return [.. lines.Where(line => line.Message.Contains(fragment, StringComparison.Ordinal))];
+        }
     }
 
     public void Dispose() => Log.RemoveSink(this);

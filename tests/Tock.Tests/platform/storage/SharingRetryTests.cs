@@ -15,7 +15,9 @@ public sealed class SharingRetryTests
         var result = SharingRetry.Run(() =>
         {
             if (++calls <= 2)
+            {
                 throw failure;
+            }
         });
 
         Assert.Null(result);
