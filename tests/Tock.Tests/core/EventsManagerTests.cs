@@ -28,7 +28,7 @@ public sealed class EventsManagerTests : FreshProcess
 
     [Theory]
     [MemberData(nameof(AllFirings))]
-    public void Firing_with_no_subscriber_does_nothing(string name)
+    public void FiringWithNoSubscriberDoesNothing(string name)
     {
         var error = Xunit.Record.Exception(Firings[name]);
 
@@ -36,7 +36,7 @@ public sealed class EventsManagerTests : FreshProcess
     }
 
     [Fact]
-    public void Handlers_run_in_subscription_order_and_a_duplicate_runs_in_both_places()
+    public void HandlersRunInSubscriptionOrderAndADuplicateRunsInBothPlaces()
     {
         Action a = () => calls.Add("a");
         Action b = () => calls.Add("b");
@@ -54,7 +54,7 @@ public sealed class EventsManagerTests : FreshProcess
     }
 
     [Fact]
-    public void Unsubscribing_an_unknown_or_null_handler_and_subscribing_null_change_nothing()
+    public void UnsubscribingAnUnknownOrNullHandlerAndSubscribingNullChangeNothing()
     {
         EventsManager.OnAddScore += RecordCall;
         EventsManager.OnAddScore -= () => calls.Add("stranger");
@@ -67,7 +67,7 @@ public sealed class EventsManagerTests : FreshProcess
     }
 
     [Fact]
-    public void A_handler_subscribed_during_a_firing_runs_from_the_next_firing()
+    public void AHandlerSubscribedDuringAFiringRunsFromTheNextFiring()
     {
         Action late = () => calls.Add("late");
         EventsManager.OnRestart += () =>
@@ -88,7 +88,7 @@ public sealed class EventsManagerTests : FreshProcess
     [InlineData(0)]
     [InlineData(-7)]
     [InlineData(int.MaxValue)]
-    public void Payload_events_deliver_exactly_the_value_fired(int value)
+    public void PayloadEventsDeliverExactlyTheValueFired(int value)
     {
         var nextPlay = new List<int>();
         var resetData = new List<int>();
@@ -103,7 +103,7 @@ public sealed class EventsManagerTests : FreshProcess
     }
 
     [Fact]
-    public void A_throwing_handler_ends_the_firing_and_reaches_the_caller()
+    public void AThrowingHandlerEndsTheFiringAndReachesTheCaller()
     {
         EventsManager.OnClickSound += () => calls.Add("before");
         EventsManager.OnClickSound += () => throw new InvalidOperationException("boom");
@@ -116,7 +116,7 @@ public sealed class EventsManagerTests : FreshProcess
     }
 
     [Fact]
-    public void Concurrent_subscriptions_from_many_threads_all_land()
+    public void ConcurrentSubscriptionsFromManyThreadsAllLand()
     {
         const int threads = 8;
         const int perThread = 500;
@@ -140,7 +140,7 @@ public sealed class EventsManagerTests : FreshProcess
     }
 
     [Fact]
-    public void Firing_allocates_nothing()
+    public void FiringAllocatesNothing()
     {
         var hits = 0;
         EventsManager.OnLose += () => hits++;

@@ -7,7 +7,7 @@ public sealed class GameManagerTests : FreshProcess
     private const string Stored = """{"score":0,"highScore":4,"currentStage":2,"fillSpeed":4,"ChanceOnce":true,"firstTime":FIRST,"loseTime":0}""";
 
     [Fact]
-    public void Start_up_fires_the_title_then_the_three_resets_after_every_creation_handler()
+    public void StartUpFiresTheTitleThenTheThreeResetsAfterEveryCreationHandler()
     {
         var fired = new List<string>();
         EventsManager.OnStartAnimation += () => fired.Add("start");
@@ -27,7 +27,7 @@ public sealed class GameManagerTests : FreshProcess
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(-1)]
-    public void Reset_ignores_every_value_but_zero(int num)
+    public void ResetIgnoresEveryValueButZero(int num)
     {
         var game = new SpineScene(new CountingStore());
         game.Step();
@@ -43,7 +43,7 @@ public sealed class GameManagerTests : FreshProcess
     [Theory]
     [InlineData(true, true)]
     [InlineData(false, false)]
-    public void The_name_label_shows_only_on_a_fresh_start(bool firstTime, bool shown)
+    public void TheNameLabelShowsOnlyOnAFreshStart(bool firstTime, bool shown)
     {
         var store = new CountingStore();
         store.SetString(SaveDataManager.StoreKey, Stored.Replace("FIRST", firstTime ? "true" : "false"));
@@ -55,7 +55,7 @@ public sealed class GameManagerTests : FreshProcess
     }
 
     [Fact]
-    public void Giving_a_name_on_a_fresh_start_writes_the_prefix_and_a_name()
+    public void GivingANameOnAFreshStartWritesThePrefixAndAName()
     {
         var game = new SpineScene(new CountingStore());
         game.Step();
@@ -67,7 +67,7 @@ public sealed class GameManagerTests : FreshProcess
     }
 
     [Fact]
-    public void Giving_a_name_does_nothing_once_the_start_is_not_fresh()
+    public void GivingANameDoesNothingOnceTheStartIsNotFresh()
     {
         var store = new CountingStore();
         store.SetString(SaveDataManager.StoreKey, Stored.Replace("FIRST", "false"));
@@ -80,7 +80,7 @@ public sealed class GameManagerTests : FreshProcess
     }
 
     [Fact]
-    public void Every_one_of_the_first_63_names_can_be_drawn_and_no_later_one()
+    public void EveryOneOfTheFirst63NamesCanBeDrawnAndNoLaterOne()
     {
         string[] names = [.. Enumerable.Range(0, 63).Select(i => $"n{i}"), "never"];
         var game = new SpineScene(new CountingStore(), seed: 7, names);

@@ -9,7 +9,7 @@ public sealed class SaveDataManagerTests : FreshProcess
     private const string Key = SaveDataManager.StoreKey;
 
     [Fact]
-    public void First_start_gives_a_new_record_and_writes_nothing()
+    public void FirstStartGivesANewRecordAndWritesNothing()
     {
         var game = new SpineScene(new CountingStore());
         game.Step(3);
@@ -30,7 +30,7 @@ public sealed class SaveDataManagerTests : FreshProcess
 
     [Theory]
     [MemberData(nameof(Notifications))]
-    public void Each_lifecycle_notification_saves_once_with_the_run_data_reset(string name, Action<Scene> raise)
+    public void EachLifecycleNotificationSavesOnceWithTheRunDataReset(string name, Action<Scene> raise)
     {
         var game = new SpineScene(new CountingStore());
         game.Step();
@@ -49,7 +49,7 @@ public sealed class SaveDataManagerTests : FreshProcess
     }
 
     [Fact]
-    public void A_relaunch_carries_the_progress_of_the_last_save()
+    public void ARelaunchCarriesTheProgressOfTheLastSave()
     {
         var store = new CountingStore();
         var first = new SpineScene(store);
@@ -66,7 +66,7 @@ public sealed class SaveDataManagerTests : FreshProcess
     }
 
     [Fact]
-    public void A_stored_first_time_of_false_loads_as_false_until_the_next_save()
+    public void AStoredFirstTimeOfFalseLoadsAsFalseUntilTheNextSave()
     {
         var store = new CountingStore();
         store.SetString(Key, """{"score":0,"highScore":0,"currentStage":0,"fillSpeed":6,"ChanceOnce":true,"firstTime":false,"loseTime":0}""");
@@ -80,7 +80,7 @@ public sealed class SaveDataManagerTests : FreshProcess
     }
 
     [Fact]
-    public void A_scene_change_resets_the_run_data_in_memory_only()
+    public void ASceneChangeResetsTheRunDataInMemoryOnly()
     {
         var game = new SpineScene(new CountingStore());
         game.Step();
@@ -98,7 +98,7 @@ public sealed class SaveDataManagerTests : FreshProcess
     }
 
     [Fact]
-    public void A_second_manager_removes_itself_and_leaves_the_first_untouched()
+    public void ASecondManagerRemovesItselfAndLeavesTheFirstUntouched()
     {
         var game = new SpineScene(new CountingStore());
         game.Step();
@@ -117,7 +117,7 @@ public sealed class SaveDataManagerTests : FreshProcess
     }
 
     [Fact]
-    public void The_manager_becomes_a_root_that_survives_scene_loads()
+    public void TheManagerBecomesARootThatSurvivesSceneLoads()
     {
         var store = new CountingStore();
         var scene = new Scene(store, new Tock.Platform.RandomSource(1));
@@ -167,7 +167,7 @@ public sealed class SaveDataManagerTests : FreshProcess
 
     [Theory]
     [MemberData(nameof(BadValues))]
-    public void A_bad_stored_value_keeps_what_can_be_read_and_never_loses_the_text(string stored, string expected, string logged, bool keptAside)
+    public void ABadStoredValueKeepsWhatCanBeReadAndNeverLosesTheText(string stored, string expected, string logged, bool keptAside)
     {
         var store = new CountingStore();
         store.SetString(Key, stored);

@@ -5,7 +5,7 @@ namespace Tock.Tests.Core;
 public sealed class SaveDataTests
 {
     [Fact]
-    public void A_new_record_holds_a_first_start()
+    public void ANewRecordHoldsAFirstStart()
     {
         var record = new SaveData();
 
@@ -15,7 +15,7 @@ public sealed class SaveDataTests
     }
 
     [Fact]
-    public void Resetting_temporary_data_touches_only_score_and_first_time()
+    public void ResettingTemporaryDataTouchesOnlyScoreAndFirstTime()
     {
         var record = new SaveData { score = 9, highScore = 12, currentStage = 4, fillSpeed = 2.5f, ChanceOnce = false, firstTime = false, loseTime = 2 };
 
@@ -34,7 +34,7 @@ public sealed class SaveDataTests
     [InlineData(1f / 3f)]
     [InlineData(float.Epsilon)]
     [InlineData(float.MaxValue)]
-    public void Fill_time_reads_back_as_the_same_single(float fillSpeed)
+    public void FillTimeReadsBackAsTheSameSingle(float fillSpeed)
     {
         var text = new SaveData { fillSpeed = fillSpeed }.ToJson();
 

@@ -12,7 +12,7 @@ namespace Tock.Tests.Desktop;
 public sealed class AdvertWindowTests(ITestOutputHelper output)
 {
     [SkippableFact]
-    public void The_fourth_loss_shows_the_interstitial_and_a_watched_video_plays_on_with_the_same_score()
+    public void TheFourthLossShowsTheInterstitialAndAWatchedVideoPlaysOnWithTheSameScore()
     {
         // Three losses already counted, and clocks that fill in four seconds: the next loss is the fourth.
         using var run = WindowRun.Start(data => new FileKeyValueStore(data).SetString("SaveData", """{"score":0,"highScore":0,"currentStage":0,"fillSpeed":4,"ChanceOnce":true,"firstTime":true,"loseTime":3}"""));

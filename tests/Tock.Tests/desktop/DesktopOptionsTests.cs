@@ -14,7 +14,7 @@ public sealed class DesktopOptionsTests
     [InlineData("offline", AdMode.Offline)]
     [InlineData("nofill", AdMode.NoFill)]
     [InlineData("NoFill", AdMode.NoFill)]
-    public void Each_mode_is_named_as_the_usage_names_it(string value, AdMode expected) =>
+    public void EachModeIsNamedAsTheUsageNamesIt(string value, AdMode expected) =>
         Assert.Equal(expected, DesktopOptions.ParseAdMode(value));
 
     [Theory]
@@ -22,7 +22,7 @@ public sealed class DesktopOptionsTests
     [InlineData("no-fill")]
     [InlineData("online")]
     [InlineData(" normal")]
-    public void Anything_else_is_refused_with_the_choices(string value)
+    public void AnythingElseIsRefusedWithTheChoices(string value)
     {
         var error = Assert.Throws<ArgumentException>(() => DesktopOptions.ParseAdMode(value));
 
@@ -72,7 +72,7 @@ public sealed class DesktopOptionsTests
     }
 
     [Fact]
-    public void The_whole_command_line_takes_the_folder_and_the_mode()
+    public void TheWholeCommandLineTakesTheFolderAndTheMode()
     {
         var options = DesktopOptions.Parse(["--ads", "offline", "--data-dir", fromArg], EnvironmentWith(fromEnv));
 

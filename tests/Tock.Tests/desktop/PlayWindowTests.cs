@@ -15,7 +15,7 @@ namespace Tock.Tests.Desktop;
 public sealed class PlayWindowTests(ITestOutputHelper output)
 {
     [SkippableFact]
-    public void A_lost_run_shows_the_lose_menu_and_restart_plays_again()
+    public void ALostRunShowsTheLoseMenuAndRestartPlaysAgain()
     {
         ExternalTool.RequireWindowToolsOrSkip();
         var folder = PlayThenQuit(null, (app, data) =>
@@ -85,7 +85,7 @@ public sealed class PlayWindowTests(ITestOutputHelper output)
     }
 
     [SkippableFact]
-    public void A_lose_menu_with_no_second_chance_shows_no_gold_pill()
+    public void ALoseMenuWithNoSecondChanceShowsNoGoldPill()
     {
         ExternalTool.RequireWindowToolsOrSkip();
 

@@ -16,7 +16,7 @@ public sealed class StartupFolderTests : IDisposable
     public StartupFolderTests() => Directory.CreateDirectory(root);
 
     [Fact]
-    public void A_data_dir_that_is_a_file_is_refused_and_left_alone()
+    public void ADataDirThatIsAFileIsRefusedAndLeftAlone()
     {
         var file = Path.Combine(root, "store.json");
         File.WriteAllText(file, "the player's own file");
@@ -29,7 +29,7 @@ public sealed class StartupFolderTests : IDisposable
     }
 
     [SkippableFact]
-    public void A_data_folder_that_cannot_be_written_is_refused_and_left_alone()
+    public void ADataFolderThatCannotBeWrittenIsRefusedAndLeftAlone()
     {
         var folder = Path.Combine(root, "saves");
         Directory.CreateDirectory(folder);
@@ -45,7 +45,7 @@ public sealed class StartupFolderTests : IDisposable
     }
 
     [Fact]
-    public void A_log_file_that_cannot_be_opened_leaves_a_game_that_saves()
+    public void ALogFileThatCannotBeOpenedLeavesAGameThatSaves()
     {
         var folder = Path.Combine(root, "saves");
         Directory.CreateDirectory(Path.Combine(folder, "tock.log"));

@@ -17,7 +17,7 @@ public sealed class TapWindowTests(ITestOutputHelper output)
     private const int FarFromLastTap = 40;
 
     [SkippableFact]
-    public void Held_and_instant_presses_each_score_once()
+    public void HeldAndInstantPressesEachScoreOnce()
     {
         ExternalTool.RequireWindowToolsOrSkip();
         var data = NewDataFolder();
@@ -50,7 +50,7 @@ public sealed class TapWindowTests(ITestOutputHelper output)
     }
 
     [SkippableFact]
-    public void Two_instant_clicks_inside_one_frame_on_two_clocks_both_count()
+    public void TwoInstantClicksInsideOneFrameOnTwoClocksBothCount()
     {
         ExternalTool.RequireWindowToolsOrSkip();
         var data = NewDataFolder();
@@ -78,7 +78,7 @@ public sealed class TapWindowTests(ITestOutputHelper output)
     }
 
     [SkippableFact]
-    public void A_click_on_a_clock_with_a_trap_right_under_it_takes_the_clock()
+    public void AClickOnAClockWithATrapRightUnderItTakesTheClock()
     {
         ExternalTool.RequireWindowToolsOrSkip();
         var data = NewDataFolder();
@@ -105,7 +105,7 @@ public sealed class TapWindowTests(ITestOutputHelper output)
     }
 
     [SkippableFact]
-    public void A_double_click_on_play_leaves_one_clock_on_the_field()
+    public void ADoubleClickOnPlayLeavesOneClockOnTheField()
     {
         ExternalTool.RequireWindowToolsOrSkip();
         var data = NewDataFolder();

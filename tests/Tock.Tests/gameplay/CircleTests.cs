@@ -11,7 +11,7 @@ public sealed class CircleTests : FreshProcess
     private static readonly string AtStage21 = StoredRecord.Json(stage: 21, fillSpeed: 2f);
 
     [Fact]
-    public void A_circle_left_alone_loses_exactly_once_in_the_frame_that_sees_it_full()
+    public void ACircleLeftAloneLosesExactlyOnceInTheFrameThatSeesItFull()
     {
         using var play = new PlayHarness();
         play.DetachLoseMenu();
@@ -34,7 +34,7 @@ public sealed class CircleTests : FreshProcess
     }
 
     [Fact]
-    public void A_tap_in_the_frame_a_circle_filled_scores_in_full_and_still_loses()
+    public void ATapInTheFrameACircleFilledScoresInFullAndStillLoses()
     {
         using var play = new PlayHarness();
         play.DetachLoseMenu();
@@ -54,7 +54,7 @@ public sealed class CircleTests : FreshProcess
     }
 
     [Fact]
-    public void A_second_tap_or_a_tap_after_losing_does_nothing()
+    public void ASecondTapOrATapAfterLosingDoesNothing()
     {
         using var play = new PlayHarness();
         var tapped = play.StartRun();
@@ -73,7 +73,7 @@ public sealed class CircleTests : FreshProcess
     }
 
     [Fact]
-    public void A_tapped_circle_freezes_its_fill_grows_fades_and_is_removed_after_six_tenths_of_a_second()
+    public void ATappedCircleFreezesItsFillGrowsFadesAndIsRemovedAfterSixTenthsOfASecond()
     {
         using var play = new PlayHarness();
         play.DetachLoseMenu();
@@ -95,7 +95,7 @@ public sealed class CircleTests : FreshProcess
     }
 
     [Fact]
-    public void A_circle_keeps_the_fill_time_it_started_with()
+    public void ACircleKeepsTheFillTimeItStartedWith()
     {
         using var play = new PlayHarness();
         play.DetachLoseMenu();
@@ -109,7 +109,7 @@ public sealed class CircleTests : FreshProcess
     }
 
     [Fact]
-    public void Every_press_on_a_trap_loses_again_and_the_trap_goes_on_filling()
+    public void EveryPressOnATrapLosesAgainAndTheTrapGoesOnFilling()
     {
         using var play = new PlayHarness(stored: AtStage21);
         play.DetachLoseMenu();
@@ -130,7 +130,7 @@ public sealed class CircleTests : FreshProcess
     }
 
     [Fact]
-    public void A_trap_left_alone_removes_itself_when_full_and_fires_nothing()
+    public void ATrapLeftAloneRemovesItselfWhenFullAndFiresNothing()
     {
         using var play = new PlayHarness(stored: AtStage21);
         play.DetachLoseMenu();
@@ -152,7 +152,7 @@ public sealed class CircleTests : FreshProcess
     [Theory]
     [InlineData(87)]
     [InlineData(155)]
-    public void A_trap_on_its_clock_lies_beneath_it_so_a_press_on_the_clock_scores(int seed)
+    public void ATrapOnItsClockLiesBeneathItSoAPressOnTheClockScores(int seed)
     {
         using var play = new PlayHarness(seed, AtStage21);
         play.StartRun();

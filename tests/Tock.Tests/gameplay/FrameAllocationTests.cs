@@ -8,7 +8,7 @@ namespace Tock.Tests.Gameplay;
 public sealed class FrameAllocationTests : FreshProcess
 {
     [Fact]
-    public void Frames_at_the_busiest_pattern_allocate_nothing_once_warm()
+    public void FramesAtTheBusiestPatternAllocateNothingOnceWarm()
     {
         using var play = new PlayHarness(
             stored: StoredRecord.Json(stage: 45, fillSpeed: 100000f),

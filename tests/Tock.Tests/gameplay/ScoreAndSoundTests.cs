@@ -7,7 +7,7 @@ namespace Tock.Tests.Gameplay;
 public sealed class ScoreAndSoundTests : FreshProcess
 {
     [Fact]
-    public void A_new_players_first_tap_sets_the_high_score_reports_it_and_rearms_the_chance()
+    public void ANewPlayersFirstTapSetsTheHighScoreReportsItAndRearmsTheChance()
     {
         using var play = new PlayHarness(stored: StoredRecord.Json(highScore: 0, stage: 0, fillSpeed: 9f, chance: false));
         var score = play.Screen.GameObject.RequireComponent<ScoreManager>();
@@ -24,7 +24,7 @@ public sealed class ScoreAndSoundTests : FreshProcess
     [InlineData(3, 0, 3, 1)]
     [InlineData(3, 0, 5, 3)]
     [InlineData(12, 2, 10, 1)]
-    public void Reports_come_once_per_tap_at_or_above_the_high_score(int highScore, int stage, int taps, int reports)
+    public void ReportsComeOncePerTapAtOrAboveTheHighScore(int highScore, int stage, int taps, int reports)
     {
         using var play = new PlayHarness(stored: StoredRecord.Json(highScore: highScore, stage: stage, fillSpeed: 9f, chance: false));
         play.Screen.fillStage.FillAmount = 0f;
@@ -43,7 +43,7 @@ public sealed class ScoreAndSoundTests : FreshProcess
     }
 
     [Fact]
-    public void The_first_tap_after_a_clear_adds_two_and_the_pitch_skips_a_step()
+    public void TheFirstTapAfterAClearAddsTwoAndThePitchSkipsAStep()
     {
         using var play = new PlayHarness(stored: StoredRecord.Json(highScore: 100, stage: 0, fillSpeed: 9f, chance: false));
         var source = play.Screen.GameObject.RequireComponent<AudioSource>();
@@ -64,7 +64,7 @@ public sealed class ScoreAndSoundTests : FreshProcess
     }
 
     [Fact]
-    public void Resetting_the_score_zeroes_the_tap_count_only()
+    public void ResettingTheScoreZeroesTheTapCountOnly()
     {
         using var play = new PlayHarness(stored: StoredRecord.Json(highScore: 100, stage: 3, fillSpeed: 9f, chance: false));
         play.StartRun();
@@ -90,13 +90,13 @@ public sealed class ScoreAndSoundTests : FreshProcess
     [InlineData(51, 0.77f)]
     [InlineData(99, 1.73f)]
     [InlineData(100, 0.75f)]
-    public void The_pitch_climbs_in_fifty_steps(int score, float pitch)
+    public void ThePitchClimbsInFiftySteps(int score, float pitch)
     {
         Assert.Equal(pitch, SoundManager.PitchFor(score), 5);
     }
 
     [Fact]
-    public void Each_good_tap_plays_one_click_at_the_new_scores_pitch_and_checking_plays_nothing()
+    public void EachGoodTapPlaysOneClickAtTheNewScoresPitchAndCheckingPlaysNothing()
     {
         using var play = new PlayHarness(stored: StoredRecord.Json(highScore: 100, stage: 3, fillSpeed: 9f, chance: false));
         var source = play.Screen.GameObject.RequireComponent<AudioSource>();

@@ -15,7 +15,7 @@ public sealed class StageProgressionTests : FreshProcess
     };
 
     [Fact]
-    public void A_new_player_plays_through_stage_47_by_the_tables()
+    public void ANewPlayerPlaysThroughStage47ByTheTables()
     {
         using var play = new PlayHarness(seed: 3);
         var audio = play.Screen.GameObject.RequireComponent<AudioSource>();
@@ -59,7 +59,7 @@ public sealed class StageProgressionTests : FreshProcess
     [InlineData(59, 1, 1)]
     [InlineData(60, 1, 1)]
     [InlineData(250, 1, 1)]
-    public void A_good_tap_spawns_the_pattern_of_its_stage(int stage, int clocks, int traps)
+    public void AGoodTapSpawnsThePatternOfItsStage(int stage, int clocks, int traps)
     {
         using var play = new PlayHarness(stored: StoredRecord.Json(stage: stage));
         var first = play.StartRun();
@@ -85,7 +85,7 @@ public sealed class StageProgressionTests : FreshProcess
 
     [Theory]
     [MemberData(nameof(Blackening))]
-    public void Traps_turn_black_when_their_longest_colour_tween_ends(int stage, float[] at, string black)
+    public void TrapsTurnBlackWhenTheirLongestColourTweenEnds(int stage, float[] at, string black)
     {
         using var play = new PlayHarness(stored: StoredRecord.Json(stage: stage, fillSpeed: 9f));
         play.StartRun();
@@ -109,7 +109,7 @@ public sealed class StageProgressionTests : FreshProcess
     }
 
     [Fact]
-    public void The_two_circles_of_a_pair_are_drawn_independently()
+    public void TheTwoCirclesOfAPairAreDrawnIndependently()
     {
         using var play = new PlayHarness(seed: 11, stored: StoredRecord.Json(stage: 25, fillSpeed: 9f));
         var same = 0;
@@ -139,7 +139,7 @@ public sealed class StageProgressionTests : FreshProcess
     }
 
     [Fact]
-    public void In_pair_stages_every_second_tap_moves_the_bar()
+    public void InPairStagesEverySecondTapMovesTheBar()
     {
         using var play = new PlayHarness(stored: StoredRecord.Json(stage: 12, fillSpeed: 9f));
         play.StartRun();
@@ -160,7 +160,7 @@ public sealed class StageProgressionTests : FreshProcess
     [Theory]
     [InlineData(9)]
     [InlineData(21)]
-    public void Outside_pair_stages_every_tap_moves_the_bar_and_the_toggle_is_untouched(int stage)
+    public void OutsidePairStagesEveryTapMovesTheBarAndTheToggleIsUntouched(int stage)
     {
         using var play = new PlayHarness(stored: StoredRecord.Json(stage: stage, fillSpeed: 9f));
         GameManager.howMush = 0;
@@ -177,7 +177,7 @@ public sealed class StageProgressionTests : FreshProcess
     }
 
     [Fact]
-    public void A_tap_in_the_tenth_of_a_second_after_a_clear_counts_under_the_old_stage()
+    public void ATapInTheTenthOfASecondAfterAClearCountsUnderTheOldStage()
     {
         using var play = new PlayHarness();
         play.StartRun();
@@ -207,7 +207,7 @@ public sealed class StageProgressionTests : FreshProcess
     }
 
     [Fact]
-    public void The_clear_removes_every_circle_and_places_one_clock_two_seconds_later()
+    public void TheClearRemovesEveryCircleAndPlacesOneClockTwoSecondsLater()
     {
         using var play = new PlayHarness(stored: StoredRecord.Json(stage: 22, fillSpeed: 9f));
         play.Screen.fillStage.FillAmount = 0.9f;
@@ -238,7 +238,7 @@ public sealed class StageProgressionTests : FreshProcess
     [InlineData(39, 1f, 4.5f)]
     [InlineData(12, 1.25f, 0.75f)]
     [InlineData(13, 0.75f, 0.75f)]
-    public void Clearing_a_stage_sets_the_next_fill_time(int stage, float before, float after)
+    public void ClearingAStageSetsTheNextFillTime(int stage, float before, float after)
     {
         using var play = new PlayHarness(stored: StoredRecord.Json(stage: stage, fillSpeed: before));
         play.Screen.fillStage.FillAmount = 1f;
@@ -249,7 +249,7 @@ public sealed class StageProgressionTests : FreshProcess
     }
 
     [Fact]
-    public void A_negative_stage_neither_moves_the_bar_nor_spawns()
+    public void ANegativeStageNeitherMovesTheBarNorSpawns()
     {
         using var play = new PlayHarness();
         play.Record.currentStage = -3;
@@ -262,7 +262,7 @@ public sealed class StageProgressionTests : FreshProcess
     }
 
     [Fact]
-    public void The_clear_routine_cannot_be_reset()
+    public void TheClearRoutineCannotBeReset()
     {
         using var play = new PlayHarness();
 

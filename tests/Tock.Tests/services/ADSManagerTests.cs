@@ -10,7 +10,7 @@ public sealed class ADSManagerTests : FreshProcess
     private readonly ScriptedAdService ads = new();
 
     [Fact]
-    public void The_start_sequence_initialises_then_asks_for_a_banner_the_video_and_an_interstitial()
+    public void TheStartSequenceInitialisesThenAsksForABannerTheVideoAndAnInterstitial()
     {
         using var play = new PlayHarness(ads: ads);
         var ids = AdSettings.Local;
@@ -25,7 +25,7 @@ public sealed class ADSManagerTests : FreshProcess
     }
 
     [Fact]
-    public void Every_failure_and_close_asks_again_with_a_new_banner_or_interstitial_and_the_same_video()
+    public void EveryFailureAndCloseAsksAgainWithANewBannerOrInterstitialAndTheSameVideo()
     {
         using var play = new PlayHarness(ads: ads);
 
@@ -45,7 +45,7 @@ public sealed class ADSManagerTests : FreshProcess
     }
 
     [Fact]
-    public void Showing_with_nothing_loaded_does_nothing()
+    public void ShowingWithNothingLoadedDoesNothing()
     {
         using var play = new PlayHarness(ads: ads);
         var manager = ADSManager.Instance!;
@@ -61,7 +61,7 @@ public sealed class ADSManagerTests : FreshProcess
     }
 
     [Fact]
-    public void A_reward_from_another_thread_gives_one_second_chance_on_the_frame_thread()
+    public void ARewardFromAnotherThreadGivesOneSecondChanceOnTheFrameThread()
     {
         using var play = new PlayHarness(ads: ads);
         var chances = new List<int>();
@@ -85,7 +85,7 @@ public sealed class ADSManagerTests : FreshProcess
     }
 
     [Fact]
-    public void A_video_closed_before_it_pays_out_gives_nothing_and_reloads()
+    public void AVideoClosedBeforeItPaysOutGivesNothingAndReloads()
     {
         using var play = new PlayHarness(ads: ads);
         var chances = 0;
@@ -123,7 +123,7 @@ public sealed class ADSManagerTests : FreshProcess
 
     [Theory]
     [MemberData(nameof(Notifications))]
-    public void Each_notification_writes_its_line_to_the_log(string name, Action<ScriptedAdService> notify, string line)
+    public void EachNotificationWritesItsLineToTheLog(string name, Action<ScriptedAdService> notify, string line)
     {
         using var play = new PlayHarness(ads: ads);
         using var log = new Tock.Tests.Platform.Storage.LogRecorder();

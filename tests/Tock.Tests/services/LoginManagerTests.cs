@@ -9,7 +9,7 @@ namespace Tock.Tests.Services;
 public sealed class LoginManagerTests : FreshProcess
 {
     [Fact]
-    public void Each_point_at_or_above_the_high_score_reports_it_once_to_the_top_board_as_a_float()
+    public void EachPointAtOrAboveTheHighScoreReportsItOnceToTheTopBoardAsAFloat()
     {
         var services = new RecordingGameServices();
         using var play = new PlayHarness(stored: StoredRecord.Json(stage: 40, highScore: 42, fillSpeed: 9f));
@@ -27,7 +27,7 @@ public sealed class LoginManagerTests : FreshProcess
     }
 
     [Fact]
-    public void The_leaderboard_control_opens_the_service_each_time()
+    public void TheLeaderboardControlOpensTheServiceEachTime()
     {
         var services = new RecordingGameServices();
         using var play = new PlayHarness();

@@ -44,7 +44,7 @@ public sealed class BadSaveTests : FreshProcess
     }
 
     [Fact]
-    public void Damaged_store_files_never_crash_the_start_up_nor_lose_the_last_good_save()
+    public void DamagedStoreFilesNeverCrashTheStartUpNorLoseTheLastGoodSave()
     {
         var random = new Random(5);
         var folder = Path.Combine(Path.GetTempPath(), "tock-bad-files", Guid.NewGuid().ToString("N"));

@@ -18,7 +18,7 @@ public sealed class KillTests(ITestOutputHelper output)
 
     [Fact]
     [Trait("Category", "Kill")]
-    public void Killing_the_game_mid_save_never_loses_or_tears_the_record()
+    public void KillingTheGameMidSaveNeverLosesOrTearsTheRecord()
     {
         var root = Path.Combine(Path.GetTempPath(), "tock-kill", Guid.NewGuid().ToString("N"));
         var saves = 0L;

@@ -22,7 +22,7 @@ public sealed class SoakTests(ITestOutputHelper output) : FreshProcess
     private const long FrameLimit = 60L * 60 * 90;
 
     [Fact]
-    public void Autoplay_reaches_stage_70_with_every_rule_kept_and_nothing_leaking()
+    public void AutoplayReachesStage70WithEveryRuleKeptAndNothingLeaking()
     {
         var folder = Path.Combine(Path.GetTempPath(), "tock-soak", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);

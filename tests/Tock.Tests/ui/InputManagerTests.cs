@@ -36,7 +36,7 @@ public sealed class InputManagerTests : FreshProcess
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Press_queries_read_the_first_touch_on_a_phone_and_the_mouse_elsewhere(string name, bool mobile, Touch[] touches, (bool Down, bool Up, bool Held) expected)
+    public void PressQueriesReadTheFirstTouchOnAPhoneAndTheMouseElsewhere(string name, bool mobile, Touch[] touches, (bool Down, bool Up, bool Held) expected)
     {
         scene.Input.IsMobile = mobile;
         scene.Input.SetMouse(new Vector2(40, 50), wentDown: false, cameUp: false, held: false);
@@ -50,7 +50,7 @@ public sealed class InputManagerTests : FreshProcess
     }
 
     [Fact]
-    public void A_phone_never_reads_the_mouse()
+    public void APhoneNeverReadsTheMouse()
     {
         scene.Input.IsMobile = true;
         scene.Input.SetMouse(new Vector2(40, 50), wentDown: true, cameUp: false, held: true);
@@ -60,7 +60,7 @@ public sealed class InputManagerTests : FreshProcess
     }
 
     [Fact]
-    public void Screen_positions_ignore_world_depth_and_world_positions_keep_screen_depth()
+    public void ScreenPositionsIgnoreWorldDepthAndWorldPositionsKeepScreenDepth()
     {
         Assert.Equal(InputManager.GetScreenPosition(new Vector3(10, 20, 5)), InputManager.GetScreenPosition(new Vector3(10, 20, -300)));
         Assert.Equal(new Vector3(-450, 800, 7), InputManager.GetWorldPosition(new Vector3(0, 0, 7)));

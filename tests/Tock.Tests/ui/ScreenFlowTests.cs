@@ -14,7 +14,7 @@ public sealed class ScreenFlowTests : FreshProcess
     private static Label LabelOf(GameObject obj) => obj.RequireComponent<Label>();
 
     [Fact]
-    public void The_title_screen_fades_in_and_sweeps_its_clock()
+    public void TheTitleScreenFadesInAndSweepsItsClock()
     {
         using var play = new PlayHarness(stored: StoredRecord.Json(stage: 4));
         var screen = play.Screen;
@@ -31,7 +31,7 @@ public sealed class ScreenFlowTests : FreshProcess
     }
 
     [Fact]
-    public void Play_turns_the_screen_white_moves_the_title_aside_and_puts_the_first_circle_at_its_place()
+    public void PlayTurnsTheScreenWhiteMovesTheTitleAsideAndPutsTheFirstCircleAtItsPlace()
     {
         using var play = new PlayHarness(stored: StoredRecord.Json(stage: 2));
         var screen = play.Screen;
@@ -52,7 +52,7 @@ public sealed class ScreenFlowTests : FreshProcess
     }
 
     [Fact]
-    public void A_loss_clears_the_field_and_slides_in_the_lose_menu_with_the_scores()
+    public void ALossClearsTheFieldAndSlidesInTheLoseMenuWithTheScores()
     {
         using var play = new PlayHarness(stored: StoredRecord.Json(stage: 21, highScore: 40));
         var screen = play.Screen;
@@ -74,7 +74,7 @@ public sealed class ScreenFlowTests : FreshProcess
     }
 
     [Fact]
-    public void Every_fourth_loss_asks_for_the_interstitial_and_the_count_carries_across_launches()
+    public void EveryFourthLossAsksForTheInterstitialAndTheCountCarriesAcrossLaunches()
     {
         var ads = new ScriptedAdService();
         string stored;
@@ -109,7 +109,7 @@ public sealed class ScreenFlowTests : FreshProcess
     }
 
     [Fact]
-    public void The_interstitial_shows_on_losses_four_and_eight_when_one_is_loaded()
+    public void TheInterstitialShowsOnLossesFourAndEightWhenOneIsLoaded()
     {
         var ads = new ScriptedAdService();
         using var play = new PlayHarness(stored: StoredRecord.Json(fillSpeed: 2f), ads: ads);
@@ -129,7 +129,7 @@ public sealed class ScreenFlowTests : FreshProcess
     }
 
     [Fact]
-    public void The_second_chance_is_offered_on_every_other_loss_below_the_high_score()
+    public void TheSecondChanceIsOfferedOnEveryOtherLossBelowTheHighScore()
     {
         using var play = new PlayHarness(stored: StoredRecord.Json(highScore: 500));
         var control = play.Screen.secondChance;
@@ -147,7 +147,7 @@ public sealed class ScreenFlowTests : FreshProcess
     }
 
     [Fact]
-    public void Reaching_the_high_score_always_ends_the_run_with_the_offer()
+    public void ReachingTheHighScoreAlwaysEndsTheRunWithTheOffer()
     {
         using var play = new PlayHarness(stored: StoredRecord.Json(highScore: 1, chance: false));
         play.Press(LabelOf(play.Screen.playButton));
@@ -160,7 +160,7 @@ public sealed class ScreenFlowTests : FreshProcess
     }
 
     [Fact]
-    public void A_second_chance_goes_on_with_the_same_run()
+    public void ASecondChanceGoesOnWithTheSameRun()
     {
         var ads = new ScriptedAdService();
         using var play = new PlayHarness(stored: StoredRecord.Json(stage: 1, highScore: 50), ads: ads);
@@ -186,7 +186,7 @@ public sealed class ScreenFlowTests : FreshProcess
     }
 
     [Fact]
-    public void A_second_chance_at_a_fast_stage_gives_a_clock_that_takes_a_press_while_the_lose_menu_slides_away()
+    public void ASecondChanceAtAFastStageGivesAClockThatTakesAPressWhileTheLoseMenuSlidesAway()
     {
         var ads = new ScriptedAdService();
         using var play = new PlayHarness(stored: StoredRecord.Json(stage: 47, fillSpeed: 1f, highScore: 500), ads: ads);
@@ -209,7 +209,7 @@ public sealed class ScreenFlowTests : FreshProcess
     }
 
     [Fact]
-    public void A_restart_starts_a_new_run_at_the_same_stage()
+    public void ARestartStartsANewRunAtTheSameStage()
     {
         using var play = new PlayHarness(stored: StoredRecord.Json(stage: 3, highScore: 50));
         play.Press(LabelOf(play.Screen.playButton));
@@ -234,7 +234,7 @@ public sealed class ScreenFlowTests : FreshProcess
     [InlineData("PlayButton", false)]
     [InlineData("Restart", true)]
     [InlineData("Restart", false)]
-    public void A_start_control_pressed_twice_starts_one_run(string control, bool inOneFrame)
+    public void AStartControlPressedTwiceStartsOneRun(string control, bool inOneFrame)
     {
         using var play = new PlayHarness(stored: StoredRecord.Json(stage: 3, highScore: 50));
         if (control == "Restart")
@@ -266,7 +266,7 @@ public sealed class ScreenFlowTests : FreshProcess
     }
 
     [Fact]
-    public void A_second_chance_with_no_video_says_so_until_the_next_loss()
+    public void ASecondChanceWithNoVideoSaysSoUntilTheNextLoss()
     {
         var ads = new ScriptedAdService();
         using var play = new PlayHarness(stored: StoredRecord.Json(highScore: 500), ads: ads);
@@ -286,7 +286,7 @@ public sealed class ScreenFlowTests : FreshProcess
     }
 
     [Fact]
-    public void Home_returns_to_the_title_keeping_the_dark_screen_and_the_run()
+    public void HomeReturnsToTheTitleKeepingTheDarkScreenAndTheRun()
     {
         using var play = new PlayHarness(stored: StoredRecord.Json(highScore: 50));
         var screen = play.Screen;
@@ -312,7 +312,7 @@ public sealed class ScreenFlowTests : FreshProcess
     }
 
     [Fact]
-    public void The_leaderboard_panel_slides_in_and_out_and_opens_the_service()
+    public void TheLeaderboardPanelSlidesInAndOutAndOpensTheService()
     {
         using var play = new PlayHarness();
         var screen = play.Screen;
@@ -332,7 +332,7 @@ public sealed class ScreenFlowTests : FreshProcess
     }
 
     [Fact]
-    public void A_run_that_goes_on_in_the_pair_stages_always_starts_with_a_circle_that_moves_it_on()
+    public void ARunThatGoesOnInThePairStagesAlwaysStartsWithACircleThatMovesItOn()
     {
         using var play = new PlayHarness(stored: StoredRecord.Json(stage: 12, highScore: 500));
         play.Press(LabelOf(play.Screen.playButton));
@@ -349,7 +349,7 @@ public sealed class ScreenFlowTests : FreshProcess
     }
 
     [Fact]
-    public void Start_positions_are_taken_once_at_the_title_screen()
+    public void StartPositionsAreTakenOnceAtTheTitleScreen()
     {
         using var play = new PlayHarness();
         var screen = play.Screen;

@@ -19,7 +19,7 @@ public sealed class AdLoadTests : IDisposable
 
     [Theory]
     [MemberData(nameof(AllKinds))]
-    public void A_load_answers_once_its_latency_has_passed_on_the_service_thread(string kind)
+    public void ALoadAnswersOnceItsLatencyHasPassedOnTheServiceThread(string kind)
     {
         var ad = ads.Create(kind);
 
@@ -37,7 +37,7 @@ public sealed class AdLoadTests : IDisposable
     }
 
     [Fact]
-    public void Every_advert_hears_from_the_same_one_thread()
+    public void EveryAdvertHearsFromTheSameOneThread()
     {
         var journals = new[] { ads.Create(AdFixture.Banner), ads.Create(AdFixture.Interstitial), ads.Create(AdFixture.Video) }
             .Select(ad =>
@@ -57,7 +57,7 @@ public sealed class AdLoadTests : IDisposable
 
     [Theory]
     [MemberData(nameof(FailingModes))]
-    public void A_failing_mode_fails_every_load_with_its_message_within_its_delay(AdMode mode, string message, double minSeconds, double maxSeconds)
+    public void AFailingModeFailsEveryLoadWithItsMessageWithinItsDelay(AdMode mode, string message, double minSeconds, double maxSeconds)
     {
         using var failing = new AdFixture(mode);
         var interstitials = Enumerable.Range(0, 20).Select(_ => failing.Create(AdFixture.Interstitial)).ToArray();
@@ -118,7 +118,7 @@ public sealed class AdLoadTests : IDisposable
     }
 
     [Fact]
-    public void A_load_while_one_is_under_way_or_done_is_ignored()
+    public void ALoadWhileOneIsUnderWayOrDoneIsIgnored()
     {
         var ad = ads.Create(AdFixture.Video);
 
@@ -133,7 +133,7 @@ public sealed class AdLoadTests : IDisposable
     }
 
     [Fact]
-    public void A_failure_handler_that_asks_again_on_the_service_thread_is_answered_without_a_deadlock()
+    public void AFailureHandlerThatAsksAgainOnTheServiceThreadIsAnsweredWithoutADeadlock()
     {
         using var failing = new AdFixture(AdMode.NoFill);
         using var log = new LogRecorder();

@@ -12,7 +12,7 @@ public sealed class AdShowTests : IDisposable
 
     [Theory]
     [MemberData(nameof(FullScreenKinds))]
-    public void IsLoaded_holds_from_the_answer_until_the_show(string kind)
+    public void IsLoadedHoldsFromTheAnswerUntilTheShow(string kind)
     {
         var ad = ads.Create(kind);
         Assert.False(ad.IsLoaded());
@@ -34,7 +34,7 @@ public sealed class AdShowTests : IDisposable
     [InlineData(AdFixture.Video, "never loaded")]
     [InlineData(AdFixture.Video, "still loading")]
     [InlineData(AdFixture.Video, "load failed")]
-    public void Show_with_nothing_loaded_does_nothing(string kind, string situation)
+    public void ShowWithNothingLoadedDoesNothing(string kind, string situation)
     {
         using var noFill = new AdFixture(AdMode.NoFill);
         var fixture = situation == "load failed" ? noFill : ads;
@@ -59,7 +59,7 @@ public sealed class AdShowTests : IDisposable
     }
 
     [Fact]
-    public void A_video_watched_to_the_end_pays_once_before_it_closes()
+    public void AVideoWatchedToTheEndPaysOnceBeforeItCloses()
     {
         var video = ads.Loaded(AdFixture.Video);
 
@@ -86,7 +86,7 @@ public sealed class AdShowTests : IDisposable
     }
 
     [Fact]
-    public void A_video_closed_early_pays_nothing()
+    public void AVideoClosedEarlyPaysNothing()
     {
         var video = ads.Loaded(AdFixture.Video);
 
@@ -101,7 +101,7 @@ public sealed class AdShowTests : IDisposable
     }
 
     [Fact]
-    public void An_interstitial_offers_its_close_control_only_after_three_seconds()
+    public void AnInterstitialOffersItsCloseControlOnlyAfterThreeSeconds()
     {
         var interstitial = ads.Loaded(AdFixture.Interstitial);
 
@@ -122,7 +122,7 @@ public sealed class AdShowTests : IDisposable
     }
 
     [Fact]
-    public void A_second_full_screen_advert_stays_loaded_while_one_is_on_screen()
+    public void ASecondFullScreenAdvertStaysLoadedWhileOneIsOnScreen()
     {
         var interstitial = ads.Loaded(AdFixture.Interstitial);
         var video = ads.Loaded(AdFixture.Video);
@@ -137,7 +137,7 @@ public sealed class AdShowTests : IDisposable
     }
 
     [Fact]
-    public void A_click_on_a_full_screen_advert_leaves_for_its_page_and_the_advert_stays()
+    public void AClickOnAFullScreenAdvertLeavesForItsPageAndTheAdvertStays()
     {
         var interstitial = ads.Loaded(AdFixture.Interstitial);
 
@@ -152,7 +152,7 @@ public sealed class AdShowTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void The_banner_appears_at_the_bottom_once_it_is_both_shown_and_loaded(bool showFirst)
+    public void TheBannerAppearsAtTheBottomOnceItIsBothShownAndLoaded(bool showFirst)
     {
         var banner = ads.Service.CreateBanner("test-banner", AdSize.Banner, AdPosition.Bottom);
         var journal = AdJournal.Of(banner);
@@ -172,7 +172,7 @@ public sealed class AdShowTests : IDisposable
     }
 
     [Fact]
-    public void A_click_on_the_banner_opens_it_leaves_for_its_page_and_closes_it()
+    public void AClickOnTheBannerOpensItLeavesForItsPageAndClosesIt()
     {
         var banner = ads.Loaded(AdFixture.Banner);
 
@@ -184,7 +184,7 @@ public sealed class AdShowTests : IDisposable
     }
 
     [Fact]
-    public void A_banner_whose_load_failed_never_appears_nor_takes_clicks()
+    public void ABannerWhoseLoadFailedNeverAppearsNorTakesClicks()
     {
         using var noFill = new AdFixture(AdMode.NoFill);
         var banner = noFill.Create(AdFixture.Banner);

@@ -18,7 +18,7 @@ public sealed class GameWithLocalAdsTests : FreshProcess
     [Theory]
     [InlineData(AdMode.Offline, 2.0, 5.0)]
     [InlineData(AdMode.NoFill, 0.3, 1.5)]
-    public void The_games_request_after_every_failure_is_paced_by_the_services_delay(AdMode mode, double minSeconds, double maxSeconds)
+    public void TheGamesRequestAfterEveryFailureIsPacedByTheServicesDelay(AdMode mode, double minSeconds, double maxSeconds)
     {
         const int Seconds = 60;
         using var service = new LocalAdService(mode, seed: 5, AdSettings.LocalVideoReward);
@@ -40,7 +40,7 @@ public sealed class GameWithLocalAdsTests : FreshProcess
     }
 
     [Fact]
-    public void Ten_thousand_notifications_from_several_threads_each_reach_the_frame_thread_once_and_each_watched_video_pays_once()
+    public void TenThousandNotificationsFromSeveralThreadsEachReachTheFrameThreadOnceAndEachWatchedVideoPaysOnce()
     {
         const int Helpers = 8;
         const int LoadsPerHelper = 1_250;

@@ -5,7 +5,7 @@ namespace Tock.Tests.Platform.GameServices;
 public sealed class GameServicesInterfaceTests : GameServicesFixture
 {
     [Fact]
-    public void The_interface_signs_in_first_then_shows_the_board_until_closed()
+    public void TheInterfaceSignsInFirstThenShowsTheBoardUntilClosed()
     {
         var services = NewRun();
         Assert.Equal(GameServicesScreen.Closed, services.Screen);
@@ -24,7 +24,7 @@ public sealed class GameServicesInterfaceTests : GameServicesFixture
     }
 
     [Fact]
-    public void Typing_builds_the_name_and_backspace_takes_off_whole_characters()
+    public void TypingBuildsTheNameAndBackspaceTakesOffWholeCharacters()
     {
         var services = NewRun();
         services.ShowLeaderboardUI();
@@ -43,7 +43,7 @@ public sealed class GameServicesInterfaceTests : GameServicesFixture
     }
 
     [Fact]
-    public void Typing_past_the_longest_name_is_refused_with_the_message_until_a_character_is_taken_off()
+    public void TypingPastTheLongestNameIsRefusedWithTheMessageUntilACharacterIsTakenOff()
     {
         var services = NewRun();
         services.ShowLeaderboardUI();
@@ -60,7 +60,7 @@ public sealed class GameServicesInterfaceTests : GameServicesFixture
     }
 
     [Fact]
-    public void A_refused_name_shows_its_message_until_the_player_types_again()
+    public void ARefusedNameShowsItsMessageUntilThePlayerTypesAgain()
     {
         var services = NewRun();
         services.ShowLeaderboardUI();
@@ -73,7 +73,7 @@ public sealed class GameServicesInterfaceTests : GameServicesFixture
     }
 
     [Fact]
-    public void Typing_goes_nowhere_unless_the_sign_in_screen_is_up()
+    public void TypingGoesNowhereUnlessTheSignInScreenIsUp()
     {
         var services = SignedIn("Ann");
         services.Type("x");
@@ -84,7 +84,7 @@ public sealed class GameServicesInterfaceTests : GameServicesFixture
     }
 
     [Fact]
-    public void The_board_shown_is_the_first_reported_to_and_the_others_come_round_in_name_order()
+    public void TheBoardShownIsTheFirstReportedToAndTheOthersComeRoundInNameOrder()
     {
         var services = SignedIn("Ann");
         Assert.Null(services.ShownBoard);

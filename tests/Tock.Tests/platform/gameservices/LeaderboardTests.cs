@@ -16,7 +16,7 @@ public sealed class LeaderboardTests : GameServicesFixture
     [Theory]
     [InlineData("ShowLeaderboardUI")]
     [InlineData("ReportScore")]
-    public void The_first_call_starts_the_service_and_later_calls_do_not_restart_it(string firstCall)
+    public void TheFirstCallStartsTheServiceAndLaterCallsDoNotRestartIt(string firstCall)
     {
         var services = NewRun();
         Assert.False(services.IsStarted);
@@ -32,7 +32,7 @@ public sealed class LeaderboardTests : GameServicesFixture
 
     [Theory]
     [MemberData(nameof(ReportsAndBest))]
-    public void A_player_keeps_their_best_report(float[] reports, float best)
+    public void APlayerKeepsTheirBestReport(float[] reports, float best)
     {
         var services = SignedIn("Ann");
         var completions = new List<bool>();
@@ -47,7 +47,7 @@ public sealed class LeaderboardTests : GameServicesFixture
     }
 
     [Fact]
-    public void Players_rank_best_first_and_equal_scores_share_a_rank()
+    public void PlayersRankBestFirstAndEqualScoresShareARank()
     {
         foreach (var (player, score) in new[] { ("Cy", 20f), ("Ann", 20f), ("Bob", 30f), ("Dee", 5f) })
         {
@@ -62,7 +62,7 @@ public sealed class LeaderboardTests : GameServicesFixture
     }
 
     [Fact]
-    public void Reports_before_sign_in_wait_and_their_best_per_board_goes_to_the_player_who_signs_in()
+    public void ReportsBeforeSignInWaitAndTheirBestPerBoardGoesToThePlayerWhoSignsIn()
     {
         SignedIn("Ann").ReportScore("Weekly", 70f, null);
         var services = NewRun();
@@ -90,7 +90,7 @@ public sealed class LeaderboardTests : GameServicesFixture
     }
 
     [Fact]
-    public void A_score_that_is_not_a_number_is_refused()
+    public void AScoreThatIsNotANumberIsRefused()
     {
         var services = SignedIn("Ann");
         var completions = new List<bool>();
@@ -103,7 +103,7 @@ public sealed class LeaderboardTests : GameServicesFixture
     }
 
     [Fact]
-    public void Boards_survive_into_the_next_run_exactly()
+    public void BoardsSurviveIntoTheNextRunExactly()
     {
         var first = SignedIn("Zoë");
         first.ReportScore(Board, 123456.7f, null);
@@ -127,7 +127,7 @@ public sealed class LeaderboardTests : GameServicesFixture
     [InlineData("{\"TopRank\": {\"A\\tB\": 4}}")]
     [InlineData("{\"TopRank\": 4}")]
     [InlineData("{\"TopRank\": {\"\\uD800\": 4}}")]
-    public void A_file_that_cannot_be_understood_is_kept_aside_and_the_boards_start_empty(string contents)
+    public void AFileThatCannotBeUnderstoodIsKeptAsideAndTheBoardsStartEmpty(string contents)
     {
         File.WriteAllText(BoardsFile, contents);
 
@@ -144,7 +144,7 @@ public sealed class LeaderboardTests : GameServicesFixture
     }
 
     [Fact]
-    public void A_write_cut_short_before_the_file_was_put_back_leaves_the_backup_which_is_loaded()
+    public void AWriteCutShortBeforeTheFileWasPutBackLeavesTheBackupWhichIsLoaded()
     {
         var services = SignedIn("Ann");
         services.ReportScore(Board, 1f, null);

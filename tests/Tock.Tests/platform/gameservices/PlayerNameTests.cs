@@ -32,7 +32,7 @@ public sealed class PlayerNameTests : GameServicesFixture
     [Theory]
     // Enumerated at run time: the runner's serialisation would turn the lone surrogate into U+FFFD.
     [MemberData(nameof(BadNames), DisableDiscoveryEnumeration = true)]
-    public void A_bad_name_is_refused_with_its_message_and_nobody_is_signed_in(string name, string message)
+    public void ABadNameIsRefusedWithItsMessageAndNobodyIsSignedIn(string name, string message)
     {
         var services = NewRun();
         services.ShowLeaderboardUI();
@@ -46,7 +46,7 @@ public sealed class PlayerNameTests : GameServicesFixture
 
     [Theory]
     [MemberData(nameof(GoodNames))]
-    public void A_good_name_signs_in_as_shown(string name, string shown)
+    public void AGoodNameSignsInAsShown(string name, string shown)
     {
         var services = NewRun();
         services.ShowLeaderboardUI();

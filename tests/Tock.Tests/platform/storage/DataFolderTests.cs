@@ -8,7 +8,7 @@ public sealed class DataFolderTests
     [Theory]
     [InlineData("from-env")]
     [InlineData("relative/env")]
-    public void The_environment_names_the_folder_in_full(string environment)
+    public void TheEnvironmentNamesTheFolderInFull(string environment)
     {
         Assert.Equal(Path.GetFullPath(environment), DataFolder.Default(EnvironmentWith(environment)));
     }

@@ -71,7 +71,7 @@ public sealed class ButtonTests : IDisposable
     [Theory]
     [InlineData(new[] { 1, 1, 2, 64 }, new[] { 1 })]
     [InlineData(new[] { 1, 65, 66, 129 }, new[] { 1, 65, 129 })]
-    public void A_resting_button_takes_one_press_and_ignores_the_rest_until_its_rest_is_over(int[] pressFrames, int[] takenFrames)
+    public void ARestingButtonTakesOnePressAndIgnoresTheRestUntilItsRestIsOver(int[] pressFrames, int[] takenFrames)
     {
         var scene = TestScene.Create();
         var obj = new GameObject("Start");
