@@ -77,25 +77,14 @@ internal sealed class BusyField : IDisposable
     }
 
     /// <summary>
-    /// Steps until a clock can be tapped, and returns the screen point a careful player would press:
-    /// on the clock, clear of every trap (a press on a trap would end the run). A clock that a trap
-    /// covers whole is tapped directly, its frame run, and the next one aimed at instead.
+    /// Steps until a clock can be tapped, and returns the screen point a player presses: its centre,
+    /// where it is hit before any trap beneath it.
     /// </summary>
     public Vector2 PressPointOfTheClock()
     {
-        while (true)
-        {
-            var clock = WaitForAClock();
-            if (TrapFreeSpot.TryFind(clock, Screen.parent, out var point))
-            {
-                aimed = clock;
-                var screen = Scene.MainCamera!.WorldToScreen(new Vector3(point, 0f));
-                return new Vector2(screen.X, screen.Y);
-            }
-
-            clock.ClickButton();
-            Step(40);
-        }
+        aimed = WaitForAClock();
+        var screen = Scene.MainCamera!.WorldToScreen(aimed.Transform.Position);
+        return new Vector2(screen.X, screen.Y);
     }
 
     public void Dispose()

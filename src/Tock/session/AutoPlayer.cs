@@ -10,7 +10,7 @@ namespace Tock.Session;
 
 /// <summary>
 /// Plays the game as a careful player would, through the same presses a player makes: it taps each
-/// clock a human reaction time after it appears, at a spot no trap covers, never taps a trap, and
+/// clock a human reaction time after it appears, at its centre, never taps a trap, and
 /// answers the lose menu by its settings (the second chance when offered, else restart, or home and
 /// play). It reads the screen to decide; it changes nothing but by pressing.
 /// </summary>
@@ -140,8 +140,9 @@ public sealed class AutoPlayer(AnimationManager screen, Graphic restart, Graphic
             {
                 seen.RemoveAt(i);
             }
-            else if (now >= due && TryTap(clock))
+            else if (now >= due)
             {
+                Tap(clock);
                 seen.RemoveAt(i);
                 return;
             }
@@ -161,16 +162,11 @@ public sealed class AutoPlayer(AnimationManager screen, Graphic restart, Graphic
         return false;
     }
 
-    private bool TryTap(ClockWise clock)
+    // Its centre: a clock is hit before any trap it overlaps, so that spot always takes it.
+    private void Tap(ClockWise clock)
     {
-        if (!TrapFreeSpot.TryFind(clock, screen.parent, out var spot))
-        {
-            return false;
-        }
-
-        PressAt(spot);
+        PressAt(new Vector2(clock.Transform.Position.X, clock.Transform.Position.Y));
         Taps++;
-        return true;
     }
 
     private void AnswerLoseMenu(double now)

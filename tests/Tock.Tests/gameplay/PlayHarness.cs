@@ -94,23 +94,11 @@ internal sealed class PlayHarness : IDisposable
         Step();
     }
 
-    /// <summary>
-    /// Taps a clock at a point no trap covers, as a careful player would. A trap that landed right on
-    /// top of it leaves no such point; then the circle's button is pressed directly.
-    /// </summary>
-    public void TapAvoidingTraps(GameObject clock)
+    /// <summary>Presses a clock's centre, as a player does, whatever trap lies beneath it.</summary>
+    public void TapCentre(GameObject clock)
     {
-        var circle = clock.RequireComponent<ClockWise>();
-        if (TrapFreeSpot.TryFind(circle, Screen.parent, out var spot))
-        {
-            var screen = Scene.MainCamera!.WorldToScreen(new Vector3(spot, 0f));
-            Scene.Input.Press(new Vector2(screen.X, screen.Y));
-        }
-        else
-        {
-            circle.ClickButton();
-        }
-
+        var screen = Scene.MainCamera!.WorldToScreen(clock.Transform.Position);
+        Scene.Input.Press(new Vector2(screen.X, screen.Y));
         Step();
     }
 

@@ -29,7 +29,7 @@ public sealed class StageProgressionTests : FreshProcess
             var taps = 0;
             while (play.Screen.fillStage.FillAmount != 1f)
             {
-                play.TapAvoidingTraps(play.LiveClocks()[0]);
+                play.TapCentre(play.LiveClocks()[0]);
                 taps++;
                 Assert.True(taps <= 20, $"stage {stage} never filled its bar");
                 Assert.Equal(SoundManager.PitchFor(play.Record.score), audio.Pitch);
@@ -169,7 +169,7 @@ public sealed class StageProgressionTests : FreshProcess
 
         for (var tap = 0; tap < 3; tap++)
         {
-            play.TapAvoidingTraps(play.LiveClocks()[0]);
+            play.TapCentre(play.LiveClocks()[0]);
         }
 
         Assert.Equal(3, play.NextPlays);

@@ -17,10 +17,10 @@ public sealed class LoginManagerTests : FreshProcess
         play.StartRun();
         play.Step();
 
-        play.TapAvoidingTraps(play.LiveClocks()[0]);
+        play.TapCentre(play.LiveClocks()[0]);
         Assert.Empty(services.Reports);
-        play.TapAvoidingTraps(play.LiveClocks()[0]);
-        play.TapAvoidingTraps(play.LiveClocks()[0]);
+        play.TapCentre(play.LiveClocks()[0]);
+        play.TapCentre(play.LiveClocks()[0]);
 
         Assert.Equal([(LoginManager.Board, 42f, false), (LoginManager.Board, 43f, false)], services.Reports);
         Assert.Equal("TopRank", LoginManager.Board);
@@ -53,8 +53,8 @@ public sealed class LoginManagerTests : FreshProcess
         play.StartRun();
         play.Step();
 
-        play.TapAvoidingTraps(play.LiveClocks()[0]);
-        play.TapAvoidingTraps(play.LiveClocks()[0]);
+        play.TapCentre(play.LiveClocks()[0]);
+        play.TapCentre(play.LiveClocks()[0]);
         Assert.Equal(42, play.Record.highScore);
         Assert.Equal([new LeaderboardEntry(1, "Ann", 42f)], services.Entries(LoginManager.Board));
         Assert.DoesNotContain(folder.FileNames(), name => name.StartsWith(LocalGameServices.FileName, StringComparison.Ordinal));

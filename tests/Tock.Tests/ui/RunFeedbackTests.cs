@@ -108,7 +108,7 @@ public sealed class RunFeedbackTests : FreshProcess
         var shown = new List<string>();
         for (var tap = 0; tap < 3; tap++)
         {
-            play.TapAvoidingTraps(play.LiveClocks()[0]);
+            play.TapCentre(play.LiveClocks()[0]);
             shown.Add(live.Text);
         }
 
@@ -216,7 +216,7 @@ public sealed class RunFeedbackTests : FreshProcess
                 play.Step();
             }
 
-            play.TapAvoidingTraps(play.LiveClocks()[0]);
+            play.TapCentre(play.LiveClocks()[0]);
         }
     }
 

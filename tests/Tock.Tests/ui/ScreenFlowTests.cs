@@ -57,8 +57,8 @@ public sealed class ScreenFlowTests : FreshProcess
         using var play = new PlayHarness(stored: StoredRecord.Json(stage: 21, highScore: 40));
         var screen = play.Screen;
         play.Press(LabelOf(screen.playButton));
-        play.TapAvoidingTraps(play.LiveClocks()[0]);
-        play.TapAvoidingTraps(play.LiveClocks()[0]);
+        play.TapCentre(play.LiveClocks()[0]);
+        play.TapCentre(play.LiveClocks()[0]);
         Assert.NotEmpty(play.Traps());
 
         play.Tap(play.Traps()[0]);

@@ -194,8 +194,8 @@ public sealed class SoundCueTests : FreshProcess
     private static bool TapATrap(PlayHarness play)
     {
         play.Press(play.Screen.playButton.RequireComponent<Label>());
-        play.TapAvoidingTraps(play.LiveClocks()[0]);
-        play.TapAvoidingTraps(play.LiveClocks()[0]);
+        play.TapCentre(play.LiveClocks()[0]);
+        play.TapCentre(play.LiveClocks()[0]);
         play.Tap(play.Traps()[0]);
         return play.Losses == 1;
     }

@@ -26,7 +26,7 @@ public sealed class StageClearLookTests : FreshProcess
                 play.Step();
             }
 
-            play.TapAvoidingTraps(play.LiveClocks()[0]);
+            play.TapCentre(play.LiveClocks()[0]);
         }
 
         var cheer = play.FindLabel("Cheer");
