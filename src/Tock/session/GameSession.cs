@@ -2,6 +2,7 @@ using Tock.Core;
 using Tock.Platform;
 using Tock.Platform.Ads;
 using Tock.Platform.GameServices;
+using Tock.Platform.Logging;
 using Tock.Platform.Scenes;
 using Tock.Platform.Storage;
 using Tock.Platform.UI;
@@ -20,6 +21,7 @@ namespace Tock.Session;
 public sealed class GameSession : IDisposable
 {
     private readonly MainControl? mainControl;
+    private bool adsStuckLogged;
 
     /// <param name="settings">The settings file, which also remembers the hints shown; none keeps defaults in memory.</param>
     public GameSession(IKeyValueStore store, int seed, AdMode adMode, string? leaderboardFolder, AutoPlaySettings? autoplay, SettingsFile? settings = null)
@@ -79,14 +81,19 @@ public sealed class GameSession : IDisposable
     }
 
     /// <summary>
-    /// One host frame, in the order every host keeps: the advert service's clock moves on, the
+    /// One host frame, in the order every host keeps: the advert service's clock moves on (its
+    /// notifications handled before and after, so their effects land at the same frame every run), the
     /// autoplayer sits through adverts, the host's input goes to whatever covers the game and then
     /// to the scene, and the scene steps; its time stands still while something covers it. Without
     /// a host's input (no window), only a full-screen advert covers the game.
     /// </summary>
     public void Step(float delta = GameTime.FrameDelta, IHostInput? input = null)
     {
+        // Settled either side of the advance, so each notification's handling (a re-request, a
+        // reward handed to the frame) lands at the same point of the run however the threads ran.
+        SettleAds();
         Ads.Advance(TimeSpan.FromSeconds(delta));
+        SettleAds();
         if (Player is not null)
         {
             // Nobody is at the screen when the autoplayer plays, so someone has to sit through the adverts.
@@ -119,6 +126,15 @@ public sealed class GameSession : IDisposable
         if (SaveDataManager.Instance?.SaveData is { highScore: > 0 } record)
         {
             GameServices!.ReportScore(LoginManager.Board, record.highScore, null);
+        }
+    }
+
+    private void SettleAds()
+    {
+        if (!Ads.SettleNotifications() && !adsStuckLogged)
+        {
+            Log.Warning("An advert notification handler is still busy after two seconds; the run goes on without waiting for it.");
+            adsStuckLogged = true;
         }
     }
 }

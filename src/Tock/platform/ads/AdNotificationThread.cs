@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using Tock.Platform.Logging;
 
 namespace Tock.Platform.Ads;
@@ -16,6 +17,11 @@ internal sealed class AdNotificationThread : IDisposable
     private readonly BlockingCollection<Action> queue = new();
     private readonly Thread thread;
 
+    // Counted so a host can tell at once, without a round trip through the thread, that every
+    // notification so far has been handled.
+    private long posted;
+    private long delivered;
+
     public AdNotificationThread()
     {
         thread = new Thread(Run) { IsBackground = true, Name = "Ad notifications" };
@@ -27,6 +33,7 @@ internal sealed class AdNotificationThread : IDisposable
     /// <summary>Queues a notification; after <see cref="Dispose"/> it is dropped, as a stopped service drops them.</summary>
     public void Post(Action notification)
     {
+        Interlocked.Increment(ref posted);
         try
         {
             queue.Add(notification);
@@ -34,7 +41,35 @@ internal sealed class AdNotificationThread : IDisposable
         catch (InvalidOperationException)
         {
             // Stopped.
+            Interlocked.Decrement(ref posted);
         }
+    }
+
+    /// <summary>
+    /// Waits until every notification posted so far, and every one their handlers posted in turn, has
+    /// been handled; false when the wait ran out. Returns at once when nothing is outstanding, which is
+    /// nearly every frame, and allocates nothing.
+    /// </summary>
+    public bool Settle(TimeSpan timeout)
+    {
+        if (IsCurrent)
+        {
+            throw new InvalidOperationException("The notification thread cannot wait for its own queue.");
+        }
+
+        var started = Stopwatch.GetTimestamp();
+        var spinner = default(SpinWait);
+        while (Interlocked.Read(ref delivered) != Interlocked.Read(ref posted))
+        {
+            if (Stopwatch.GetElapsedTime(started) > timeout)
+            {
+                return false;
+            }
+
+            spinner.SpinOnce();
+        }
+
+        return true;
     }
 
     /// <summary>True once everything posted before the call has been delivered; false when the wait ran out.</summary>
@@ -71,6 +106,10 @@ internal sealed class AdNotificationThread : IDisposable
             catch (Exception e)
             {
                 Log.Error($"An advert notification handler threw: {e}");
+            }
+            finally
+            {
+                Interlocked.Increment(ref delivered);
             }
         }
     }

@@ -18,6 +18,9 @@ public sealed class LocalAdService : IAdService, IDisposable
     public static readonly TimeSpan InterstitialCloseDelay = TimeSpan.FromSeconds(3);
     public static readonly TimeSpan VideoLength = TimeSpan.FromSeconds(5);
 
+    // Far beyond any handler's work; past it a stuck handler is left to finish in its own time.
+    private static readonly TimeSpan SettleTimeout = TimeSpan.FromSeconds(2);
+
     private readonly object gate = new();
     private readonly AdSchedule schedule = new();
     private readonly AdNotificationThread notifications = new();
@@ -204,6 +207,14 @@ public sealed class LocalAdService : IAdService, IDisposable
 
     /// <summary>Delivers the notifications already queued, then stops the service's thread.</summary>
     public void Dispose() => notifications.Dispose();
+
+    /// <summary>
+    /// Waits for the notification thread to handle everything outstanding, the calls its handlers make
+    /// back into the service included. A host that settles before and after each <see cref="Advance"/>
+    /// sees the same notifications at the same points of the timeline however busy the machine is,
+    /// so a run with adverts plays the same every time.
+    /// </summary>
+    public bool SettleNotifications() => notifications.Settle(SettleTimeout);
 
     /// <summary>True once every notification decided before the call has been delivered.</summary>
     internal bool WaitForNotifications(TimeSpan timeout) => notifications.WaitUntilDelivered(timeout);
