@@ -7,6 +7,7 @@ using Tock.Platform.Scenes;
 using Tock.Platform.Storage;
 using Tock.Platform.UI;
 using Tock.Services;
+using Tock.Session.Replay;
 using Tock.UI;
 
 namespace Tock.Session;
@@ -21,6 +22,8 @@ namespace Tock.Session;
 public sealed class GameSession : IDisposable
 {
     private readonly MainControl? mainControl;
+    private readonly IKeyValueStore store;
+    private readonly RunHeader start;
     private bool adsStuckLogged;
 
     /// <param name="settings">The settings file, which also remembers the hints shown; none keeps defaults in memory.</param>
@@ -28,6 +31,10 @@ public sealed class GameSession : IDisposable
     {
         Seed = seed;
         Settings = settings;
+        this.store = store;
+        var shown = settings?.Current ?? new Settings();
+        start = new RunHeader(BuildVersion.Current, seed, store.GetString(SaveDataManager.StoreKey), shown.ReducedMotion,
+            shown.PlayHintShown, shown.PairHintShown, shown.TrapHintShown);
         Ads = new LocalAdService(adMode, seed, AdSettings.LocalVideoReward);
         GameServices = leaderboardFolder is null ? null : new LocalGameServices(leaderboardFolder);
         Scene = new Scene(store, new RandomSource(seed)) { Ads = Ads, GameServices = GameServices };
@@ -65,6 +72,9 @@ public sealed class GameSession : IDisposable
 
     public long Frames { get; private set; }
 
+    /// <summary>The run's log, when one is kept (<see cref="RecordTo"/>).</summary>
+    public RunRecorder? Recorder { get; private set; }
+
     /// <summary>The control that Enter or Space presses on the screen in view; null during a run.</summary>
     public Button? MainControl => mainControl?.Current;
 
@@ -76,8 +86,43 @@ public sealed class GameSession : IDisposable
     {
         if (!Pause.IsShowing && MainControl is null)
         {
+            Recorder?.LeftUnattended();
             Pause.Show(byItself: true);
         }
+    }
+
+    /// <summary>Esc: the pause menu opens, or closes as Resume would.</summary>
+    public void TogglePause()
+    {
+        Recorder?.TogglePause();
+        Pause.Toggle();
+    }
+
+    public void RaiseFocus(bool hasFocus)
+    {
+        Recorder?.Focus(hasFocus);
+        Scene.RaiseFocus(hasFocus);
+    }
+
+    public void RaisePause(bool isPaused)
+    {
+        Recorder?.AppPause(isPaused);
+        Scene.RaisePause(isPaused);
+    }
+
+    /// <summary>
+    /// Keeps the run's log on <paramref name="stream"/>, from the record the session started with.
+    /// Only before the first frame: a log must hold the whole run to replay it.
+    /// </summary>
+    public RunRecorder RecordTo(Stream stream)
+    {
+        if (Frames > 0 || Recorder is not null)
+        {
+            throw new InvalidOperationException("A run is recorded from its first frame, once.");
+        }
+
+        Recorder = new RunRecorder(stream, start, Ads);
+        return Recorder;
     }
 
     /// <summary>
@@ -101,21 +146,30 @@ public sealed class GameSession : IDisposable
         }
 
         var covered = input?.Deliver(Scene) ?? Ads.IsShowingFullScreen;
+
+        // A close or a click on an advert just now is handled before the scene steps, too.
+        SettleAds();
         Scene.Input.Captured = covered;
-        Scene.Step(covered || Pause.IsShowing ? 0f : delta);
+        var stepped = covered || Pause.IsShowing ? 0f : delta;
+        Recorder?.BeforeStep(Scene, stepped);
+        Scene.Step(stepped);
+        Recorder?.AfterStep(Scene);
         Frames++;
     }
 
     /// <summary>Raises the quit notification, which saves the record, then puts the leaderboards on disk.</summary>
     public void Quit()
     {
+        Recorder?.Quitting();
         Scene.RaiseQuit();
+        Recorder?.End(Scene, store.GetString(SaveDataManager.StoreKey) ?? "");
         GameServices?.Flush();
     }
 
     /// <summary>Stops the services' threads; the leaderboards' writer puts what it holds on disk first.</summary>
     public void Dispose()
     {
+        Recorder?.Dispose();
         Ads.Dispose();
         GameServices?.Dispose();
     }

@@ -32,7 +32,11 @@ public static class GameScreen
     public const int ScorePopCount = 4;
 
     /// <summary>The screen; <paramref name="settings"/> keeps which hints were shown (none: in memory only).</summary>
-    public static void Build(Scene scene, SettingsFile? settings = null)
+    public static void Build(Scene scene, SettingsFile? settings = null) =>
+        Build(scene, settings?.Current ?? new Settings(), settings is null ? null : () => settings.Save());
+
+    /// <summary>The screen with the hints already shown as <paramref name="settings"/> say; <paramref name="saveSettings"/> keeps a newly shown one.</summary>
+    public static void Build(Scene scene, Settings settings, Action? saveSettings)
     {
         var camera = new GameObject("Main Camera");
         var mainCamera = camera.AddComponent(new Camera { BackgroundColor = Palette.Night });
@@ -128,8 +132,8 @@ public static class GameScreen
         systems.AddComponent(new Hints
         {
             label = hint,
-            settings = settings?.Current ?? new Settings(),
-            saveSettings = settings is null ? null : () => settings.Save(),
+            settings = settings,
+            saveSettings = saveSettings,
         });
 
         scene.Spawn(camera);

@@ -6,9 +6,10 @@ namespace Tock.Platform.Ads;
 /// </summary>
 internal abstract class LocalAd : IAdNotifications
 {
-    protected LocalAd(LocalAdService service, string kind)
+    protected LocalAd(LocalAdService service, AdUnit unit, string kind)
     {
         Service = service;
+        Unit = unit;
         Kind = kind;
 
         // Made once: loads answer every few seconds in the middle of play, and a fresh delegate for
@@ -28,6 +29,8 @@ internal abstract class LocalAd : IAdNotifications
 
     public event EventHandler<EventArgs>? OnAdLeavingApplication;
 
+    public AdUnit Unit { get; }
+
     /// <summary>For log lines: "banner", "interstitial", "rewarded video".</summary>
     public string Kind { get; }
 
@@ -42,13 +45,34 @@ internal abstract class LocalAd : IAdNotifications
 
     protected LocalAdService Service { get; }
 
-    internal void RaiseLoaded() => OnAdLoaded?.Invoke(this, EventArgs.Empty);
+    // Each raise tells the service once the game's handlers have run, for whoever records the run.
+    internal void RaiseLoaded()
+    {
+        OnAdLoaded?.Invoke(this, EventArgs.Empty);
+        Service.Delivered(new AdNotice(Unit, AdEvent.Loaded));
+    }
 
-    internal void RaiseFailedToLoad(string message) => OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs(message));
+    internal void RaiseFailedToLoad(string message)
+    {
+        OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs(message));
+        Service.Delivered(new AdNotice(Unit, AdEvent.FailedToLoad, message));
+    }
 
-    internal void RaiseOpening() => OnAdOpening?.Invoke(this, EventArgs.Empty);
+    internal void RaiseOpening()
+    {
+        OnAdOpening?.Invoke(this, EventArgs.Empty);
+        Service.Delivered(new AdNotice(Unit, AdEvent.Opening));
+    }
 
-    internal void RaiseClosed() => OnAdClosed?.Invoke(this, EventArgs.Empty);
+    internal void RaiseClosed()
+    {
+        OnAdClosed?.Invoke(this, EventArgs.Empty);
+        Service.Delivered(new AdNotice(Unit, AdEvent.Closed));
+    }
 
-    internal void RaiseLeavingApplication() => OnAdLeavingApplication?.Invoke(this, EventArgs.Empty);
+    internal void RaiseLeavingApplication()
+    {
+        OnAdLeavingApplication?.Invoke(this, EventArgs.Empty);
+        Service.Delivered(new AdNotice(Unit, AdEvent.LeavingApplication));
+    }
 }

@@ -44,6 +44,12 @@ public sealed class LocalAdService : IAdService, IDisposable
 
     public AdMode Mode { get; }
 
+    /// <summary>
+    /// Each notification once the game has handled it, on the notification thread, in order: what a
+    /// run's log keeps so a replay can raise them again without the service.
+    /// </summary>
+    public Action<AdNotice>? NoticeDelivered { get; set; }
+
     /// <summary>What every load fails with in this mode; null when loads succeed.</summary>
     internal string? LoadFailure => Mode switch
     {
@@ -204,6 +210,8 @@ public sealed class LocalAdService : IAdService, IDisposable
             notifications.Post(banner.RaiseClosed);
         }
     }
+
+    internal void Delivered(AdNotice notice) => NoticeDelivered?.Invoke(notice);
 
     /// <summary>Delivers the notifications already queued, then stops the service's thread.</summary>
     public void Dispose() => notifications.Dispose();

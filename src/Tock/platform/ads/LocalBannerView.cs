@@ -2,7 +2,7 @@ namespace Tock.Platform.Ads;
 
 /// <summary>A banner of the local service; it is on screen once it has been shown and has an advert.</summary>
 internal sealed class LocalBannerView(LocalAdService service, AdSize size, AdPosition position)
-    : LocalAd(service, "banner"), IBannerView
+    : LocalAd(service, AdUnit.Banner, "banner"), IBannerView
 {
     public AdSize Size { get; } = size;
 

@@ -1,7 +1,7 @@
 namespace Tock.Platform.Ads;
 
 /// <summary>A full-screen house advert whose close control appears after a few seconds.</summary>
-internal sealed class LocalInterstitialAd(LocalAdService service) : LocalAd(service, "interstitial"), IInterstitialAd
+internal sealed class LocalInterstitialAd(LocalAdService service) : LocalAd(service, AdUnit.Interstitial, "interstitial"), IInterstitialAd
 {
     public void LoadAd(AdRequest request) => Service.Load(this, request);
 

@@ -1,7 +1,7 @@
 namespace Tock.Platform.Ads;
 
 /// <summary>The local service's one rewarded video: watched to the end, it pays out before it closes.</summary>
-internal sealed class LocalRewardBasedVideoAd(LocalAdService service) : LocalAd(service, "rewarded video"), IRewardBasedVideoAd
+internal sealed class LocalRewardBasedVideoAd(LocalAdService service) : LocalAd(service, AdUnit.RewardedVideo, "rewarded video"), IRewardBasedVideoAd
 {
     public event EventHandler<EventArgs>? OnAdStarted;
 
@@ -17,7 +17,15 @@ internal sealed class LocalRewardBasedVideoAd(LocalAdService service) : LocalAd(
 
     public void Show() => Service.ShowFullScreen(this, FullScreenAdKind.RewardedVideo);
 
-    internal void RaiseStarted() => OnAdStarted?.Invoke(this, EventArgs.Empty);
+    internal void RaiseStarted()
+    {
+        OnAdStarted?.Invoke(this, EventArgs.Empty);
+        Service.Delivered(new AdNotice(Unit, AdEvent.Started));
+    }
 
-    internal void RaiseRewarded(Reward reward) => OnAdRewarded?.Invoke(this, reward);
+    internal void RaiseRewarded(Reward reward)
+    {
+        OnAdRewarded?.Invoke(this, reward);
+        Service.Delivered(new AdNotice(Unit, AdEvent.Rewarded, reward.Type, reward.Amount));
+    }
 }

@@ -10,7 +10,7 @@ namespace Tock.Platform.Input;
 public sealed class PointerInput
 {
     private readonly List<Touch> touches = [];
-    private readonly List<Vector2> presses = [];
+    private readonly List<(Vector2 Point, bool InWorld)> presses = [];
     private readonly List<Button> buttonPresses = [];
 
     public bool IsMobile { get; set; }
@@ -19,6 +19,9 @@ public sealed class PointerInput
     public bool Captured { get; set; }
 
     public Vector2 MousePosition { get; set; }
+
+    /// <summary>The pointer was given as a world point (<see cref="SetPointerInWorld"/>), not in screen pixels.</summary>
+    public bool PointerInWorld { get; private set; }
 
     public bool MouseWentDown { get; private set; }
 
@@ -36,7 +39,7 @@ public sealed class PointerInput
 
     internal int PressCount => presses.Count;
 
-    internal Vector2 GetPress(int index) => presses[index];
+    internal (Vector2 Point, bool InWorld) GetPress(int index) => presses[index];
 
     internal int ButtonPressCount => buttonPresses.Count;
 
@@ -48,7 +51,7 @@ public sealed class PointerInput
         SetMouseState(position, wentDown, cameUp, held);
         if (wentDown)
         {
-            presses.Add(position);
+            presses.Add((position, false));
         }
     }
 
@@ -60,6 +63,7 @@ public sealed class PointerInput
     public void SetMouseState(Vector2 position, bool wentDown, bool cameUp, bool held)
     {
         MousePosition = position;
+        PointerInWorld = false;
         MouseWentDown = wentDown;
         MouseCameUp = cameUp;
         MouseHeld = held;
@@ -74,13 +78,26 @@ public sealed class PointerInput
             touches.Add(current[i]);
             if (current[i].Phase == TouchPhase.Began)
             {
-                presses.Add(current[i].Position);
+                presses.Add((current[i].Position, false));
             }
         }
     }
 
     /// <summary>Queues a press at a screen point without changing the button state.</summary>
-    public void Press(Vector2 screenPosition) => presses.Add(screenPosition);
+    public void Press(Vector2 screenPosition) => presses.Add((screenPosition, false));
+
+    /// <summary>
+    /// Queues a press at a world point: what a replay feeds back, exactly as the scene saw it, whatever
+    /// size the recorded window was.
+    /// </summary>
+    public void PressInWorld(Vector2 worldPoint) => presses.Add((worldPoint, true));
+
+    /// <summary>Button 0's state for the queries, with the pointer at a world point, as a replay feeds it back.</summary>
+    public void SetPointerInWorld(Vector2 worldPoint, bool wentDown, bool cameUp, bool held)
+    {
+        SetMouseState(worldPoint, wentDown, cameUp, held);
+        PointerInWorld = true;
+    }
 
     /// <summary>
     /// Queues a press of the control as a click on its centre would make (a key standing in for the

@@ -16,7 +16,7 @@ public sealed partial class Scene
 
         for (var i = 0; i < Input.PressCount; i++)
         {
-            ButtonAt(ToWorld(Input.GetPress(i)))?.Press();
+            ButtonAt(WorldOfPress(i))?.Press();
         }
 
         // A control pressed by name lands as a click on its centre would: not while something covers it.
@@ -38,7 +38,7 @@ public sealed partial class Scene
     // press is held, the one it went down on as long as the pointer stays over it.
     private void UpdateButtonStates()
     {
-        var over = Input.Captured ? null : ButtonAt(ToWorld(Input.MousePosition));
+        var over = Input.Captured ? null : ButtonAt(PointerInWorld());
         if (over is { Interactable: false })
         {
             over = null;
@@ -89,6 +89,15 @@ public sealed partial class Scene
 
         return null;
     }
+
+    /// <summary>Where this frame's press number <paramref name="index"/> lands in the world.</summary>
+    internal Vector2 WorldOfPress(int index)
+    {
+        var (point, inWorld) = Input.GetPress(index);
+        return inWorld ? point : ToWorld(point);
+    }
+
+    internal Vector2 PointerInWorld() => Input.PointerInWorld ? Input.MousePosition : ToWorld(Input.MousePosition);
 
     private Vector2 ToWorld(Vector2 screen) =>
         MainCamera is { } camera ? ToVector2(camera.ScreenToWorld(new Vector3(screen, 0f))) : screen;
