@@ -36,6 +36,10 @@ internal sealed record DesktopOptions
           --save-every SECONDS change focus that often (each change saves), to test saving
           --sign-in NAME       sign in to the leaderboards as NAME at start, as if typed on the
                                sign-in screen, so that new high scores go to the board
+          --replay FILE        play a run log again in the window, at its own pace (and --speed);
+                               with --headless, check it and print its final score (exit 0), or
+                               where the replay departs from the run (exit 1); a log that cannot
+                               be read exits 2. Each launch keeps its log in the data folder's runs/
           --help               show this text
 
         Controls: click a clock to tap it; Enter or Space presses PLAY, RESTART or RESUME.
@@ -70,6 +74,9 @@ internal sealed record DesktopOptions
 
     /// <summary>The player signed in to the leaderboards at start, already normalized; null leaves the sign-in to the player.</summary>
     public string? SignIn { get; init; }
+
+    /// <summary>A run log to play again instead of a new run.</summary>
+    public string? Replay { get; init; }
 
     public static DesktopOptions Parse(IReadOnlyList<string> args, Func<string, string?> environment)
     {
@@ -113,6 +120,9 @@ internal sealed record DesktopOptions
                 case "--save-every":
                     options = options with { SaveEvery = Positive(args, ++i, "--save-every") };
                     break;
+                case "--replay":
+                    options = options with { Replay = Path.GetFullPath(Value(args, ++i, "--replay")) };
+                    break;
                 case "--sign-in":
                     options = options with { SignIn = PlayerNameArgument(Value(args, ++i, "--sign-in")) };
                     break;
@@ -132,6 +142,11 @@ internal sealed record DesktopOptions
         if (options.Headless && screenshot is not null)
         {
             throw new ArgumentException("--screenshot needs a window; it cannot go with --headless.");
+        }
+
+        if (options.Replay is not null && (options.Autoplay || options.SignIn is not null || screenshot is not null))
+        {
+            throw new ArgumentException("--replay plays a recorded run; it cannot go with --autoplay, --sign-in or --screenshot.");
         }
 
         return options with

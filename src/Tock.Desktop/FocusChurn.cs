@@ -1,4 +1,4 @@
-using Tock.Platform.Scenes;
+using Tock.Session;
 
 namespace Tock.Desktop;
 
@@ -7,15 +7,16 @@ internal sealed class FocusChurn(double? everySeconds)
 {
     private double next = everySeconds ?? double.MaxValue;
 
-    public void Tick(Scene scene)
+    public void Tick(GameSession session)
     {
-        if (everySeconds is not { } every || scene.Time.Time < next)
+        var time = session.Scene.Time.Time;
+        if (everySeconds is not { } every || time < next)
         {
             return;
         }
 
-        next = scene.Time.Time + every;
-        scene.RaiseFocus(false);
-        scene.RaiseFocus(true);
+        next = time + every;
+        session.RaiseFocus(false);
+        session.RaiseFocus(true);
     }
 }

@@ -24,7 +24,7 @@ internal static class HeadlessRun
         while (!stop.IsCancellationRequested && (options.For is not { } limit || scene.Time.Time < limit))
         {
             session.Step();
-            focusChanges.Tick(scene);
+            focusChanges.Tick(session);
             if (options.Speed is { } speed)
             {
                 var ahead = (scene.Time.Time / speed) - wall.Elapsed.TotalSeconds;

@@ -30,6 +30,11 @@ if (DataFolderCheck.Problem(options.DataFolder) is { } problem)
     return 1;
 }
 
+if (options.Replay is { } replayed && options.Headless)
+{
+    return HeadlessReplay.Run(replayed);
+}
+
 using var stderr = new TextWriterSink(Console.Error);
 Log.AddSink(stderr);
 using var logFile = OpenLogFile(Path.Combine(options.DataFolder, "tock.log"));
@@ -42,6 +47,11 @@ var autoplay = options.Autoplay ? new AutoPlaySettings(Seed: seed) : null;
 GameSession NewSession()
 {
     var session = new GameSession(store, seed, options.Ads, options.DataFolder, autoplay, settings);
+    if (RunLogFolder.CreateLog(options.DataFolder, DateTime.Now) is { } runLog)
+    {
+        session.RecordTo(runLog);
+    }
+
     if (options.SignIn is { } player)
     {
         // Already checked by the options: the name is one the sign-in screen accepts.

@@ -9,6 +9,7 @@ using Tock.Platform;
 using Tock.Platform.Logging;
 using Tock.Platform.Scenes;
 using Tock.Session;
+using Tock.Session.Replay;
 using Tock.UI;
 using static SDL.SDL3;
 
@@ -196,7 +197,7 @@ internal sealed unsafe class GameWindow : IDisposable
 
             if (events.EscapePressed && !overlays.TakesEscape)
             {
-                session.Pause.Toggle();
+                session.TogglePause();
             }
 
             var now = Stopwatch.GetTimestamp();
@@ -257,7 +258,7 @@ internal sealed unsafe class GameWindow : IDisposable
         var pixelsPerPoint = pointWidth > 0 ? pixelWidth / (float)pointWidth : 1f;
         input.Prepare(events, view, pixelsPerPoint, script?.ClickAt(frame), playing, delta, session.MainControl);
         session.Step(delta, input);
-        focusChurn.Tick(scene);
+        focusChurn.Tick(session);
         stats.Stepped();
         var acted = events.PressCount > 0 || events.EnterPressed || events.SpacePressed || events.EscapePressed || events.ScreenChanged || events.FullscreenToggled || events.Typed.Length > 0 || events.Backspaces > 0;
         moving = script is not null || scene.Tweens.ActiveCount > 0 || scene.Routines.ActiveCount > 0 || overlays.CoversGame;
@@ -320,7 +321,7 @@ internal sealed unsafe class GameWindow : IDisposable
 
     private float FrameDelta(float realDelta) => script is not null
         ? GameTime.FrameDelta
-        : MathF.Min(realDelta, MaxFrameDelta) * (options.Speed ?? 1f);
+        : RunRecorder.InWholeUnits(MathF.Min(realDelta, MaxFrameDelta) * (options.Speed ?? 1f));
 
     private void HandleKeys()
     {
@@ -399,7 +400,7 @@ internal sealed unsafe class GameWindow : IDisposable
         {
             focused = nowFocused;
             left = !focused;
-            scene.RaiseFocus(focused);
+            session.RaiseFocus(focused);
         }
 
         var nowMinimized = (flags & SDL_WindowFlags.SDL_WINDOW_MINIMIZED) != 0;
@@ -407,7 +408,7 @@ internal sealed unsafe class GameWindow : IDisposable
         {
             minimized = nowMinimized;
             left |= minimized;
-            scene.RaisePause(minimized);
+            session.RaisePause(minimized);
         }
 
         // A screenshot script plays on its own, with or without focus.

@@ -17,6 +17,9 @@ internal static class RunLogFormat
 
     public const int MaxText = 4096;
 
+    /// <summary>Half a day at a 144 Hz screen: a log that claims more is not a run.</summary>
+    public const long MaxFrames = 6_500_000;
+
     /// <summary>Frames between two digests of the scene's state.</summary>
     public const int DigestEvery = 60;
 

@@ -101,6 +101,7 @@ public static class RunLogReader
 
                     frames.Add(new RunFrame(delta, (long)count, events.Count, 0, null));
                     total += (long)count;
+                    CheckLength(at);
                     break;
                 case RunLogFormat.FrameInUnits:
                     units = (int)Math.Clamp(units + cursor.VarInt(), int.MinValue, int.MaxValue);
@@ -174,6 +175,15 @@ public static class RunLogReader
             frames.Add(new RunFrame(delta, 1, firstEvent, events.Count - firstEvent, null));
             firstEvent = events.Count;
             total++;
+            CheckLength(at);
+        }
+
+        void CheckLength(int at)
+        {
+            if (total > RunLogFormat.MaxFrames)
+            {
+                throw new RunLogException($"Damaged at byte {at}: more than {RunLogFormat.MaxFrames:N0} frames, longer than any run");
+            }
         }
     }
 

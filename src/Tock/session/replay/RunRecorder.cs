@@ -39,6 +39,12 @@ public sealed class RunRecorder : IDisposable
 
     public long Frames { get; private set; }
 
+    /// <summary>
+    /// A window's frame time in the whole units the log keeps (a tenth of a millisecond), so that
+    /// each frame costs the log a byte or two and a steady frame rate next to nothing.
+    /// </summary>
+    public static float InWholeUnits(float seconds) => MathF.Round(seconds * RunLogFormat.DeltaUnitsPerSecond) / RunLogFormat.DeltaUnitsPerSecond;
+
     public int Taps { get; private set; }
 
     public long Bytes => writer.Bytes;
