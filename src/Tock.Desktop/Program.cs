@@ -61,6 +61,11 @@ GameSession NewSession()
     return session;
 }
 
+if (options.Replay is { } replayedInWindow)
+{
+    return WindowReplay.Run(replayedInWindow, options, settings);
+}
+
 if (options.Headless)
 {
     using var session = NewSession();

@@ -24,6 +24,9 @@ public sealed class GameSession : IDisposable
     private readonly MainControl? mainControl;
     private readonly IKeyValueStore store;
     private readonly RunHeader start;
+    private readonly RunReplay? replay;
+    private double replayOwed;
+    private bool replayEndTold;
     private bool adsStuckLogged;
 
     /// <param name="settings">The settings file, which also remembers the hints shown; none keeps defaults in memory.</param>
@@ -53,6 +56,21 @@ public sealed class GameSession : IDisposable
         }
     }
 
+    // A recorded run played again: its own scene, fed only by the log. The local advert service is
+    // there for the window's overlays and stays idle, as the game never asks it for anything.
+    private GameSession(RunLog log, LocalGameServices? gameServices)
+    {
+        replay = new RunReplay(log);
+        Seed = log.Header.Seed;
+        start = log.Header;
+        store = new MemoryKeyValueStore();
+        Ads = new LocalAdService(AdMode.NoFill, log.Header.Seed, AdSettings.LocalVideoReward);
+        GameServices = gameServices;
+        Scene = replay.Scene;
+        mainControl = Scene.FindComponent<MainControl>();
+        Pause = Scene.FindComponent<PauseMenu>() ?? throw new InvalidOperationException("The game screen has no pause menu.");
+    }
+
     public Scene Scene { get; }
 
     public SettingsFile? Settings { get; }
@@ -72,6 +90,14 @@ public sealed class GameSession : IDisposable
 
     public long Frames { get; private set; }
 
+    /// <summary>True when the session plays a recorded run again instead of a new one.</summary>
+    public bool IsReplay => replay is not null;
+
+    /// <summary>The replay, played to its last frame; or departed from the run, which <see cref="ReplayDeparture"/> says.</summary>
+    public bool ReplayFinished => replay?.Finished ?? false;
+
+    public string? ReplayDeparture => replay?.Departure;
+
     /// <summary>The run's log, when one is kept (<see cref="RecordTo"/>).</summary>
     public RunRecorder? Recorder { get; private set; }
 
@@ -84,7 +110,7 @@ public sealed class GameSession : IDisposable
     /// </summary>
     public void LeftUnattended()
     {
-        if (!Pause.IsShowing && MainControl is null)
+        if (replay is null && !Pause.IsShowing && MainControl is null)
         {
             Recorder?.LeftUnattended();
             Pause.Show(byItself: true);
@@ -94,21 +120,39 @@ public sealed class GameSession : IDisposable
     /// <summary>Esc: the pause menu opens, or closes as Resume would.</summary>
     public void TogglePause()
     {
+        if (replay is not null)
+        {
+            return;
+        }
+
         Recorder?.TogglePause();
         Pause.Toggle();
     }
 
     public void RaiseFocus(bool hasFocus)
     {
+        if (replay is not null)
+        {
+            return;
+        }
+
         Recorder?.Focus(hasFocus);
         Scene.RaiseFocus(hasFocus);
     }
 
     public void RaisePause(bool isPaused)
     {
+        if (replay is not null)
+        {
+            return;
+        }
+
         Recorder?.AppPause(isPaused);
         Scene.RaisePause(isPaused);
     }
+
+    /// <summary>A session that plays <paramref name="log"/> again, at the pace the host steps it; the host's input does not reach it.</summary>
+    public static GameSession Replaying(RunLog log, LocalGameServices? gameServices) => new(log, gameServices);
 
     /// <summary>
     /// Keeps the run's log on <paramref name="stream"/>, from the record the session started with.
@@ -134,6 +178,12 @@ public sealed class GameSession : IDisposable
     /// </summary>
     public void Step(float delta = GameTime.FrameDelta, IHostInput? input = null)
     {
+        if (replay is not null)
+        {
+            StepReplay(delta);
+            return;
+        }
+
         // Settled either side of the advance, so each notification's handling (a re-request, a
         // reward handed to the frame) lands at the same point of the run however the threads ran.
         SettleAds();
@@ -160,6 +210,11 @@ public sealed class GameSession : IDisposable
     /// <summary>Raises the quit notification, which saves the record, then puts the leaderboards on disk.</summary>
     public void Quit()
     {
+        if (replay is not null)
+        {
+            return;
+        }
+
         Recorder?.Quitting();
         Scene.RaiseQuit();
         Recorder?.End(Scene, store.GetString(SaveDataManager.StoreKey) ?? "");
@@ -169,6 +224,7 @@ public sealed class GameSession : IDisposable
     /// <summary>Stops the services' threads; the leaderboards' writer puts what it holds on disk first.</summary>
     public void Dispose()
     {
+        replay?.Dispose();
         Recorder?.Dispose();
         Ads.Dispose();
         GameServices?.Dispose();
@@ -180,6 +236,32 @@ public sealed class GameSession : IDisposable
         if (SaveDataManager.Instance?.SaveData is { highScore: > 0 } record)
         {
             GameServices!.ReportScore(LoginManager.Board, record.highScore, null);
+        }
+    }
+
+    // The log's frames as their game time comes due; those with none (the run was paused or covered)
+    // pass at once. Bounded, so a fast --speed cannot stall the window.
+    private void StepReplay(float delta)
+    {
+        replayOwed += delta;
+        for (var frames = 0; frames < 1000 && !replay!.Finished && replay.NextDelta <= replayOwed; frames++)
+        {
+            replayOwed -= replay.NextDelta;
+            replay.Step();
+            Frames++;
+        }
+
+        if (replay!.Finished && !replayEndTold)
+        {
+            replayEndTold = true;
+            if (replay.Departure is { } departure)
+            {
+                Log.Warning(departure);
+            }
+            else
+            {
+                Log.Info($"The replay has played all {replay.Frames} frames of its run");
+            }
         }
     }
 

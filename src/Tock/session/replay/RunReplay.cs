@@ -61,6 +61,9 @@ public sealed class RunReplay : IDisposable
 
     public bool Finished => Departure is not null || nextFrame >= log.Frames.Count;
 
+    /// <summary>The game time the next frame steps; 0 once finished.</summary>
+    public float NextDelta => Finished ? 0f : log.Frames[nextFrame].Delta;
+
     /// <summary>The record as the replay's store holds it now.</summary>
     public string? Record => store.GetString(SaveDataManager.StoreKey);
 

@@ -1,0 +1,49 @@
+using Tock.Core;
+using Tock.Desktop.Host;
+using Tock.Platform.GameServices;
+using Tock.Session;
+using Tock.Session.Replay;
+
+namespace Tock.Desktop;
+
+/// <summary>
+/// --replay FILE in the window: the recorded run plays again at its own pace (times --speed), on a
+/// record and boards of its own, so the player's files are never touched.
+/// </summary>
+internal static class WindowReplay
+{
+    public static int Run(string path, DesktopOptions options, SettingsFile settings)
+    {
+        RunLog log;
+        try
+        {
+            log = RunLogReader.Read(path, BuildVersion.Current);
+        }
+        catch (RunLogException e)
+        {
+            Console.Error.WriteLine($"Tock cannot replay {path}: {e.Message}.");
+            return 2;
+        }
+
+        var boards = Path.Combine(Path.GetTempPath(), "tock-replay-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var session = GameSession.Replaying(log, new LocalGameServices(boards));
+            using var window = GameWindow.Open(Task.FromResult(session), options, settings.Current);
+            if (window is null)
+            {
+                return 1;
+            }
+
+            window.Run();
+            return session.ReplayDeparture is null ? 0 : 1;
+        }
+        finally
+        {
+            if (Directory.Exists(boards))
+            {
+                Directory.Delete(boards, recursive: true);
+            }
+        }
+    }
+}
