@@ -10,7 +10,8 @@ namespace Tock.Tests.Desktop;
 /// <summary>
 /// Every tap counts, however it is sent: presses held as long as a slow player holds them, instant
 /// clicks as a touchpad sends them (press and release together), and two clicks inside one frame on
-/// two clocks. Each tap must show in the saved high score.
+/// two clocks. Each tap must show in the saved high score, and the run the window recorded must
+/// replay headless to the same end.
 /// </summary>
 public sealed class TapWindowTests(ITestOutputHelper output)
 {
@@ -146,7 +147,19 @@ public sealed class TapWindowTests(ITestOutputHelper output)
             output.WriteLine(app.Output);
         }
 
-        return SavedHighScore(data, readRecord);
+        var highScore = SavedHighScore(data, readRecord);
+        RunReplaysToTheSameEnd(data, highScore);
+        return highScore;
+    }
+
+    // What the window recorded, real X input and all, checked headless by the program itself.
+    private void RunReplaysToTheSameEnd(string data, int highScore)
+    {
+        var log = Assert.Single(Directory.GetFiles(Path.Combine(data, "runs"), "*.tockrun"));
+        var (exitCode, said, errors) = HeadlessReplayRun.Check(log, TimeSpan.FromSeconds(60));
+        output.WriteLine(said + errors);
+        Assert.Equal(0, exitCode);
+        Assert.Contains($"the run ends as recorded, with a high score of {highScore}", said, StringComparison.Ordinal);
     }
 
     private static string NewDataFolder()
