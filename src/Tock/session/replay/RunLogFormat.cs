@@ -29,7 +29,9 @@ internal static class RunLogFormat
     /// </summary>
     public const float DeltaUnitsPerSecond = 10_000f;
 
-    // Frames.
+    // Frames. A frame whose delta moved by less than 64 units is one byte: SmallStep plus the change.
+    public const byte SmallStep = 0xC0;
+    public const int SmallStepReach = 64;
     public const byte SameFrames = 0x01;
     public const byte FrameInUnits = 0x02;
     public const byte FrameRaw = 0x03;

@@ -158,6 +158,11 @@ public static class RunLogReader
                     }
 
                     break;
+                case > RunLogFormat.SmallStep - RunLogFormat.SmallStepReach:
+                    units += tag - RunLogFormat.SmallStep;
+                    delta = units / RunLogFormat.DeltaUnitsPerSecond;
+                    AddFrame(at);
+                    break;
                 default:
                     throw new RunLogException($"Damaged at byte {at}: unknown record 0x{tag:x2}");
             }

@@ -68,8 +68,17 @@ internal sealed class RunLogWriter : IDisposable
         var units = MathF.Round(delta * RunLogFormat.DeltaUnitsPerSecond);
         if (units is >= 0f and < 1e7f && BitConverter.SingleToUInt32Bits(units / RunLogFormat.DeltaUnitsPerSecond) == bits)
         {
-            buffer[length++] = RunLogFormat.FrameInUnits;
-            WriteVarInt((int)units - lastUnits);
+            var change = (int)units - lastUnits;
+            if (change is > -RunLogFormat.SmallStepReach and < RunLogFormat.SmallStepReach)
+            {
+                buffer[length++] = (byte)(RunLogFormat.SmallStep + change);
+            }
+            else
+            {
+                buffer[length++] = RunLogFormat.FrameInUnits;
+                WriteVarInt(change);
+            }
+
             lastUnits = (int)units;
         }
         else
