@@ -28,12 +28,15 @@ public sealed class FrameAllocationTests : FreshProcess
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void SessionFramesWithAHintUpOrThePauseMenuShowingAllocateNothingOnceWarm(bool paused)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void SessionFramesWithAHintUpOrThePauseMenuShowingAllocateNothingOnceWarm(bool paused, bool recording)
     {
         using var folder = new TempFolder();
-        using var game = new SessionDriver(folder.Path, StoredRecord.Json(stage: 0, fillSpeed: 100000f));
+        using var log = new MemoryStream(1 << 20);
+        using var game = new SessionDriver(folder.Path, StoredRecord.Json(stage: 0, fillSpeed: 100000f), recording ? log : null);
         game.PressMainControl();
         game.StepSeconds(1f);
         if (paused)
@@ -42,9 +45,10 @@ public sealed class FrameAllocationTests : FreshProcess
             game.StepSeconds(0.5f);
         }
 
-        // A window asks for the main control every frame, for Enter and Space.
+        // A window asks for the main control every frame, for Enter and Space. Enough frames for two
+        // of the log's digests.
         var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 20; i++)
+        for (var i = 0; i < 130; i++)
         {
             _ = game.Session.MainControl;
             game.Session.Step(PlayHarness.Frame);

@@ -15,7 +15,8 @@ namespace Tock.Tests.Session;
 /// </summary>
 internal sealed class SessionDriver : IDisposable
 {
-    public SessionDriver(string folder, string? stored = null)
+    /// <param name="recordTo">Keeps the run's log there, from the first frame.</param>
+    public SessionDriver(string folder, string? stored = null, Stream? recordTo = null)
     {
         var store = new FileKeyValueStore(folder);
         if (stored is not null)
@@ -25,6 +26,11 @@ internal sealed class SessionDriver : IDisposable
 
         Settings = new SettingsFile(folder);
         Session = new GameSession(store, seed: 3, AdMode.Offline, leaderboardFolder: null, autoplay: null, Settings);
+        if (recordTo is not null)
+        {
+            Session.RecordTo(recordTo);
+        }
+
         Session.Step(PlayHarness.Frame);
     }
 
