@@ -3,7 +3,7 @@ using Tock.Platform.Ads;
 
 namespace Tock.Tests.Desktop;
 
-/// <summary>The desktop app's command line: <c>--ads</c> and <c>--data-dir</c>.</summary>
+/// <summary>The desktop app's command line: <c>--ads</c>, <c>--replay</c> and <c>--data-dir</c>.</summary>
 public sealed class DesktopOptionsTests
 {
     private static readonly string fromArg = Path.Combine(Path.GetTempPath(), "from-arg");
@@ -27,6 +27,23 @@ public sealed class DesktopOptionsTests
         var error = Assert.Throws<ArgumentException>(() => DesktopOptions.ParseAdMode(value));
 
         Assert.Contains("normal, offline or nofill", error.Message);
+    }
+
+    [Theory]
+    [InlineData("--replay")]
+    [InlineData("--replay", "run.tockrun", "--autoplay")]
+    [InlineData("--replay", "run.tockrun", "--sign-in", "Ada")]
+    [InlineData("--replay", "run.tockrun", "--screenshot", "shot.png")]
+    public void AReplayNeedsItsLogAndPlaysNoNewRun(params string[] args) =>
+        Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args, _ => null));
+
+    [Fact]
+    public void AHeadlessReplayKeepsTheLogsFullPath()
+    {
+        var options = DesktopOptions.Parse(["--headless", "--replay", "runs/run.tockrun"], _ => null);
+
+        Assert.True(options.Headless);
+        Assert.Equal(Path.GetFullPath("runs/run.tockrun"), options.Replay);
     }
 
     public static TheoryData<string[], string?, string> Choices => new()

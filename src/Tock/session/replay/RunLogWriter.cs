@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
 using Tock.Platform.Ads;
+using Tock.Platform.Logging;
 
 namespace Tock.Session.Replay;
 
@@ -24,6 +25,7 @@ internal sealed class RunLogWriter : IDisposable
     private uint lastBits;
     private int lastUnits;
     private bool eventsSinceFrame;
+    private bool broken;
 
     public RunLogWriter(Stream stream, RunHeader header)
     {
@@ -171,11 +173,30 @@ internal sealed class RunLogWriter : IDisposable
         Flush();
     }
 
-    /// <summary>Hands what is buffered to the stream and the stream's buffer to the system.</summary>
+    /// <summary>
+    /// Hands what is buffered to the stream and the stream's buffer to the system. A stream that fails
+    /// (a full disk, a folder gone) ends the log with a warning; the game plays on without it.
+    /// </summary>
     public void Flush()
     {
-        stream.Write(buffer, 0, length);
-        stream.Flush();
+        if (broken)
+        {
+            length = 0;
+            return;
+        }
+
+        try
+        {
+            stream.Write(buffer, 0, length);
+            stream.Flush();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            Log.Warning($"The run's log can no longer be written ({e.Message}); the run goes on without it.");
+            broken = true;
+            Full = true;
+        }
+
         flushed += length;
         length = 0;
     }
