@@ -2,6 +2,7 @@ using System.Numerics;
 using Tock.Core;
 using Tock.Gameplay;
 using Tock.Platform;
+using Tock.Platform.Ads;
 using Tock.Platform.GameServices;
 using Tock.Platform.Scenes;
 using Tock.Platform.Storage;
@@ -22,6 +23,7 @@ internal sealed class BusyField : IDisposable
     private const string Record = """{"score":0,"highScore":0,"currentStage":45,"fillSpeed":100000,"ChanceOnce":true,"firstTime":true,"loseTime":0}""";
 
     private readonly string? dataFolder;
+    private readonly Action stepOnce;
     private ClockWise? aimed;
 
     public BusyField(bool signedIn = false)
@@ -30,6 +32,7 @@ internal sealed class BusyField : IDisposable
         var store = new MemoryKeyValueStore();
         store.SetString(SaveDataManager.StoreKey, Record);
         Scene = new Scene(store, new RandomSource(42));
+        stepOnce = () => Scene.Step(GameTime.FrameDelta);
         if (signedIn)
         {
             // The temp folder is on the same disk as a player's data folder here; a RAM disk would hide the cost of a flush.
@@ -45,27 +48,53 @@ internal sealed class BusyField : IDisposable
         }
 
         Scene.Load(GameScreen.SceneName, s => GameScreen.Build(s));
-        Scene.Step(GameTime.FrameDelta);
-        Screen = Scene.FindComponent<AnimationManager>()!;
-        EventsManager.CallOnPlayClicked();
-        Step(90);
+        Screen = Start();
+    }
+
+    /// <summary>
+    /// The same field in a whole session, stepped as a host steps it: with its advert service (adverts
+    /// on) and, when <paramref name="recordTo"/> is given, its run log kept there.
+    /// </summary>
+    public BusyField(Stream? recordTo)
+    {
+        ProcessReset.Restore();
+        var store = new MemoryKeyValueStore();
+        store.SetString(SaveDataManager.StoreKey, Record);
+        Session = new GameSession(store, 42, AdMode.Normal, leaderboardFolder: null, autoplay: null);
+        if (recordTo is not null)
+        {
+            Session.RecordTo(recordTo);
+        }
+
+        Scene = Session.Scene;
+        stepOnce = () => Session.Step();
+        Screen = Start();
     }
 
     public Scene Scene { get; }
+
+    /// <summary>The session the field plays in, or null when it is a bare scene.</summary>
+    public GameSession? Session { get; }
 
     public AnimationManager Screen { get; }
 
     /// <summary>The local game services a player is signed in to, or null when the field was made signed out.</summary>
     public LocalGameServices? Services { get; }
 
-    /// <summary>True once the clock aimed at by the last <see cref="PressPointOfTheClock"/> has been tapped.</summary>
-    public bool AimedClockWasTapped => aimed is { isClicked: true };
+    /// <summary>Throws unless the clock aimed at by the last <see cref="PressPointOfTheClock"/> has been tapped.</summary>
+    public void CheckTheAimedClockWasTapped()
+    {
+        if (aimed is not { isClicked: true })
+        {
+            throw new InvalidOperationException("The press missed the clock; the frame measured was not a tap.");
+        }
+    }
 
     public void Step(int frames)
     {
         for (var i = 0; i < frames; i++)
         {
-            Scene.Step(GameTime.FrameDelta);
+            stepOnce();
         }
     }
 
@@ -73,7 +102,7 @@ internal sealed class BusyField : IDisposable
     public void TapTheClock()
     {
         WaitForAClock().ClickButton();
-        Scene.Step(GameTime.FrameDelta);
+        stepOnce();
     }
 
     /// <summary>
@@ -87,8 +116,18 @@ internal sealed class BusyField : IDisposable
         return new Vector2(screen.X, screen.Y);
     }
 
+    /// <summary>A log that reached its size limit stops being written: a frame measured after that would flatter recording.</summary>
+    public void CheckTheLogStillGrows()
+    {
+        if (Session?.Recorder is { Full: true })
+        {
+            throw new InvalidOperationException("The run log reached its size limit while it was measured.");
+        }
+    }
+
     public void Dispose()
     {
+        Session?.Dispose();
         Services?.Dispose();
         if (dataFolder is not null && Directory.Exists(dataFolder))
         {
@@ -101,11 +140,21 @@ internal sealed class BusyField : IDisposable
         var clock = LiveClock();
         while (clock is null)
         {
-            Scene.Step(GameTime.FrameDelta);
+            stepOnce();
             clock = LiveClock();
         }
 
         return clock;
+    }
+
+    // Past the title into play, and on until the field is busy.
+    private AnimationManager Start()
+    {
+        stepOnce();
+        var screen = Scene.FindComponent<AnimationManager>()!;
+        EventsManager.CallOnPlayClicked();
+        Step(90);
+        return screen;
     }
 
     // Walks the field by index: the search itself must not allocate, or it would be measured.

@@ -37,13 +37,7 @@ public class GameFrameTapBenchmarks
     }
 
     [IterationCleanup(Target = nameof(RecordTapFrame))]
-    public void CheckTheTapLanded()
-    {
-        if (!field.AimedClockWasTapped)
-        {
-            throw new InvalidOperationException("The press missed the clock; the frame measured was not a tap.");
-        }
-    }
+    public void CheckTheTapLanded() => field.CheckTheAimedClockWasTapped();
 
     /// <summary>A frame whose press taps the clock: a new high score, reported to the board.</summary>
     [Benchmark]

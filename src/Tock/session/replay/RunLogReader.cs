@@ -66,7 +66,7 @@ public static class RunLogReader
         var version = cursor.Text();
         if (version != expectedVersion)
         {
-            throw new RunLogException($"The log was recorded by Tock {version}; this is Tock {expectedVersion}, whose rules may differ");
+            throw new RunLogException($"The log was recorded by Tock {Printable(version)}; this is Tock {expectedVersion}, whose rules may differ");
         }
 
         var seed = (int)cursor.VarInt();
@@ -190,6 +190,25 @@ public static class RunLogReader
                 throw new RunLogException($"Damaged at byte {at}: more than {RunLogFormat.MaxFrames:N0} frames, longer than any run");
             }
         }
+    }
+
+    // A version read from a damaged or foreign log may hold anything; shown raw, a control character would break the message's line.
+    private static string Printable(string text)
+    {
+        var shown = new StringBuilder(text.Length);
+        foreach (var c in text)
+        {
+            if (char.IsControl(c))
+            {
+                shown.Append($"\\u{(int)c:x4}");
+            }
+            else
+            {
+                shown.Append(c);
+            }
+        }
+
+        return shown.ToString();
     }
 
     private ref struct Cursor(ReadOnlySpan<byte> bytes)

@@ -201,7 +201,23 @@ internal sealed class RunLogWriter : IDisposable
         length = 0;
     }
 
-    public void Dispose() => stream.Dispose();
+    /// <summary>Puts what it holds on the stream first, so a run that ends without its quit keeps every frame it played.</summary>
+    public void Dispose()
+    {
+        try
+        {
+            WriteSameFrames();
+            Flush();
+        }
+        catch (IOException)
+        {
+            // The log is a help: a disk that cannot take its last records costs them, not the game's exit.
+        }
+        finally
+        {
+            stream.Dispose();
+        }
+    }
 
     private bool Event(byte tag, int size)
     {

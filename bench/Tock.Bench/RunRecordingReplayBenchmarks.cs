@@ -1,0 +1,51 @@
+using BenchmarkDotNet.Attributes;
+using Tock.Platform.Ads;
+using Tock.Platform.Storage;
+using Tock.Session;
+using Tock.Session.Replay;
+
+namespace Tock.Bench;
+
+/// <summary>
+/// How fast a log replays headless: a minute of autoplay with adverts on, recorded once, played
+/// again from a fresh process's state and verified to its end, as --headless --replay does.
+/// </summary>
+[MemoryDiagnoser]
+public class RunRecordingReplayBenchmarks
+{
+    private const int Frames = 60 * 60;
+
+    private RunLog log = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        ProcessReset.Restore();
+        var recorded = new MemoryStream();
+        using (var session = new GameSession(new MemoryKeyValueStore(), 5, AdMode.Normal, leaderboardFolder: null, new AutoPlaySettings(Seed: 5)))
+        {
+            session.RecordTo(recorded);
+            for (var i = 0; i < Frames; i++)
+            {
+                session.Step();
+            }
+
+            session.Quit();
+        }
+
+        log = RunLogReader.Parse(recorded.ToArray(), BuildVersion.Current);
+    }
+
+    [Benchmark]
+    public long ReplayAMinute()
+    {
+        ProcessReset.Restore();
+        using var replay = new RunReplay(log);
+        if (replay.Verify() is { } problem)
+        {
+            throw new InvalidOperationException(problem);
+        }
+
+        return replay.Frames;
+    }
+}
