@@ -117,6 +117,9 @@ public sealed unsafe class OverlayControlTests : IDisposable
     public void Dispose()
     {
         ads.Dispose();
+
+        // Its writer puts a signed-in board on disk on a timer: stopped first, it cannot write into a folder already gone.
+        services.Dispose();
         folder.Dispose();
     }
 

@@ -156,10 +156,10 @@ public sealed class TapWindowTests(ITestOutputHelper output)
     private void RunReplaysToTheSameEnd(string data, int highScore)
     {
         var log = Assert.Single(Directory.GetFiles(Path.Combine(data, "runs"), "*.tockrun"));
-        var (exitCode, said, errors) = HeadlessReplayRun.Check(log, TimeSpan.FromSeconds(60));
-        output.WriteLine(said + errors);
-        Assert.Equal(0, exitCode);
-        Assert.Contains($"the run ends as recorded, with a high score of {highScore}", said, StringComparison.Ordinal);
+        var checkedRun = HeadlessReplayRun.Check(log, Path.Combine(data, "replay"), TimeSpan.FromSeconds(60));
+        output.WriteLine(checkedRun.ToString());
+        Assert.Equal(0, checkedRun.ExitCode);
+        Assert.Contains($"the run ends as recorded, with a high score of {highScore}", checkedRun.Output, StringComparison.Ordinal);
     }
 
     private static string NewDataFolder()

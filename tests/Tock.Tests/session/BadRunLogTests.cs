@@ -278,11 +278,7 @@ public sealed class BadRunLogTests(RecordedRuns runs) : FreshProcess, IClassFixt
         return path;
     }
 
-    private ToolResult Replay(string path) => ExternalTool.Run(
-        DesktopApp.DotnetHost(),
-        [DesktopApp.LocateAssembly(), "--headless", "--replay", path, "--data-dir", Path.Combine(folder, "data")],
-        new Dictionary<string, string> { ["TOCK_DATA_DIR"] = "" },
-        Launch);
+    private ToolResult Replay(string path) => HeadlessReplayRun.Check(path, Path.Combine(folder, "data"), Launch);
 
     /// <summary>A bad log made from the recorded runs, and what its refusal must say.</summary>
     public sealed record BadLog(string Name, Func<RecordedRuns, byte[]> Make, string Phrase);

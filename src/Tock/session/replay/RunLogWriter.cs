@@ -209,10 +209,6 @@ internal sealed class RunLogWriter : IDisposable
             WriteSameFrames();
             Flush();
         }
-        catch (IOException)
-        {
-            // The log is a help: a disk that cannot take its last records costs them, not the game's exit.
-        }
         finally
         {
             stream.Dispose();
