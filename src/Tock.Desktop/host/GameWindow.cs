@@ -195,7 +195,8 @@ internal sealed unsafe class GameWindow : IDisposable
                 break;
             }
 
-            if (events.EscapePressed && !overlays.TakesEscape)
+            // Over a full-screen advert Esc does nothing: a pause menu opened beneath it would greet the player after it.
+            if (events.EscapePressed && !overlays.TakesEscape && !session.Ads.IsShowingFullScreen)
             {
                 session.TogglePause();
             }

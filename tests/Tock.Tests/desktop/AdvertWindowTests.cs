@@ -28,7 +28,9 @@ public sealed class AdvertWindowTests(ITestOutputHelper output)
             CanvasShot.Click(app, 0, -60);
             Wait(app, data, "interstitial", s => s.Pixel(0, -470).IsReddish && s.Pixel(-300, 0).IsDark && s.Pixel(-430, 0).IsDark, 12);
 
-            // The close control comes after a few seconds of the advert; a click before it does nothing.
+            // Esc over the advert opens no pause menu beneath it. The close control comes after a few
+            // seconds of the advert; a click before it does nothing.
+            app.SendKey("Escape");
             Thread.Sleep(3000);
             ClickUntil(app, data, 330, 610, "lose menu", s => s.Pixel(-200, -290).IsReddish && s.Pixel(0, -470).IsDark, 10);
 
