@@ -17,7 +17,7 @@ internal static class LeaderboardPanel
         LayoutKit.Text("Cup", root, 0f, 80f, "TOP", 110f, Palette.Ink);
         var back = LayoutKit.Shape("CloseBack", root, 0f, -470f, 420f, 96f, Palette.Accent, ImageShape.RoundedRectangle);
         back.RaycastTarget = false;
-        var close = LayoutKit.Text("Close", back.GameObject, 0f, 0f, "CLOSE", 50f, Palette.Paper);
+        var close = LayoutKit.Text("Close", back.GameObject, 0f, 0f, "CLOSE", 50f, Palette.Ink);
         close.Size = back.Size;
         return new Parts(root, close);
     }

@@ -36,6 +36,7 @@ public sealed class ContrastTests : FreshProcess
     [InlineData("SECOND CHANCE on its button", 4.5)]
     [InlineData("RESUME on its button", 4.5)]
     [InlineData("QUIT on its button", 4.5)]
+    [InlineData("CLOSE on the leaderboard panel's button", 4.5)]
     [InlineData("heading on the card", 3.0)]
     [InlineData("reason on the card", 4.5)]
     [InlineData("NEW BEST! on the card", 4.5)]
@@ -67,6 +68,7 @@ public sealed class ContrastTests : FreshProcess
             "SECOND CHANCE on its button" => OnItsButton(play, "SecondChance"),
             "RESUME on its button" => OnItsButton(play, "Resume"),
             "QUIT on its button" => OnItsButton(play, "Quit"),
+            "CLOSE on the leaderboard panel's button" => OnItsButton(play, "Close"),
             "heading on the card" => (Shown(play.FindLabel("Heading")), card),
             "reason on the card" => (Shown(play.FindLabel("Reason")), card),
             "NEW BEST! on the card" => (Shown(play.FindLabel("NewBest")), card),
