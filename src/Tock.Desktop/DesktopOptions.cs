@@ -42,7 +42,7 @@ internal sealed record DesktopOptions
                                be read exits 2. Each launch keeps its log in the data folder's runs/
           --help               show this text
 
-        Controls: click a clock to tap it; Enter or Space presses PLAY, RESTART or RESUME.
+        Controls: click a clock to tap it; Enter or Space presses PLAY, RESTART, RESUME or CLOSE.
         Esc pauses (RESUME, QUIT); F11 fullscreen, M mute. Quitting or closing the window saves.
         Volume, fullscreen, the window's place, reduced motion and the hints seen are kept in
         settings.json in the data folder.

@@ -71,6 +71,8 @@ internal sealed unsafe class GameWindow : IDisposable
     private bool typing;
     private bool muted;
     private bool moving = true;
+    private bool boardWasOpen;
+    private long closePanelUntil;
     private int frame;
     private long lastStep;
     private long lastDraw;
@@ -257,7 +259,21 @@ internal sealed unsafe class GameWindow : IDisposable
         var playing = script is not null || focused;
         var delta = playing ? FrameDelta(realDelta) : 0f;
         var pixelsPerPoint = pointWidth > 0 ? pixelWidth / (float)pointWidth : 1f;
-        input.Prepare(events, view, pixelsPerPoint, script?.ClickAt(frame), playing, delta, session.MainControl);
+        // The services' board opens over the game's own panel, whose slide waits while the board covers
+        // the game; once the board closes, the panel is closed as it comes into view: one step back.
+        if (boardWasOpen && !overlays.TakesEscape)
+        {
+            closePanelUntil = now + Stopwatch.Frequency;
+        }
+
+        boardWasOpen = overlays.TakesEscape;
+        var closePanel = now < closePanelUntil && session.MainControlClosesThePanel;
+        if (closePanel)
+        {
+            closePanelUntil = 0;
+        }
+
+        input.Prepare(events, view, pixelsPerPoint, script?.ClickAt(frame), playing, delta, session.MainControl, closePanel);
         session.Step(delta, input);
         focusChurn.Tick(session);
         stats.Stepped();

@@ -25,7 +25,7 @@ internal sealed class WindowInput(ServiceOverlays overlays) : IHostInput
     /// drawable pixels the view is measured in. Away from the window (not <paramref name="playing"/>),
     /// nothing is pressed. <paramref name="mainControl"/> is what a key presses on the screen in view.
     /// </summary>
-    public void Prepare(WindowEvents frameEvents, CanvasView frameView, float pixelsPerPoint, Vector2? scriptedPress, bool playing, float frameDelta, Button? mainControl)
+    public void Prepare(WindowEvents frameEvents, CanvasView frameView, float pixelsPerPoint, Vector2? scriptedPress, bool playing, float frameDelta, Button? mainControl, bool pressMainControl = false)
     {
         events = frameEvents;
         view = frameView;
@@ -38,7 +38,7 @@ internal sealed class WindowInput(ServiceOverlays overlays) : IHostInput
             return;
         }
 
-        if (frameEvents.EnterPressed || frameEvents.SpacePressed)
+        if (frameEvents.EnterPressed || frameEvents.SpacePressed || pressMainControl)
         {
             keyedControl = mainControl;
         }

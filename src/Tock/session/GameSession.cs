@@ -104,6 +104,9 @@ public sealed class GameSession : IDisposable
     /// <summary>The control that Enter or Space presses on the screen in view; null during a run.</summary>
     public Button? MainControl => mainControl?.Current;
 
+    /// <summary>The game's own leaderboard panel is in view, beneath whatever board the services showed over it.</summary>
+    public bool MainControlClosesThePanel => mainControl?.ClosesThePanel ?? false;
+
     /// <summary>
     /// The window lost focus or was minimised: a run in play waits in the pause menu, for a tap when
     /// the player comes back. The title and the lose menu have nothing that runs out, so they stay.

@@ -117,7 +117,7 @@ public static class GameScreen
         restart.RestAfterPress = AnimationManager.PlayTransition;
         Bind(lose.Home, flow.HomeButton);
         Bind(lose.SecondChance, ads.ShowRewardedAd);
-        Bind(board.Close, buttons.ExitLeaderBoard, flow.LeaderBoardClosed);
+        var boardClose = Bind(board.Close, buttons.ExitLeaderBoard, flow.LeaderBoardClosed);
         var pauseMenu = systems.AddComponent(new PauseMenu
         {
             root = pause.Root,
@@ -127,7 +127,7 @@ public static class GameScreen
         pauseMenu.backing.AddListener(pauseMenu.Resume);
         var resume = Bind(pause.Resume, pauseMenu.Resume);
         Bind(pause.Quit, pauseMenu.Quit);
-        systems.AddComponent(new MainControl { candidates = [resume, play, restart] });
+        systems.AddComponent(new MainControl { candidates = [resume, boardClose, play, restart], panelClose = boardClose });
         systems.AddComponent(new Greeting { label = menu.NewName });
         systems.AddComponent(new Hints
         {

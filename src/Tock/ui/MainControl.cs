@@ -5,13 +5,19 @@ namespace Tock.UI;
 
 /// <summary>
 /// Says which control a key (Enter, Space) stands for on the screen in view: Resume in the pause
-/// menu, PLAY on the title, RESTART on the lose menu, none during a run. A screen is in view when its control stands on the
+/// menu, the leaderboard panel's CLOSE, PLAY on the title, RESTART on the lose menu, none during a run. A screen is in view when its control stands on the
 /// canvas; the screens slide their controls off it when they leave.
 /// </summary>
 public sealed class MainControl : Component
 {
     /// <summary>The screens' main controls, the topmost first: the pause menu's stands over the others.</summary>
     public Button[] candidates = [];
+
+    /// <summary>The leaderboard panel's close, which the host presses when the board it opened over the panel closes.</summary>
+    public Button? panelClose;
+
+    /// <summary>The control in view is the leaderboard panel's close.</summary>
+    public bool ClosesThePanel => panelClose is not null && Current == panelClose;
 
     public Button? Current
     {

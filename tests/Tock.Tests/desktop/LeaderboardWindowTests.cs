@@ -4,8 +4,8 @@ namespace Tock.Tests.Desktop;
 
 /// <summary>
 /// The leaderboard in the real window, by real keys: its name field takes what is typed, M included,
-/// after a click elsewhere on the board; Enter signs in; Esc closes the board, not the game; the
-/// game's own panel beneath closes with its control, and only then does Esc quit.
+/// after a click elsewhere on the board; Enter signs in; Esc closes the board and the game's own
+/// panel beneath it in one step back to the title, and does not quit.
 /// </summary>
 public sealed class LeaderboardWindowTests(ITestOutputHelper output)
 {
@@ -18,6 +18,9 @@ public sealed class LeaderboardWindowTests(ITestOutputHelper output)
         {
             Wait(app, data, "title", s => s.Pixel(150, 20).IsReddish);
 
+            // A settled title, its controls faded in, as a player who has read it: the game's own panel
+            // then opens beneath the board.
+            Thread.Sleep(5000);
             CanvasShot.Click(app, 0, -600);
             Wait(app, data, "board", s => s.Pixel(-180, -545).IsReddish && s.Pixel(-300, 0).IsDark);
 
@@ -26,11 +29,8 @@ public sealed class LeaderboardWindowTests(ITestOutputHelper output)
             app.SendKey("o");
             app.SendKey("Return");
             app.SendKey("Escape");
-            Wait(app, data, "game's own panel", s => !s.Pixel(-180, -545).IsReddish && s.Pixel(-180, -470).IsReddish);
+            Wait(app, data, "title again", s => s.Pixel(150, 20).IsReddish && !s.Pixel(-180, -470).IsReddish);
             Assert.False(app.HasExited, "Esc on the board closed the game.");
-
-            CanvasShot.Click(app, 0, -470);
-            Wait(app, data, "title again", s => s.Pixel(150, 20).IsReddish);
         });
 
         var log = run.ReadLog();
