@@ -49,7 +49,8 @@ public sealed class RunSubmissions(IConnectionMultiplexer redis, PlayerStore pla
             return (null, StatusCodes.Status401Unauthorized, "No such player");
         }
 
-        if (log.Header.StartRecord is { } start && start != state.Record)
+        // A new record (a first launch) may start any run; the game's store reads it as "".
+        if (log.Header.StartRecord is { Length: > 0 } start && start != state.Record)
         {
             return (null, refusedStatus, "The log starts from a record that is not where your last accepted run ended");
         }
