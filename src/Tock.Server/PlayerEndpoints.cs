@@ -1,0 +1,44 @@
+using Tock.Platform.GameServices;
+using static Tock.Server.Refusals;
+
+namespace Tock.Server;
+
+public static class PlayerEndpoints
+{
+    public static void Map(WebApplication app)
+    {
+        app.MapPost("/players", async (HttpContext context, PlayerStore players) =>
+        {
+            var (body, problem) = await RequestBody.ReadJsonAsync<NewPlayer>(context.Request);
+            if (body is null)
+            {
+                return Refuse(context, StatusCodes.Status400BadRequest, problem ?? "");
+            }
+
+            if (!PlayerName.TryNormalize(body.Name ?? "", out var name, out var nameProblem))
+            {
+                return Refuse(context, StatusCodes.Status400BadRequest, nameProblem);
+            }
+
+            var (id, secret) = await players.CreateAsync(name);
+            return Results.Json(new PlayerCreated(id, secret), statusCode: StatusCodes.Status201Created);
+        });
+
+        app.MapPost("/sessions", async (HttpContext context, PlayerStore players, TokenSigner tokens) =>
+        {
+            var (body, problem) = await RequestBody.ReadJsonAsync<SignIn>(context.Request);
+            if (body is null || body.Id is null || body.Secret is null)
+            {
+                return Refuse(context, StatusCodes.Status400BadRequest, problem ?? "Both id and secret are needed");
+            }
+
+            if (!await players.SecretMatchesAsync(body.Id, body.Secret))
+            {
+                return Refuse(context, StatusCodes.Status401Unauthorized, "No player has that id and secret");
+            }
+
+            var (token, expires) = tokens.Issue(body.Id);
+            return Results.Json(new SessionToken(token, expires));
+        });
+    }
+}

@@ -1,0 +1,32 @@
+using StackExchange.Redis;
+using Tock.Server;
+
+var builder = WebApplication.CreateBuilder(args);
+var services = builder.Services;
+// Read when the host is built, so settings given to the host late (as a test's are) count too.
+services.AddSingleton(provider => ServerSettings.From(provider.GetRequiredService<IConfiguration>()));
+services.AddSingleton(TimeProvider.System);
+services.AddSingleton<RedisHost>();
+services.AddSingleton<IConnectionMultiplexer>(provider => ConnectionMultiplexer.Connect(provider.GetRequiredService<RedisHost>().Connection));
+services.AddSingleton<PlayerStore>();
+services.AddSingleton<Board>();
+services.AddSingleton<RefusedLogs>();
+services.AddSingleton<TokenSigner>();
+services.AddSingleton<RunSubmissions>();
+services.AddSingleton<RunVerifier>();
+services.AddHostedService(provider => provider.GetRequiredService<RunVerifier>());
+RateLimits.Add(services);
+
+var app = builder.Build();
+var settings = app.Services.GetRequiredService<ServerSettings>();
+if (settings.SigningKeyGenerated)
+{
+    app.Logger.LogWarning("No Tokens:SigningKey is set: signing with a random key, so tokens will not survive a restart");
+}
+
+app.Services.GetRequiredService<IConnectionMultiplexer>();
+app.UseRateLimiter();
+PlayerEndpoints.Map(app);
+RunEndpoints.Map(app);
+BoardEndpoints.Map(app);
+app.Run();

@@ -1,0 +1,12 @@
+namespace Tock.Server;
+
+/// <summary>Every refused request is answered with its reason and logged, so bad input is seen without being trusted.</summary>
+public static class Refusals
+{
+    public static IResult Refuse(HttpContext context, int status, string reason)
+    {
+        context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Tock.Server.Refused")
+            .LogWarning("{Method} {Path} refused with {Status}: {Reason}", context.Request.Method, context.Request.Path.Value, status, reason);
+        return Results.Json(new Refusal(reason), statusCode: status);
+    }
+}

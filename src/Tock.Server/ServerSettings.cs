@@ -1,0 +1,67 @@
+using System.Security.Cryptography;
+
+namespace Tock.Server;
+
+/// <summary>The server's settings, read once at start-up from appsettings and the environment (Redis__Connection and so on).</summary>
+public sealed record ServerSettings(
+    string? RedisConnection,
+    byte[] SigningKey,
+    bool SigningKeyGenerated,
+    TimeSpan TokenLifetime,
+    int RequestsPerMinutePerAddress,
+    int RunsPerMinutePerPlayer,
+    int VerificationQueue,
+    TimeSpan ReplayTimeLimit)
+{
+    private const int MinKeyBytes = 32;
+
+    public static ServerSettings From(IConfiguration configuration)
+    {
+        var connection = configuration["Redis:Connection"];
+        var configuredKey = configuration["Tokens:SigningKey"];
+        byte[] key;
+        if (string.IsNullOrWhiteSpace(configuredKey))
+        {
+            key = RandomNumberGenerator.GetBytes(MinKeyBytes);
+        }
+        else
+        {
+            try
+            {
+                key = Convert.FromBase64String(configuredKey);
+            }
+            catch (FormatException)
+            {
+                throw new InvalidOperationException("Tokens:SigningKey must be base64.");
+            }
+
+            if (key.Length < MinKeyBytes)
+            {
+                throw new InvalidOperationException($"Tokens:SigningKey must hold at least {MinKeyBytes} bytes.");
+            }
+        }
+
+        return new ServerSettings(
+            string.IsNullOrWhiteSpace(connection) ? null : connection,
+            key,
+            string.IsNullOrWhiteSpace(configuredKey),
+            TimeSpan.FromSeconds(Positive(configuration, "Tokens:LifetimeSeconds", 3600)),
+            Positive(configuration, "RateLimits:RequestsPerMinutePerAddress", 120),
+            Positive(configuration, "RateLimits:RunsPerMinutePerPlayer", 10),
+            Positive(configuration, "Verification:QueueLength", 16),
+            TimeSpan.FromSeconds(Positive(configuration, "Verification:SecondsPerLog", 20)));
+    }
+
+    private static int Positive(IConfiguration configuration, string name, int fallback)
+    {
+        var text = configuration[name];
+        if (text is null)
+        {
+            return fallback;
+        }
+
+        return int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var value) && value > 0
+            ? value
+            : throw new InvalidOperationException($"{name} must be a whole number above 0, not '{text}'.");
+    }
+}

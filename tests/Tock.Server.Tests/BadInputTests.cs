@@ -1,0 +1,69 @@
+using System.Net;
+using System.Text;
+
+namespace Tock.Server.Tests;
+
+/// <summary>Input that is wrong in every way we could think of: each gets a 4xx, never a 500, and a log line.</summary>
+[Collection(ServerCollection.Name)]
+public sealed class BadInputTests(ServerFixture server) : ServerTests(server)
+{
+    public static TheoryData<string, string, string?, string, int> Cases => new()
+    {
+        // Method, path, content type, body, status. Paths under /runs are sent with a good token.
+        { "POST", "/players", "application/json", "{\"name\":", 400 },
+        { "POST", "/players", "application/json", "null", 400 },
+        { "POST", "/players", "application/json", "", 400 },
+        { "POST", "/players", "application/json", "{\"name\":5}", 400 },
+        { "POST", "/players", "application/json", "{\"name\":\"  \"}", 400 },
+        { "POST", "/players", "application/json", "{\"name\":\"a\\u0007b\"}", 400 },
+        { "POST", "/players", "application/json", "{\"name\":\"a\\nb\"}", 400 },
+        { "POST", "/players", "application/json", "{\"name\":\"" + new string('n', 21) + "\"}", 400 },
+        { "POST", "/players", "application/json", "{\"name\":\"" + new string('n', 5000) + "\"}", 400 },
+        { "POST", "/sessions", "application/json", "{\"id\":\"0\"}", 400 },
+        { "POST", "/sessions", "application/json", "[1,2]", 400 },
+        { "POST", "/runs?score=NaN", "application/octet-stream", "TOCKRUN\n", 400 },
+        { "POST", "/runs?score=-1", "application/octet-stream", "TOCKRUN\n", 400 },
+        { "POST", "/runs?score=1e3", "application/octet-stream", "TOCKRUN\n", 400 },
+        { "POST", "/runs?score=99999999999999999999", "application/octet-stream", "TOCKRUN\n", 400 },
+        { "POST", "/runs?score=2097152", "application/octet-stream", "TOCKRUN\n", 400 },
+        { "POST", "/runs?score=1&score=2", "application/octet-stream", "TOCKRUN\n", 400 },
+        { "POST", "/runs", "application/octet-stream", "TOCKRUN\n", 400 },
+        { "POST", "/runs?score=1", "application/octet-stream", "", 400 },
+        { "POST", "/runs?score=1", "text/plain", "TOCKRUN\n", 415 },
+        { "POST", "/runs?score=1", "application/octet-stream", "not a run log at all", 422 },
+        { "POST", "/runs?score=1", "application/octet-stream", "TOCKRUN\n\u0001\u0005", 422 },
+        { "GET", "/boards/TopRank?top=0", null, "", 400 },
+        { "GET", "/boards/TopRank?top=101", null, "", 400 },
+        { "GET", "/boards/TopRank?top=-5", null, "", 400 },
+        { "GET", "/boards/TopRank?top=ten", null, "", 400 },
+        { "GET", "/boards/Other", null, "", 404 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public async Task BadInputIsRefusedWithA4xxAndLogged(string method, string path, string? contentType, string body, int status)
+    {
+        var token = path.StartsWith("/runs", StringComparison.Ordinal) ? (await Server.SignedInAsync("ann")).Token : null;
+        ByteArrayContent? content = null;
+        if (contentType is not null)
+        {
+            content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
+            content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue(contentType);
+        }
+
+        var answer = await Server.SendAsync(new HttpMethod(method), path, token, content);
+
+        Assert.Equal(status, (int)answer.StatusCode);
+        Assert.Contains(Server.Lines.Lines, line => line.Contains($"refused with {status}", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task ALogLargerThanALogCanBeIsRefusedAsTooLarge()
+    {
+        var (_, token) = await Server.SignedInAsync("ann");
+
+        var answer = await Server.SubmitAsync(token, new byte[Tock.Session.Replay.RunLogFormat.MaxBytes + 1], 0);
+
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, answer.StatusCode);
+    }
+}

@@ -1,0 +1,43 @@
+using System.Net;
+
+namespace Tock.Server.Tests;
+
+[Collection(ServerCollection.Name)]
+public sealed class RateLimitTests(ServerFixture shared)
+{
+    [Theory]
+    [InlineData("RateLimits:RequestsPerMinutePerAddress", "/boards/TopRank", false)]
+    [InlineData("RateLimits:RunsPerMinutePerPlayer", "/runs?score=0", true)]
+    public async Task RequestsPastTheLimitAreRefusedWithTooManyRequests(string setting, string path, bool signedIn)
+    {
+        shared.Empty();
+        using var server = new TockServer(shared.Redis.Connection, shared.Clock, shared.Lines, new Dictionary<string, string> { [setting] = "2" });
+        using var client = server.CreateClient();
+        var token = signedIn ? await SignInAsync(client) : null;
+        var method = signedIn ? HttpMethod.Post : HttpMethod.Get;
+
+        var statuses = new List<HttpStatusCode>();
+        for (var i = 0; i < 3; i++)
+        {
+            var request = new HttpRequestMessage(method, path);
+            if (token is not null)
+            {
+                request.Headers.TryAddWithoutValidation("Authorization", $"Bearer {token}");
+                request.Content = ServerFixture.Octets([]);
+            }
+
+            statuses.Add((await client.SendAsync(request)).StatusCode);
+        }
+
+        Assert.DoesNotContain(HttpStatusCode.TooManyRequests, statuses[..2]);
+        Assert.Equal(HttpStatusCode.TooManyRequests, statuses[2]);
+    }
+
+    private static async Task<string> SignInAsync(HttpClient client)
+    {
+        var player = await System.Net.Http.Json.HttpClientJsonExtensions.PostAsJsonAsync(client, "/players", new { name = "ann" });
+        var created = await System.Net.Http.Json.HttpContentJsonExtensions.ReadFromJsonAsync<PlayerCreated>(player.Content);
+        var session = await System.Net.Http.Json.HttpClientJsonExtensions.PostAsJsonAsync(client, "/sessions", new { created!.Id, created.Secret });
+        return (await System.Net.Http.Json.HttpContentJsonExtensions.ReadFromJsonAsync<SessionToken>(session.Content))!.Token;
+    }
+}

@@ -1,0 +1,105 @@
+using System.Net;
+using System.Net.Http.Json;
+
+namespace Tock.Server.Tests;
+
+[Collection(ServerCollection.Name)]
+public sealed class RunSubmissionTests(ServerFixture server) : ServerTests(server)
+{
+    private static readonly TimeSpan Played = TimeSpan.FromMinutes(1);
+
+    public static TheoryData<string, string> Refused => new()
+    {
+        { "a claim above its replay", "its replay reaches" },
+        { "a forged starting record", "not where your last accepted run ended" },
+        { "a carry-on from a run never accepted", "not where your last accepted run ended" },
+        { "another version of the game", "was recorded by Tock" },
+        { "a best score edited into its end", "departs from the run at its end" },
+        { "the same log twice", "already submitted" },
+        { "more game time than wall time", "more than the" },
+    };
+
+    [Fact]
+    public async Task AnAcceptedRunScoresWhatItsReplayReachesAndGoesOnTheBoard()
+    {
+        var best = RecordedLogs.BestOf(Server.Logs.First);
+        Assert.True(best > 0, "the recorded run scores");
+        var (_, token) = await Server.SignedInAsync("ann");
+        Server.Clock.Advance(Played);
+
+        var answer = await Server.SubmitAsync(token, Server.Logs.First, claim: best - 1);
+
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        Assert.Equal(new RunAccepted(best, 1), await answer.Content.ReadFromJsonAsync<RunAccepted>());
+        Assert.Equal([new BoardEntry(1, "ann", best)], (await Server.Client.GetFromJsonAsync<BoardEntry[]>("/boards/TopRank"))!);
+    }
+
+    [Fact]
+    public async Task ARunCarryingOnFromTheLastAcceptedOneIsAccepted()
+    {
+        var (_, token) = await Server.SignedInAsync("ann");
+        Server.Clock.Advance(Played);
+        Assert.Equal(HttpStatusCode.OK, (await Server.SubmitAsync(token, Server.Logs.First, 0)).StatusCode);
+        Server.Clock.Advance(Played);
+
+        var answer = await Server.SubmitAsync(token, Server.Logs.FollowingFirst, 0);
+
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        Assert.Equal(RecordedLogs.BestOf(Server.Logs.FollowingFirst), (await answer.Content.ReadFromJsonAsync<RunAccepted>())!.Score);
+    }
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public async Task ARunThatDoesNotHoldIsRefusedWithItsReasonAndKept(string run, string reason)
+    {
+        var logs = Server.Logs;
+        var (_, token) = await Server.SignedInAsync("ann");
+        var (_, other) = await Server.SignedInAsync("bob");
+        if (run != "more game time than wall time")
+        {
+            Server.Clock.Advance(Played);
+        }
+
+        if (run == "the same log twice")
+        {
+            Assert.Equal(HttpStatusCode.OK, (await Server.SubmitAsync(other, logs.Fresh, 0)).StatusCode);
+        }
+
+        var (log, claim) = run switch
+        {
+            "a claim above its replay" => (logs.First, RecordedLogs.BestOf(logs.First) + 1),
+            "a forged starting record" => (logs.Forged, 0),
+            "a carry-on from a run never accepted" => (logs.FollowingFirst, 0),
+            "another version of the game" => (logs.OtherVersion, 0),
+            "a best score edited into its end" => (logs.Boasting, 0),
+            _ => (logs.Fresh, 0),
+        };
+
+        var answer = await Server.SubmitAsync(token, log, claim);
+
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, answer.StatusCode);
+        Assert.Contains(reason, (await answer.Content.ReadFromJsonAsync<Refusal>())!.Error, StringComparison.Ordinal);
+        var kept = Assert.Single(await Server.Database.StreamRangeAsync(RefusedLogs.Key));
+        Assert.Contains(reason, kept["reason"].ToString(), StringComparison.Ordinal);
+        Assert.Equal(log.Length, (int)kept["bytes"]);
+        var onBoard = await Server.Client.GetFromJsonAsync<BoardEntry[]>("/boards/TopRank");
+        Assert.DoesNotContain(onBoard!, e => e.Name == "ann");
+    }
+
+    [Fact]
+    public async Task RefusedLogsAreKeptToTheLastHundredAndCutShort()
+    {
+        var kept = new RefusedLogs(Server.Admin, Server.Clock);
+        var large = new byte[RefusedLogs.MaxLogBytes * 2];
+
+        for (var i = 0; i < RefusedLogs.Kept + 5; i++)
+        {
+            await kept.KeepAsync("ann", $"refusal {i}", large);
+        }
+
+        var entries = await Server.Database.StreamRangeAsync(RefusedLogs.Key);
+        Assert.Equal(RefusedLogs.Kept, entries.Length);
+        Assert.Equal("refusal 5", entries[0]["reason"].ToString());
+        Assert.All(entries, e => Assert.Equal(RefusedLogs.MaxLogBytes, ((byte[])e["log"]!).Length));
+    }
+}

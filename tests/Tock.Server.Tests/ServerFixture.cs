@@ -1,0 +1,87 @@
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using StackExchange.Redis;
+
+namespace Tock.Server.Tests;
+
+/// <summary>
+/// One real redis-server and one server for the tests that share it. The logs are recorded first,
+/// before the server's worker can replay anything; each test starts from an empty Redis.
+/// </summary>
+public sealed class ServerFixture : IDisposable
+{
+    public ServerFixture()
+    {
+        Logs = new RecordedLogs();
+        Redis = PrivateRedis.Start();
+        Admin = ConnectionMultiplexer.Connect($"{Redis.Connection},allowAdmin=true");
+        Server = new TockServer(Redis.Connection, Clock, Lines);
+        Client = Server.CreateClient();
+    }
+
+    public RecordedLogs Logs { get; }
+
+    public PrivateRedis Redis { get; }
+
+    public ConnectionMultiplexer Admin { get; }
+
+    public TestClock Clock { get; } = new();
+
+    public CollectedLogs Lines { get; } = new();
+
+    public TockServer Server { get; }
+
+    public HttpClient Client { get; }
+
+    public IDatabase Database => Admin.GetDatabase();
+
+    public void Empty()
+    {
+        Admin.GetServer(Admin.GetEndPoints()[0]).FlushAllDatabases();
+        Lines.Clear();
+    }
+
+    public async Task<PlayerCreated> CreatePlayerAsync(string name)
+    {
+        var answer = await Client.PostAsJsonAsync("/players", new { name });
+        Assert.Equal(System.Net.HttpStatusCode.Created, answer.StatusCode);
+        return (await answer.Content.ReadFromJsonAsync<PlayerCreated>())!;
+    }
+
+    /// <summary>A new player and a token of theirs.</summary>
+    public async Task<(string Id, string Token)> SignedInAsync(string name)
+    {
+        var player = await CreatePlayerAsync(name);
+        var answer = await Client.PostAsJsonAsync("/sessions", new { player.Id, player.Secret });
+        answer.EnsureSuccessStatusCode();
+        return (player.Id, (await answer.Content.ReadFromJsonAsync<SessionToken>())!.Token);
+    }
+
+    public Task<HttpResponseMessage> SubmitAsync(string token, byte[] log, int claim) => SendAsync(HttpMethod.Post, $"/runs?score={claim}", token, Octets(log));
+
+    public Task<HttpResponseMessage> SendAsync(HttpMethod method, string path, string? token, HttpContent? content = null)
+    {
+        var request = new HttpRequestMessage(method, path) { Content = content };
+        if (token is not null)
+        {
+            request.Headers.TryAddWithoutValidation("Authorization", token.Contains(' ', StringComparison.Ordinal) ? token : $"Bearer {token}");
+        }
+
+        return Client.SendAsync(request);
+    }
+
+    public static ByteArrayContent Octets(byte[] bytes)
+    {
+        var content = new ByteArrayContent(bytes);
+        content.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
+        return content;
+    }
+
+    public void Dispose()
+    {
+        Client.Dispose();
+        Server.Dispose();
+        Admin.Dispose();
+        Redis.Dispose();
+    }
+}

@@ -1,0 +1,88 @@
+using System.Net;
+using System.Net.Http.Json;
+
+namespace Tock.Server.Tests;
+
+[Collection(ServerCollection.Name)]
+public sealed class SignInTests(ServerFixture server) : ServerTests(server)
+{
+    public static TheoryData<string> BadTokens => ["none", "not a token", "mac changed", "another player's id", "expiry moved", "basic scheme", "expired"];
+
+    [Fact]
+    public async Task AGoodTokenSubmitsARun()
+    {
+        var (_, token) = await Server.SignedInAsync("ann");
+        Server.Clock.Advance(TimeSpan.FromMinutes(1));
+
+        var answer = await Server.SubmitAsync(token, Server.Logs.First, 0);
+
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+    }
+
+    [Theory]
+    [MemberData(nameof(BadTokens))]
+    public async Task ABadTokenIsRefusedAndChangesNothing(string kind)
+    {
+        var (id, token) = await Server.SignedInAsync("ann");
+        var (otherId, _) = await Server.SignedInAsync("bob");
+        Server.Clock.Advance(TimeSpan.FromMinutes(1));
+        var parts = token.Split('.');
+        var sent = kind switch
+        {
+            "none" => null,
+            "not a token" => "Bearer abc",
+            "mac changed" => $"Bearer {parts[0]}.{parts[1]}.{(parts[2][0] == 'A' ? 'B' : 'A')}{parts[2][1..]}",
+            "another player's id" => $"Bearer {otherId}.{parts[1]}.{parts[2]}",
+            "expiry moved" => $"Bearer {parts[0]}.{long.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture) + 3600}.{parts[2]}",
+            "basic scheme" => $"Basic {token}",
+            "expired" => Expire(token),
+            _ => throw new ArgumentOutOfRangeException(nameof(kind)),
+        };
+
+        var answer = await Server.SendAsync(HttpMethod.Post, "/runs?score=0", sent, ServerFixture.Octets(Server.Logs.First));
+
+        Assert.Equal(HttpStatusCode.Unauthorized, answer.StatusCode);
+        Assert.Equal(0, await Server.Database.SortedSetLengthAsync(Board.Key));
+        Assert.Equal(0, await Server.Database.SetLengthAsync(RunSubmissions.SeenKey));
+        Assert.DoesNotContain(await Server.Database.HashGetAllAsync(PlayerStore.KeyOf(id)), e => e.Name == PlayerStore.RecordField);
+    }
+
+    [Theory]
+    [InlineData("wrong secret")]
+    [InlineData("unknown id")]
+    [InlineData("id that is a path")]
+    public async Task SigningInWithoutTheRightSecretIsRefused(string kind)
+    {
+        var player = await Server.CreatePlayerAsync("ann");
+        object body = kind switch
+        {
+            "wrong secret" => new { player.Id, Secret = player.Secret[..^1] + (player.Secret[^1] == 'A' ? 'B' : 'A') },
+            "unknown id" => new { Id = new string('0', 32), player.Secret },
+            _ => new { Id = "../" + player.Id, player.Secret },
+        };
+
+        var answer = await Server.Client.PostAsJsonAsync("/sessions", body);
+
+        Assert.Equal(HttpStatusCode.Unauthorized, answer.StatusCode);
+    }
+
+    [Fact]
+    public async Task OnlyAHashOfTheSecretIsStored()
+    {
+        var player = await Server.CreatePlayerAsync("ann");
+
+        var stored = await Server.Database.HashGetAllAsync(PlayerStore.KeyOf(player.Id));
+
+        Assert.Equal("ann", stored.Single(e => e.Name == PlayerStore.NameField).Value.ToString());
+        var secret = System.Buffers.Text.Base64Url.DecodeFromChars(player.Secret);
+        Assert.Equal(32, secret.Length);
+        Assert.DoesNotContain(stored, e => e.Value.ToString().Contains(player.Secret, StringComparison.Ordinal)
+            || ((byte[])e.Value!).AsSpan().IndexOf(secret) >= 0);
+    }
+
+    private string Expire(string token)
+    {
+        Server.Clock.Advance(TimeSpan.FromSeconds(TockServer.TokenLifetimeSeconds));
+        return $"Bearer {token}";
+    }
+}

@@ -1,0 +1,28 @@
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Mvc.Testing;
+using Microsoft.AspNetCore.TestHost;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Tock.Server.Tests;
+
+/// <summary>The server in this process, on a given Redis, with the test clock and its log lines collected.</summary>
+public sealed class TockServer(string redis, TestClock clock, CollectedLogs logs, IReadOnlyDictionary<string, string>? settings = null) : WebApplicationFactory<Program>
+{
+    public const int TokenLifetimeSeconds = 600;
+
+    protected override void ConfigureWebHost(IWebHostBuilder builder)
+    {
+        builder.UseSetting("Redis:Connection", redis);
+        builder.UseSetting("Tokens:LifetimeSeconds", TokenLifetimeSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        builder.UseSetting("RateLimits:RequestsPerMinutePerAddress", "100000");
+        builder.UseSetting("RateLimits:RunsPerMinutePerPlayer", "100000");
+        foreach (var (name, value) in settings ?? new Dictionary<string, string>())
+        {
+            builder.UseSetting(name, value);
+        }
+
+        builder.ConfigureLogging(logging => logging.AddProvider(logs));
+        builder.ConfigureTestServices(services => services.AddSingleton<TimeProvider>(clock));
+    }
+}
