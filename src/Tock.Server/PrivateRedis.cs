@@ -35,20 +35,13 @@ public sealed class PrivateRedis : IDisposable
         {
             var folder = Directory.CreateTempSubdirectory("tock-redis-").FullName;
             var port = FreePort();
-            var start = new ProcessStartInfo(executable) { UseShellExecute = false };
-            foreach (var argument in new[] { "--appendonly", "yes", "--appendfsync", "always", "--save", "", "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--dir", folder, "--logfile", "redis.log" })
-            {
-                start.ArgumentList.Add(argument);
-            }
-
-            var process = Process.Start(start) ?? throw new InvalidOperationException($"{executable} did not start.");
-            var redis = new PrivateRedis(process, port, folder);
-            if (redis.WaitUntilReady())
+            var redis = new PrivateRedis(Launch(executable, port, folder), port, folder);
+            if (WaitUntilReady(redis.process, port))
             {
                 return redis;
             }
 
-            var log = redis.ReadLog();
+            var log = ReadLog(folder);
             redis.Dispose();
             if (attempt == 3)
             {
@@ -57,7 +50,10 @@ public sealed class PrivateRedis : IDisposable
         }
     }
 
-    public void Dispose()
+    public void Dispose() => Stop(process, Folder);
+
+    /// <summary>Stops the process if it still runs and deletes its folder.</summary>
+    internal static void Stop(Process process, string folder)
     {
         if (!process.HasExited)
         {
@@ -68,7 +64,7 @@ public sealed class PrivateRedis : IDisposable
         process.Dispose();
         try
         {
-            Directory.Delete(Folder, recursive: true);
+            Directory.Delete(folder, recursive: true);
         }
         catch (IOException)
         {
@@ -76,19 +72,25 @@ public sealed class PrivateRedis : IDisposable
         }
     }
 
-    private static int FreePort()
+    /// <summary>Starts redis-server on the port with its data in the folder, replaying the append-only file found there.</summary>
+    internal static Process Launch(string executable, int port, string folder)
     {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
+        var start = new ProcessStartInfo(executable) { UseShellExecute = false };
+        foreach (var argument in new[] { "--appendonly", "yes", "--appendfsync", "always", "--save", "", "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--dir", folder, "--logfile", "redis.log" })
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        return Process.Start(start) ?? throw new InvalidOperationException($"{executable} did not start.");
     }
 
-    private bool WaitUntilReady()
+    /// <summary>Whether it answers PING within the wait; while it still loads its data it answers LOADING, which is not yet.</summary>
+    internal static bool WaitUntilReady(Process process, int port)
     {
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < ReadyWithin && !process.HasExited)
         {
-            if (AnswersPing())
+            if (AnswersPing(port))
             {
                 return true;
             }
@@ -99,12 +101,19 @@ public sealed class PrivateRedis : IDisposable
         return false;
     }
 
-    private bool AnswersPing()
+    internal static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    private static bool AnswersPing(int port)
     {
         try
         {
             using var client = new TcpClient();
-            client.Connect(IPAddress.Loopback, Port);
+            client.Connect(IPAddress.Loopback, port);
             client.ReceiveTimeout = 1000;
             var stream = client.GetStream();
             stream.Write("PING\r\n"u8);
@@ -118,11 +127,11 @@ public sealed class PrivateRedis : IDisposable
         }
     }
 
-    private string ReadLog()
+    internal static string ReadLog(string folder)
     {
         try
         {
-            return File.ReadAllText(Path.Combine(Folder, "redis.log"));
+            return File.ReadAllText(Path.Combine(folder, "redis.log"));
         }
         catch (IOException)
         {

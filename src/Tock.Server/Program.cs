@@ -7,7 +7,7 @@ var services = builder.Services;
 services.AddSingleton(provider => ServerSettings.From(provider.GetRequiredService<IConfiguration>()));
 services.AddSingleton(TimeProvider.System);
 services.AddSingleton<RedisHost>();
-services.AddSingleton<IConnectionMultiplexer>(provider => ConnectionMultiplexer.Connect(provider.GetRequiredService<RedisHost>().Connection));
+services.AddSingleton<IConnectionMultiplexer>(provider => ConnectionMultiplexer.Connect(RedisOutage.Options(provider.GetRequiredService<RedisHost>().Connection)));
 services.AddSingleton<PlayerStore>();
 services.AddSingleton<Board>();
 services.AddSingleton<RefusedLogs>();
@@ -25,6 +25,7 @@ if (settings.SigningKeyGenerated)
 }
 
 app.Services.GetRequiredService<IConnectionMultiplexer>();
+RedisOutage.Answer503(app);
 app.UseRateLimiter();
 PlayerEndpoints.Map(app);
 RunEndpoints.Map(app);

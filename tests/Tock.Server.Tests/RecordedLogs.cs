@@ -43,7 +43,8 @@ public sealed class RecordedLogs
     /// <summary>The best score in the record a log ends with, read straight from the record, not replayed.</summary>
     public static int BestOf(byte[] log) => SaveDataReader.Read(EndOf(log).Record).Record.highScore;
 
-    private static byte[] Record(int seed, string? startRecord)
+    /// <summary>A log of the autoplayer's run from the seed; call it only while no server in this process replays.</summary>
+    public static byte[] Record(int seed, string? startRecord, int frames = Frames)
     {
         ProcessReset.Restore();
         var store = new MemoryKeyValueStore();
@@ -56,7 +57,7 @@ public sealed class RecordedLogs
         using (var session = new GameSession(store, seed, AdMode.Normal, null, new AutoPlaySettings(Seed: seed)))
         {
             session.RecordTo(log);
-            for (var i = 0; i < Frames; i++)
+            for (var i = 0; i < frames; i++)
             {
                 session.Step();
             }

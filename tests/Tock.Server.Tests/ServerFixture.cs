@@ -41,25 +41,33 @@ public sealed class ServerFixture : IDisposable
         Lines.Clear();
     }
 
-    public async Task<PlayerCreated> CreatePlayerAsync(string name)
+    public Task<PlayerCreated> CreatePlayerAsync(string name) => CreatePlayerAsync(Client, name);
+
+    /// <summary>A new player and a token of theirs.</summary>
+    public Task<(string Id, string Token)> SignedInAsync(string name) => SignedInAsync(Client, name);
+
+    public Task<HttpResponseMessage> SubmitAsync(string token, byte[] log, int claim) => SubmitAsync(Client, token, log, claim);
+
+    public Task<HttpResponseMessage> SendAsync(HttpMethod method, string path, string? token, HttpContent? content = null) => SendAsync(Client, method, path, token, content);
+
+    public static async Task<PlayerCreated> CreatePlayerAsync(HttpClient client, string name)
     {
-        var answer = await Client.PostAsJsonAsync("/players", new { name });
+        var answer = await client.PostAsJsonAsync("/players", new { name });
         Assert.Equal(System.Net.HttpStatusCode.Created, answer.StatusCode);
         return (await answer.Content.ReadFromJsonAsync<PlayerCreated>())!;
     }
 
-    /// <summary>A new player and a token of theirs.</summary>
-    public async Task<(string Id, string Token)> SignedInAsync(string name)
+    public static async Task<(string Id, string Token)> SignedInAsync(HttpClient client, string name)
     {
-        var player = await CreatePlayerAsync(name);
-        var answer = await Client.PostAsJsonAsync("/sessions", new { player.Id, player.Secret });
+        var player = await CreatePlayerAsync(client, name);
+        var answer = await client.PostAsJsonAsync("/sessions", new { player.Id, player.Secret });
         answer.EnsureSuccessStatusCode();
         return (player.Id, (await answer.Content.ReadFromJsonAsync<SessionToken>())!.Token);
     }
 
-    public Task<HttpResponseMessage> SubmitAsync(string token, byte[] log, int claim) => SendAsync(HttpMethod.Post, $"/runs?score={claim}", token, Octets(log));
+    public static Task<HttpResponseMessage> SubmitAsync(HttpClient client, string token, byte[] log, int claim) => SendAsync(client, HttpMethod.Post, $"/runs?score={claim}", token, Octets(log));
 
-    public Task<HttpResponseMessage> SendAsync(HttpMethod method, string path, string? token, HttpContent? content = null)
+    public static Task<HttpResponseMessage> SendAsync(HttpClient client, HttpMethod method, string path, string? token, HttpContent? content = null)
     {
         var request = new HttpRequestMessage(method, path) { Content = content };
         if (token is not null)
@@ -67,7 +75,7 @@ public sealed class ServerFixture : IDisposable
             request.Headers.TryAddWithoutValidation("Authorization", token.Contains(' ', StringComparison.Ordinal) ? token : $"Bearer {token}");
         }
 
-        return Client.SendAsync(request);
+        return client.SendAsync(request);
     }
 
     public static ByteArrayContent Octets(byte[] bytes)
