@@ -6,8 +6,16 @@ public static class Program
 {
     // dotnet run -c Release --project bench/Tock.Bench -- --filter '*'
     // dotnet run -c Release --project bench/Tock.Bench -- --report
+    // dotnet run -c Release --project bench/Tock.Bench -- --server-load [seconds]
     public static void Main(string[] args)
     {
+        if (args is ["--server-load", .. var rest])
+        {
+            var seconds = rest is [{ } given] ? int.Parse(given, System.Globalization.CultureInfo.InvariantCulture) : 10;
+            ServerLoad.RunAsync(TimeSpan.FromSeconds(seconds)).GetAwaiter().GetResult();
+            return;
+        }
+
         if (args is ["--report"])
         {
             AutoplayReport.Run();

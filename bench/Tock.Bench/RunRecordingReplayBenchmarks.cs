@@ -1,6 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Tock.Platform.Ads;
-using Tock.Platform.Storage;
 using Tock.Session;
 using Tock.Session.Replay;
 
@@ -20,20 +18,8 @@ public class RunRecordingReplayBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        ProcessReset.Restore();
-        var recorded = new MemoryStream();
-        using (var session = new GameSession(new MemoryKeyValueStore(), 5, AdMode.Normal, leaderboardFolder: null, new AutoPlaySettings(Seed: 5)))
-        {
-            session.RecordTo(recorded);
-            for (var i = 0; i < Frames; i++)
-            {
-                session.Step();
-            }
-
-            session.Quit();
-        }
-
-        log = RunLogReader.Parse(recorded.ToArray(), BuildVersion.Current);
+        var recorded = RecordedRun.Record(seed: 5, Frames);
+        log = RunLogReader.Parse(recorded, BuildVersion.Current);
     }
 
     [Benchmark]

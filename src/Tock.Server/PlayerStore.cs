@@ -15,7 +15,7 @@ public sealed class PlayerStore(IConnectionMultiplexer redis, TimeProvider clock
     public const string NameField = "name";
     public const string SinceField = "since";
     public const string RecordField = "record";
-    private const string SecretField = "secret";
+    public const string SecretField = "secret";
 
     public static bool IsId(string text) => text.Length == 32 && text.All(char.IsAsciiHexDigitLower);
 

@@ -1,0 +1,243 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Security.Cryptography;
+using StackExchange.Redis;
+using Tock.Server;
+using Tock.Session.Replay;
+
+namespace Tock.Bench;
+
+/// <summary>
+/// The leaderboard server under load on this machine: the server in its own process on loopback
+/// with a private redis-server, many players signed up, then for a bounded time players reading
+/// the board and submitting real run logs. Then redis-benchmark's ZADD on the same Redis for
+/// comparison, and Redis's memory for many players.
+/// </summary>
+public static class ServerLoad
+{
+    private const int Players = 5000;
+    private const int SignUpTasks = 32;
+    private const int Readers = 32;
+    private const int Submitters = 8;
+    private const int LogFrames = 5 * 60;
+    private const int SyntheticPlayers = 100_000;
+    private const int PipelineBatch = 2000;
+    private static readonly TimeSpan RecordingAtMost = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan ServerReadyWithin = TimeSpan.FromSeconds(30);
+
+    public static async Task RunAsync(TimeSpan loadFor)
+    {
+        using var redis = PrivateRedis.Start();
+        var port = PrivateRedis.FreePort();
+        using var server = StartServer(redis.Connection, port);
+        try
+        {
+            using var client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 256 }) { BaseAddress = new Uri($"http://127.0.0.1:{port}"), Timeout = TimeSpan.FromSeconds(30) };
+            await WaitForAsync(client, server);
+            Console.WriteLine($"Server on {client.BaseAddress}, redis-server on port {redis.Port}, {Environment.ProcessorCount} cores");
+
+            var signUps = new Latencies("sign-up");
+            var clock = Stopwatch.StartNew();
+            var tokens = await SignUpAsync(client, signUps);
+            Console.WriteLine(signUps.Report(clock.Elapsed));
+            var signedUp = Stopwatch.StartNew();
+
+            var logs = RecordLogs(tokens.Length);
+            Console.WriteLine($"Recorded {logs.Count} logs of {LogFrames / 60} s of play each, {logs.Average(l => l.Length):0} bytes on average");
+            // A run may not hold more game time than has passed since the player was made.
+            var wait = TimeSpan.FromSeconds((LogFrames / 60) + 1) - signedUp.Elapsed;
+            if (wait > TimeSpan.Zero)
+            {
+                await Task.Delay(wait);
+            }
+
+            await LoadAsync(client, tokens, logs, loadFor);
+            Console.WriteLine(RedisBenchmark(redis.Port));
+            await MeasureMemoryAsync(redis.Connection, RunLogReader.Parse(logs[0], BuildVersion.Current).End!.Record);
+        }
+        finally
+        {
+            server.Kill();
+            server.WaitForExit(5000);
+        }
+    }
+
+    private static Process StartServer(string redis, int port)
+    {
+        var folder = Path.GetDirectoryName(typeof(PrivateRedis).Assembly.Location)!;
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, WorkingDirectory = folder };
+        foreach (var argument in new[] { Path.Combine(folder, "Tock.Server.dll"), "--urls", $"http://127.0.0.1:{port}" })
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        start.Environment["Redis__Connection"] = redis;
+        start.Environment["RateLimits__RequestsPerMinutePerAddress"] = "1000000000";
+        start.Environment["RateLimits__RunsPerMinutePerPlayer"] = "1000";
+        start.Environment["Verification__QueueLength"] = "64";
+        start.Environment["Logging__LogLevel__Default"] = "Error";
+        return Process.Start(start) ?? throw new InvalidOperationException("The server did not start.");
+    }
+
+    private static async Task WaitForAsync(HttpClient client, Process server)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < ServerReadyWithin && !server.HasExited)
+        {
+            try
+            {
+                if ((await client.GetAsync("/boards/TopRank")).IsSuccessStatusCode)
+                {
+                    return;
+                }
+            }
+            catch (HttpRequestException)
+            {
+                // Not listening yet.
+            }
+
+            await Task.Delay(100);
+        }
+
+        throw new InvalidOperationException($"The server did not answer within {ServerReadyWithin.TotalSeconds} s.");
+    }
+
+    private static async Task<string[]> SignUpAsync(HttpClient client, Latencies signUps)
+    {
+        var tokens = new string[Players];
+        var next = -1;
+        await Task.WhenAll(Enumerable.Range(0, SignUpTasks).Select(_ => Task.Run(async () =>
+        {
+            for (var i = Interlocked.Increment(ref next); i < Players; i = Interlocked.Increment(ref next))
+            {
+                var clock = Stopwatch.StartNew();
+                var created = await client.PostAsJsonAsync("/players", new { name = $"player {i}" });
+                var player = (await created.Content.ReadFromJsonAsync<PlayerCreated>())!;
+                var session = await client.PostAsJsonAsync("/sessions", new { player.Id, player.Secret });
+                tokens[i] = (await session.Content.ReadFromJsonAsync<SessionToken>())!.Token;
+                signUps.Add(clock.Elapsed, session.StatusCode);
+            }
+        })));
+        return tokens;
+    }
+
+    private static List<byte[]> RecordLogs(int most)
+    {
+        var logs = new List<byte[]>();
+        var clock = Stopwatch.StartNew();
+        while (logs.Count < most && clock.Elapsed < RecordingAtMost)
+        {
+            logs.Add(RecordedRun.Record(seed: 1000 + logs.Count, LogFrames));
+        }
+
+        return logs;
+    }
+
+    private static async Task LoadAsync(HttpClient client, string[] tokens, List<byte[]> logs, TimeSpan loadFor)
+    {
+        var top = new Latencies("top 10");
+        var mine = new Latencies("my rank");
+        var runs = new Latencies("run");
+        using var stop = new CancellationTokenSource(loadFor);
+        var clock = Stopwatch.StartNew();
+        var next = -1;
+        var submitting = Task.WhenAll(Enumerable.Range(0, Submitters).Select(_ => Task.Run(async () =>
+        {
+            for (var i = Interlocked.Increment(ref next); i < logs.Count && !stop.IsCancellationRequested; i = Interlocked.Increment(ref next))
+            {
+                var content = new ByteArrayContent(logs[i]);
+                content.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
+                await TimedAsync(client, runs, HttpMethod.Post, "/runs?score=0", tokens[i], content);
+            }
+        })));
+        var reading = Task.WhenAll(Enumerable.Range(0, Readers).Select(reader => Task.Run(async () =>
+        {
+            for (var i = 0; !stop.IsCancellationRequested; i++)
+            {
+                var token = tokens[((i * Readers) + reader) % tokens.Length];
+                await (i % 2 == 0
+                    ? TimedAsync(client, top, HttpMethod.Get, "/boards/TopRank", null, null)
+                    : TimedAsync(client, mine, HttpMethod.Get, "/boards/TopRank/me", token, null));
+            }
+        })));
+        await submitting;
+        var submittedIn = clock.Elapsed;
+        await reading;
+        var readIn = clock.Elapsed;
+        Console.WriteLine($"Load: {Readers} readers for {loadFor.TotalSeconds:0} s, {Submitters} submitters until the logs ran out or the time was up");
+        Console.WriteLine(top.Report(readIn));
+        Console.WriteLine(mine.Report(readIn));
+        Console.WriteLine(runs.Report(submittedIn));
+    }
+
+    private static async Task TimedAsync(HttpClient client, Latencies into, HttpMethod method, string path, string? token, HttpContent? content)
+    {
+        using var request = new HttpRequestMessage(method, path) { Content = content };
+        if (token is not null)
+        {
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        }
+
+        var clock = Stopwatch.StartNew();
+        using var answer = await client.SendAsync(request);
+        await answer.Content.ReadAsByteArrayAsync();
+        into.Add(clock.Elapsed, answer.StatusCode);
+    }
+
+    private static string RedisBenchmark(int port)
+    {
+        var start = new ProcessStartInfo("redis-benchmark") { UseShellExecute = false, RedirectStandardOutput = true };
+        foreach (var argument in new[] { "-q", "-t", "zadd", "-n", "100000", "-p", port.ToString(CultureInfo.InvariantCulture) })
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        using var benchmark = Process.Start(start) ?? throw new InvalidOperationException("redis-benchmark did not start.");
+        var output = benchmark.StandardOutput.ReadToEnd();
+        benchmark.WaitForExit();
+        // It redraws its progress with carriage returns; the last line is the result.
+        return "redis-benchmark -q -t zadd -n 100000: " + output.Split('\r', '\n').Last(line => line.Length > 0).Trim();
+    }
+
+    /// <summary>Synthetic players as the server keeps them, each with a board entry and one accepted run's digest, written through pipelines.</summary>
+    private static async Task MeasureMemoryAsync(string connection, string record)
+    {
+        using var redis = await ConnectionMultiplexer.ConnectAsync($"{connection},allowAdmin=true");
+        var database = redis.GetDatabase();
+        var before = await UsedMemoryAsync(redis);
+        var now = DateTimeOffset.UtcNow;
+        for (var first = 0; first < SyntheticPlayers; first += PipelineBatch)
+        {
+            var batch = new List<Task>();
+            for (var i = first; i < Math.Min(SyntheticPlayers, first + PipelineBatch); i++)
+            {
+                var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+                batch.Add(database.HashSetAsync(PlayerStore.KeyOf(id),
+                [
+                    new(PlayerStore.NameField, $"player {i}"),
+                    new(PlayerStore.SecretField, RandomNumberGenerator.GetBytes(32)),
+                    new(PlayerStore.SinceField, now.ToUnixTimeMilliseconds()),
+                    new(PlayerStore.RecordField, record),
+                ]));
+                batch.Add(database.SortedSetAddAsync(Board.Key, id, Board.Packed(i % Board.MaxScore, now)));
+                batch.Add(database.SetAddAsync(RunSubmissions.SeenKey, Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32))));
+            }
+
+            await Task.WhenAll(batch);
+        }
+
+        var after = await UsedMemoryAsync(redis);
+        var perPlayer = (after - before) / (double)SyntheticPlayers;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"Memory: used_memory {before} before, {after} after {SyntheticPlayers} players (record of {record.Length} characters): {perPlayer:0} bytes a player, {perPlayer * 1e6 / (1 << 20):0} MiB a million"));
+    }
+
+    private static async Task<long> UsedMemoryAsync(ConnectionMultiplexer redis)
+    {
+        var info = await redis.GetServer(redis.GetEndPoints()[0]).InfoAsync("memory");
+        var used = info.SelectMany(group => group).First(pair => pair.Key == "used_memory").Value;
+        return long.Parse(used, CultureInfo.InvariantCulture);
+    }
+}
