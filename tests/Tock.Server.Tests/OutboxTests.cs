@@ -1,3 +1,4 @@
+using Tock.Platform.GameServices;
 using Tock.Platform.Logging;
 using Tock.Platform.Threading;
 using Tock.Services.Remote;
@@ -153,6 +154,32 @@ public sealed class OutboxTests : ServerTests, IDisposable
 
         Assert.Contains(logged.All, line => line.Contains("keeper", StringComparison.Ordinal));
         Assert.DoesNotContain(logged.All, line => line.Contains(kept.Secret, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task TheServersBoardReachesTheFrameThreadAndStaysWhileTheServerIsDown()
+    {
+        using var local = new LocalGameServices(folder);
+        using var remote = new RemoteGameServices(local, folder, client, frames, Server.Clock);
+        var best = RecordedLogs.BestOf(Server.Logs.First);
+        Assert.True(local.SignIn("shown"));
+        await remote.Sender.SendDueAsync(CancellationToken.None);
+        Server.Clock.Advance(Played);
+        Assert.True(remote.EndRun(Server.Logs.First, best));
+        await remote.Sender.SendDueAsync(CancellationToken.None);
+        Assert.Empty(remote.Outbox.Runs);
+
+        await remote.RefreshAsync(TimeSpan.FromSeconds(30));
+        Assert.Empty(remote.Board);
+        frames.RunPending((_, e) => throw e);
+
+        LeaderboardEntry[] expected = [new(1, "shown", best)];
+        Assert.Equal(expected, remote.Board);
+        Assert.Equal((1L, best), (remote.Mine?.Rank, remote.Mine?.Score));
+        network.Up = false;
+        await remote.RefreshAsync(TimeSpan.FromSeconds(30));
+        frames.RunPending((_, e) => throw e);
+        Assert.Equal(expected, remote.Board);
     }
 
     private static string Described(PendingRun run) => $"{run.Id} {run.Claim} {run.Log.Length} {run.Attempts} {run.NextAttempt:O} {run.LastProblem} {run.Refusal}";

@@ -9,7 +9,7 @@ namespace Tock.Services.Remote;
 /// score reported during play stays on the local board, whose interface the window draws; the run
 /// itself goes to the outbox when it ends (<see cref="EndRun"/>) and the sender delivers it. Opening
 /// the board also fetches the server's top rows and the player's place, which reach the game on its
-/// frame thread.
+/// frame thread; the window shows those rows in place of the local ones once they come.
 /// </summary>
 public sealed class RemoteGameServices : IGameServices, IDisposable
 {
@@ -40,8 +40,8 @@ public sealed class RemoteGameServices : IGameServices, IDisposable
 
     public OutboxSender Sender { get; }
 
-    /// <summary>The server's top rows as last fetched; frame thread only.</summary>
-    public IReadOnlyList<BoardRow> Top { get; private set; } = [];
+    /// <summary>The server's top rows as last fetched, empty until one is; frame thread only.</summary>
+    public IReadOnlyList<LeaderboardEntry> Board { get; private set; } = [];
 
     /// <summary>The player's place as last fetched; frame thread only.</summary>
     public MyRank? Mine { get; private set; }
@@ -55,7 +55,7 @@ public sealed class RemoteGameServices : IGameServices, IDisposable
     public void ShowLeaderboardUI()
     {
         local.ShowLeaderboardUI();
-        _ = Task.Run(RefreshAsync);
+        _ = Task.Run(() => RefreshAsync(TimeSpan.FromSeconds(30)));
     }
 
     public void ReportScore(string board, float score, Action<bool>? completed) => local.ReportScore(board, score, completed);
@@ -70,16 +70,18 @@ public sealed class RemoteGameServices : IGameServices, IDisposable
 
     public void Dispose() => Sender.Dispose();
 
-    private async Task RefreshAsync()
+    /// <summary>Fetches the top rows and the player's place, handing them to the frame thread; on failure the last ones stay.</summary>
+    internal async Task RefreshAsync(TimeSpan limit)
     {
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        using var timeout = new CancellationTokenSource(limit);
         try
         {
             var top = await client.TopAsync(TopRows, timeout.Token);
             var mine = await Sender.MineAsync(timeout.Token);
+            LeaderboardEntry[] rows = [.. top.Select(r => new LeaderboardEntry((int)Math.Min(r.Rank, int.MaxValue), r.Name, r.Score))];
             frames.Post(() =>
             {
-                Top = top;
+                Board = rows;
                 Mine = mine;
             });
         }
