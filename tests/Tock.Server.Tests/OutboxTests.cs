@@ -71,6 +71,23 @@ public sealed class OutboxTests : ServerTests, IDisposable
     }
 
     [Fact]
+    public void OnlyTheNewestRefusedRunsAreKeptAndNoRunStillToSendIsDropped()
+    {
+        var outbox = new Outbox(folder, Server.Clock);
+        outbox.Add(Server.Logs.Fresh, 1);
+        for (var i = 0; i <= Outbox.RefusedKept; i++)
+        {
+            outbox.Add(Server.Logs.Forged, 100 + i);
+            outbox.Refused(outbox.Runs[^1].Id, $"refusal {i}");
+        }
+
+        var kept = new Outbox(folder, Server.Clock).Runs;
+
+        Assert.Equal([1, .. Enumerable.Range(101, Outbox.RefusedKept)], kept.Select(r => r.Claim));
+        Assert.Null(kept[0].Refusal);
+    }
+
+    [Fact]
     public void EachFailedTryWaitsTwiceAsLongUpToFiveMinutes()
     {
         var waits = Enumerable.Range(1, 10).Select(Outbox.DelayAfter).Select(d => d.TotalSeconds);

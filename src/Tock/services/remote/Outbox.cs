@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Tock.Platform.Logging;
 using Tock.Platform.Storage;
 
 namespace Tock.Services.Remote;
@@ -8,7 +9,8 @@ namespace Tock.Services.Remote;
 /// through <see cref="AtomicFile"/> on every change and read back through <see cref="GuardedFile"/>,
 /// so a kill mid-write leaves the previous outbox or its backup, and a damaged file is kept aside.
 /// A failed try waits <see cref="FirstDelay"/>, doubling up to <see cref="LongestDelay"/>. Its writes
-/// are on the caller's thread: call it from the sender or at quit, never from a frame.
+/// are on the caller's thread: call it from the sender or at quit, never from a frame. Runs still to
+/// send are never dropped; of the refused, the last <see cref="RefusedKept"/> stay.
 /// </summary>
 public sealed class Outbox
 {
@@ -17,6 +19,9 @@ public sealed class Outbox
     public static readonly TimeSpan FirstDelay = TimeSpan.FromSeconds(2);
 
     public static readonly TimeSpan LongestDelay = TimeSpan.FromMinutes(5);
+
+    /// <summary>Refused runs kept to look into, the newest; each can be megabytes, and the file is rewritten whole.</summary>
+    public const int RefusedKept = 10;
 
     private readonly object gate = new();
     private readonly string path;
@@ -93,7 +98,16 @@ public sealed class Outbox
     }));
 
     /// <summary>The server judged the run and turned it down: kept, with why, and not sent again.</summary>
-    public bool Refused(string id, string reason) => Change(all => Replace(all, id, r => r with { Attempts = r.Attempts + 1, Refusal = reason }));
+    public bool Refused(string id, string reason) => Change(all =>
+    {
+        Replace(all, id, r => r with { Attempts = r.Attempts + 1, Refusal = reason });
+        var refused = all.Where(r => r.Refusal is not null).ToList();
+        foreach (var oldest in refused.Take(refused.Count - RefusedKept))
+        {
+            all.Remove(oldest);
+            Log.Info($"Dropped the oldest refused run from the outbox ({oldest.Refusal})");
+        }
+    });
 
     private static void Replace(List<PendingRun> all, string id, Func<PendingRun, PendingRun> change)
     {

@@ -19,7 +19,7 @@ public sealed class OutboxSender(Outbox outbox, LeaderboardClient client, Player
     private readonly CancellationTokenSource stopping = new();
     private readonly SemaphoreSlim passing = new(1, 1);
     private Task? loop;
-    private string? token;
+    private volatile string? token;
     private volatile string? signUpName;
 
     /// <summary>On the frame thread: a run the server took, with its score and rank.</summary>
