@@ -36,6 +36,10 @@ internal sealed record DesktopOptions
           --save-every SECONDS change focus that often (each change saves), to test saving
           --sign-in NAME       sign in to the leaderboards as NAME at start, as if typed on the
                                sign-in screen, so that new high scores go to the board
+          --leaderboard URL    send each finished run to the leaderboard server at URL (the
+                               local board stays in the window); runs wait in the data folder's
+                               outbox.json while the server cannot be reached, and the player's
+                               id and secret are kept in leaderboard-player.json
           --replay FILE        play a run log again in the window, at its own pace (and --speed);
                                with --headless, check it and print its final score (exit 0), or
                                where the replay departs from the run (exit 1); a log that cannot
@@ -74,6 +78,9 @@ internal sealed record DesktopOptions
 
     /// <summary>The player signed in to the leaderboards at start, already normalized; null leaves the sign-in to the player.</summary>
     public string? SignIn { get; init; }
+
+    /// <summary>The leaderboard server that finished runs are sent to; null keeps to the local board.</summary>
+    public Uri? Leaderboard { get; init; }
 
     /// <summary>A run log to play again instead of a new run.</summary>
     public string? Replay { get; init; }
@@ -123,6 +130,9 @@ internal sealed record DesktopOptions
                 case "--replay":
                     options = options with { Replay = Path.GetFullPath(Value(args, ++i, "--replay")) };
                     break;
+                case "--leaderboard":
+                    options = options with { Leaderboard = ServerAddress(Value(args, ++i, "--leaderboard")) };
+                    break;
                 case "--sign-in":
                     options = options with { SignIn = PlayerNameArgument(Value(args, ++i, "--sign-in")) };
                     break;
@@ -144,9 +154,9 @@ internal sealed record DesktopOptions
             throw new ArgumentException("--screenshot needs a window; it cannot go with --headless.");
         }
 
-        if (options.Replay is not null && (options.Autoplay || options.SignIn is not null || screenshot is not null))
+        if (options.Replay is not null && (options.Autoplay || options.SignIn is not null || screenshot is not null || options.Leaderboard is not null))
         {
-            throw new ArgumentException("--replay plays a recorded run; it cannot go with --autoplay, --sign-in or --screenshot.");
+            throw new ArgumentException("--replay plays a recorded run; it cannot go with --autoplay, --sign-in, --screenshot or --leaderboard.");
         }
 
         return options with
@@ -208,6 +218,11 @@ internal sealed record DesktopOptions
 
     private static string Value(IReadOnlyList<string> args, int index, string option) =>
         index < args.Count ? args[index] : throw new ArgumentException($"{option} needs a value.");
+
+    private static Uri ServerAddress(string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var address) && address.Scheme is "http" or "https"
+            ? address
+            : throw new ArgumentException($"--leaderboard takes the server's http or https address, as in http://127.0.0.1:5000, not '{text}'.");
 
     private static string PlayerNameArgument(string typed) =>
         PlayerName.TryNormalize(typed, out var name, out var problem) ? name : throw new ArgumentException($"--sign-in: {problem}");

@@ -3,6 +3,7 @@ using Tock.Desktop;
 using Tock.Desktop.Host;
 using Tock.Platform.Logging;
 using Tock.Platform.Storage;
+using Tock.Services.Remote;
 using Tock.Session;
 
 DesktopOptions options;
@@ -44,12 +45,22 @@ var store = new FileKeyValueStore(options.DataFolder);
 var settings = new SettingsFile(options.DataFolder);
 var seed = options.Seed ?? Environment.TickCount;
 var autoplay = options.Autoplay ? new AutoPlaySettings(Seed: seed) : null;
+string? runLogPath = null;
+RemoteGameServices? remote = null;
 GameSession NewSession()
 {
     var session = new GameSession(store, seed, options.Ads, options.DataFolder, autoplay, settings);
     if (RunLogFolder.CreateLog(options.DataFolder, DateTime.Now) is { } runLog)
     {
+        runLogPath = runLog.Name;
         session.RecordTo(runLog);
+    }
+
+    if (options.Leaderboard is { } server)
+    {
+        remote = new RemoteGameServices(session.GameServices!, options.DataFolder, LeaderboardClient.For(server), session.Scene.Dispatcher, TimeProvider.System);
+        session.Scene.GameServices = remote;
+        remote.Start();
     }
 
     if (options.SignIn is { } player)
@@ -68,18 +79,21 @@ if (options.Replay is { } replayedInWindow)
 
 if (options.Headless)
 {
-    using var session = NewSession();
-    HeadlessRun.Run(session, options);
+    using (var session = NewSession())
+    {
+        HeadlessRun.Run(session, options);
+    }
 }
 else
 {
     var building = Task.Run(NewSession);
     var window = GameWindow.Open(building, options, settings.Current);
-    using var session = building.GetAwaiter().GetResult();
+    using (var session = building.GetAwaiter().GetResult())
     using (window)
     {
         if (window is null)
         {
+            remote?.Dispose();
             return 1;
         }
 
@@ -87,8 +101,41 @@ else
     }
 }
 
+if (remote is not null)
+{
+    SendFinishedRun(remote, runLogPath, store);
+    remote.Dispose();
+}
+
 Log.Info("Tock closed");
 return 0;
+
+// The session is closed, so its log is whole; a few seconds to send it, else it waits for the next launch.
+static void SendFinishedRun(RemoteGameServices remote, string? runLogPath, FileKeyValueStore store)
+{
+    if (runLogPath is null)
+    {
+        Log.Warning("This run kept no log, so it cannot go to the leaderboard server.");
+        return;
+    }
+
+    byte[] log;
+    try
+    {
+        log = File.ReadAllBytes(runLogPath);
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        Log.Warning($"Cannot read this run's log {runLogPath} for the leaderboard server: {e.Message}");
+        return;
+    }
+
+    var record = store.GetString(SaveDataManager.StoreKey) is { } text ? SaveDataReader.Read(text).Record : new SaveData();
+    if (remote.EndRun(log, record.highScore) && !remote.Sender.Drain(TimeSpan.FromSeconds(5)))
+    {
+        Log.Info($"Runs wait in {Outbox.FileName} for the leaderboard server.");
+    }
+}
 
 // The log is a help, not a need: a game whose save can be written plays on without it.
 static TextWriterSink? OpenLogFile(string path)

@@ -8,6 +8,7 @@ using Tock.Desktop.Overlays;
 using Tock.Platform;
 using Tock.Platform.Logging;
 using Tock.Platform.Scenes;
+using Tock.Services.Remote;
 using Tock.Session;
 using Tock.Session.Replay;
 using Tock.UI;
@@ -92,7 +93,10 @@ internal sealed unsafe class GameWindow : IDisposable
         focusChurn = new FocusChurn(options.SaveEvery);
         painter = new Painter(renderer, font);
         sceneRenderer = new SceneRenderer(painter);
-        overlays = new ServiceOverlays(session.Ads, session.GameServices ?? throw new ArgumentException("A window needs the game services.", nameof(session)));
+        overlays = new ServiceOverlays(
+            session.Ads,
+            session.GameServices ?? throw new ArgumentException("A window needs the game services.", nameof(session)),
+            session.Scene.GameServices as RemoteGameServices);
         input = new WindowInput(overlays);
         framePeriodTicks = (long)(Stopwatch.Frequency / RefreshRate(window));
         var flags = SDL_GetWindowFlags(window);

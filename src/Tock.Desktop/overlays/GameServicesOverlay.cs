@@ -3,6 +3,7 @@ using System.Numerics;
 using Tock.Desktop.Host;
 using Tock.Platform.GameServices;
 using Tock.Platform.UI;
+using Tock.Services.Remote;
 using Tock.UI;
 
 namespace Tock.Desktop.Overlays;
@@ -11,8 +12,9 @@ namespace Tock.Desktop.Overlays;
 /// The game-services interface, in the game's own look: the board's ranks, names and best scores
 /// straight away, the signed-in player's row marked. Until a player signs in, a name field sits above
 /// the board and takes every key typed, wherever the pointer is; Esc, the cross and CLOSE close it.
+/// With a leaderboard server, its rows stand in for the local ones once fetched.
 /// </summary>
-internal sealed class GameServicesOverlay(LocalGameServices services)
+internal sealed class GameServicesOverlay(LocalGameServices services, RemoteGameServices? remote)
 {
     private const int VisibleRows = 9;
     private const float RowHeight = 70f;
@@ -158,7 +160,7 @@ internal sealed class GameServicesOverlay(LocalGameServices services)
         pen.Line(-360f, headY - 32f, 360f, headY - 32f, 2f, OverlayColors.HouseTrack);
 
         var player = services.SignedInPlayer;
-        var entries = services.ShownEntries;
+        var entries = remote?.Board is { Count: > 0 } fetched ? fetched : services.ShownEntries;
         if (entries.Count == 0)
         {
             pen.Text("No scores yet: play a round!", 0f, FirstRowY - RowHeight, 40f, Palette.Muted);

@@ -3,6 +3,7 @@ using Tock.Desktop.Drawing;
 using Tock.Desktop.Host;
 using Tock.Platform.Ads;
 using Tock.Platform.GameServices;
+using Tock.Services.Remote;
 
 namespace Tock.Desktop.Overlays;
 
@@ -10,11 +11,12 @@ namespace Tock.Desktop.Overlays;
 /// What the two local services put on screen: the house banner, the game-services interface and the
 /// full-screen adverts, drawn above the scene in its letterboxed canvas, topmost taking the input.
 /// </summary>
-internal sealed class ServiceOverlays(LocalAdService ads, LocalGameServices gameServices)
+/// <param name="remote">The leaderboard server, whose rows the board shows once fetched; null keeps it local.</param>
+internal sealed class ServiceOverlays(LocalAdService ads, LocalGameServices gameServices, RemoteGameServices? remote = null)
 {
     private readonly BannerStrip banner = new(ads);
     private readonly AdOverlay adverts = new(ads);
-    private readonly GameServicesOverlay services = new(gameServices);
+    private readonly GameServicesOverlay services = new(gameServices, remote);
     private double clock;
 
     /// <summary>True while something the services show covers the game.</summary>

@@ -3,7 +3,7 @@ using Tock.Platform.Ads;
 
 namespace Tock.Tests.Desktop;
 
-/// <summary>The desktop app's command line: <c>--ads</c>, <c>--replay</c> and <c>--data-dir</c>.</summary>
+/// <summary>The desktop app's command line: <c>--ads</c>, <c>--replay</c>, <c>--leaderboard</c> and <c>--data-dir</c>.</summary>
 public sealed class DesktopOptionsTests
 {
     private static readonly string fromArg = Path.Combine(Path.GetTempPath(), "from-arg");
@@ -34,8 +34,32 @@ public sealed class DesktopOptionsTests
     [InlineData("--replay", "run.tockrun", "--autoplay")]
     [InlineData("--replay", "run.tockrun", "--sign-in", "Ada")]
     [InlineData("--replay", "run.tockrun", "--screenshot", "shot.png")]
+    [InlineData("--replay", "run.tockrun", "--leaderboard", "http://127.0.0.1:5000")]
     public void AReplayNeedsItsLogAndPlaysNoNewRun(params string[] args) =>
         Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args, _ => null));
+
+    [Theory]
+    [InlineData("http://127.0.0.1:5000", "http://127.0.0.1:5000/")]
+    [InlineData("https://127.0.0.1/board/", "https://127.0.0.1/board/")]
+    [InlineData("127.0.0.1:5000", null)]
+    [InlineData("ftp://127.0.0.1", null)]
+    [InlineData("/boards", null)]
+    [InlineData("", null)]
+    public void TheLeaderboardIsAnHttpAddress(string value, string? expected)
+    {
+        if (expected is null)
+        {
+            var error = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(["--leaderboard", value], _ => null));
+            Assert.Contains("http or https", error.Message);
+        }
+        else
+        {
+            Assert.Equal(new Uri(expected), DesktopOptions.Parse(["--leaderboard", value], _ => null).Leaderboard);
+        }
+    }
+
+    [Fact]
+    public void WithoutALeaderboardTheBoardIsLocal() => Assert.Null(DesktopOptions.Parse([], _ => null).Leaderboard);
 
     [Fact]
     public void AHeadlessReplayKeepsTheLogsFullPath()

@@ -1,0 +1,94 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text.Json.Serialization.Metadata;
+
+namespace Tock.Services.Remote;
+
+/// <summary>
+/// The leaderboard server's calls. The HttpClient carries the server's address; network failures
+/// come out as <see cref="HttpRequestException"/> or a timeout's <see cref="TaskCanceledException"/>,
+/// an answer that is not a success as <see cref="LeaderboardException"/>, except for runs, whose
+/// refusals are answers the outbox keeps.
+/// </summary>
+public sealed class LeaderboardClient(HttpClient http)
+{
+    public const string Board = LoginManager.Board;
+
+    /// <summary>A client for the server at <paramref name="baseAddress"/>, giving up on a call after 30 seconds.</summary>
+    public static LeaderboardClient For(Uri baseAddress) =>
+        new(new HttpClient { BaseAddress = baseAddress, Timeout = TimeSpan.FromSeconds(30) });
+
+    public async Task<PlayerCredentials> SignUpAsync(string name, CancellationToken cancel)
+    {
+        using var answer = await http.PostAsJsonAsync("/players", new NewPlayer(name), RemoteJsonContext.Default.NewPlayer, cancel);
+        return await ReadAsync(answer, RemoteJsonContext.Default.PlayerCredentials, cancel);
+    }
+
+    public async Task<string> TokenAsync(PlayerCredentials player, CancellationToken cancel)
+    {
+        using var answer = await http.PostAsJsonAsync("/sessions", player, RemoteJsonContext.Default.PlayerCredentials, cancel);
+        return (await ReadAsync(answer, RemoteJsonContext.Default.SessionToken, cancel)).Token;
+    }
+
+    public async Task<SubmitAnswer> SubmitRunAsync(string token, int claim, byte[] log, CancellationToken cancel)
+    {
+        using var content = new ByteArrayContent(log);
+        content.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
+        using var request = Authorized(HttpMethod.Post, $"/runs?score={claim.ToString(CultureInfo.InvariantCulture)}", token);
+        request.Content = content;
+        using var answer = await http.SendAsync(request, cancel);
+        if (answer.IsSuccessStatusCode)
+        {
+            return new SubmitAnswer(await ReadAsync(answer, RemoteJsonContext.Default.RunAccepted, cancel), answer.StatusCode, "");
+        }
+
+        return new SubmitAnswer(null, answer.StatusCode, await ReasonAsync(answer, cancel));
+    }
+
+    public async Task<IReadOnlyList<BoardRow>> TopAsync(int top, CancellationToken cancel)
+    {
+        using var answer = await http.GetAsync($"/boards/{Board}?top={top.ToString(CultureInfo.InvariantCulture)}", cancel);
+        return await ReadAsync(answer, RemoteJsonContext.Default.BoardRowArray, cancel);
+    }
+
+    /// <summary>The player's place on the board, or null before their first accepted run.</summary>
+    public async Task<MyRank?> MineAsync(string token, CancellationToken cancel)
+    {
+        using var request = Authorized(HttpMethod.Get, $"/boards/{Board}/me", token);
+        using var answer = await http.SendAsync(request, cancel);
+        return answer.StatusCode == HttpStatusCode.NotFound ? null : await ReadAsync(answer, RemoteJsonContext.Default.MyRank, cancel);
+    }
+
+    private static HttpRequestMessage Authorized(HttpMethod method, string path, string token)
+    {
+        var request = new HttpRequestMessage(method, path);
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        return request;
+    }
+
+    private static async Task<T> ReadAsync<T>(HttpResponseMessage answer, JsonTypeInfo<T> type, CancellationToken cancel)
+    {
+        if (!answer.IsSuccessStatusCode)
+        {
+            throw new LeaderboardException(answer.StatusCode, await ReasonAsync(answer, cancel));
+        }
+
+        return await answer.Content.ReadFromJsonAsync(type, cancel)
+            ?? throw new LeaderboardException(answer.StatusCode, "the answer was empty");
+    }
+
+    // The server says why in {error}; a proxy's page or an empty body still gives the status.
+    private static async Task<string> ReasonAsync(HttpResponseMessage answer, CancellationToken cancel)
+    {
+        try
+        {
+            return (await answer.Content.ReadFromJsonAsync(RemoteJsonContext.Default.Refusal, cancel))?.Error ?? answer.ReasonPhrase ?? "";
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return answer.ReasonPhrase ?? "";
+        }
+    }
+}

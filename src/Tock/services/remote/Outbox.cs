@@ -1,0 +1,135 @@
+using System.Text.Json;
+using Tock.Platform.Logging;
+using Tock.Platform.Storage;
+
+namespace Tock.Services.Remote;
+
+/// <summary>
+/// Finished runs on their way to the leaderboard server, in a file of the data folder replaced whole
+/// through <see cref="AtomicFile"/> on every change and read back through <see cref="GuardedFile"/>,
+/// so a kill mid-write leaves the previous outbox or its backup, and a damaged file is kept aside.
+/// A failed try waits <see cref="FirstDelay"/>, doubling up to <see cref="LongestDelay"/>. Its writes
+/// are on the caller's thread: call it from the sender or at quit, never from a frame. Runs still to
+/// send are never dropped; of the refused, the last <see cref="RefusedKept"/> stay.
+/// </summary>
+public sealed class Outbox
+{
+    public const string FileName = "outbox.json";
+
+    public static readonly TimeSpan FirstDelay = TimeSpan.FromSeconds(2);
+
+    public static readonly TimeSpan LongestDelay = TimeSpan.FromMinutes(5);
+
+    /// <summary>Refused runs kept to look into, the newest; each can be megabytes, and the file is rewritten whole.</summary>
+    public const int RefusedKept = 10;
+
+    private readonly object gate = new();
+    private readonly string path;
+    private readonly TimeProvider clock;
+    private List<PendingRun> runs;
+
+    public Outbox(string dataFolder, TimeProvider clock)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(dataFolder);
+        path = Path.Combine(Path.GetFullPath(dataFolder), FileName);
+        this.clock = clock;
+        runs = [.. GuardedFile.Load(path, static (_, bytes) => Parse(bytes), "the runs waiting for the leaderboard") ?? []];
+    }
+
+    public IReadOnlyList<PendingRun> Runs
+    {
+        get
+        {
+            lock (gate)
+            {
+                return [.. runs];
+            }
+        }
+    }
+
+    /// <summary>When the earliest run still to send is due, or null when none is.</summary>
+    public DateTimeOffset? NextDue
+    {
+        get
+        {
+            lock (gate)
+            {
+                return runs.Where(r => r.Refusal is null).Select(r => (DateTimeOffset?)r.NextAttempt).Min();
+            }
+        }
+    }
+
+    /// <summary>How long until the earliest run still to send is due (zero when one is due now), or null when none is.</summary>
+    public TimeSpan? UntilNextDue => NextDue is { } due ? (due > clock.GetUtcNow() ? due - clock.GetUtcNow() : TimeSpan.Zero) : null;
+
+    /// <summary>The wait after a run's <paramref name="attempts"/>-th failed try.</summary>
+    public static TimeSpan DelayAfter(int attempts)
+    {
+        var doublings = Math.Clamp(attempts - 1, 0, 30);
+        var delay = FirstDelay * Math.Pow(2, doublings);
+        return delay < LongestDelay ? delay : LongestDelay;
+    }
+
+    /// <summary>Keeps a finished run to send, due at once; false, already logged, when it could not be written.</summary>
+    public bool Add(byte[] log, int claim)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        return Change(all => all.Add(new PendingRun(Guid.NewGuid().ToString("N"), claim, log, 0, clock.GetUtcNow(), null, null)));
+    }
+
+    /// <summary>The runs due now, oldest first; refused ones never are.</summary>
+    public IReadOnlyList<PendingRun> Due()
+    {
+        var now = clock.GetUtcNow();
+        lock (gate)
+        {
+            return [.. runs.Where(r => r.Refusal is null && r.NextAttempt <= now)];
+        }
+    }
+
+    public bool Delivered(string id) => Change(all => all.RemoveAll(r => r.Id == id));
+
+    /// <summary>The try did not reach a verdict (no network, the server busy or down): the run waits longer each time.</summary>
+    public bool Failed(string id, string problem) => Change(all => Replace(all, id, r => r with
+    {
+        Attempts = r.Attempts + 1,
+        NextAttempt = clock.GetUtcNow() + DelayAfter(r.Attempts + 1),
+        LastProblem = problem,
+    }));
+
+    /// <summary>The server judged the run and turned it down: kept, with why, and not sent again.</summary>
+    public bool Refused(string id, string reason) => Change(all =>
+    {
+        Replace(all, id, r => r with { Attempts = r.Attempts + 1, Refusal = reason });
+        var refused = all.Where(r => r.Refusal is not null).ToList();
+        foreach (var oldest in refused.Take(refused.Count - RefusedKept))
+        {
+            all.Remove(oldest);
+            Log.Info($"Dropped the oldest refused run from the outbox ({oldest.Refusal})");
+        }
+    });
+
+    private static void Replace(List<PendingRun> all, string id, Func<PendingRun, PendingRun> change)
+    {
+        var at = all.FindIndex(r => r.Id == id);
+        if (at >= 0)
+        {
+            all[at] = change(all[at]);
+        }
+    }
+
+    private static PendingRun[] Parse(byte[] bytes) =>
+        JsonSerializer.Deserialize(bytes, RemoteJsonContext.Default.PendingRunArray) ?? throw new JsonException("The outbox holds null.");
+
+    // Writes under the lock, so two changes can never land on disk in the wrong order.
+    private bool Change(Action<List<PendingRun>> change)
+    {
+        lock (gate)
+        {
+            var changed = new List<PendingRun>(runs);
+            change(changed);
+            runs = changed;
+            return AtomicFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(changed.ToArray(), RemoteJsonContext.Default.PendingRunArray));
+        }
+    }
+}

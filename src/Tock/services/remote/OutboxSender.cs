@@ -1,0 +1,187 @@
+using Tock.Platform.Logging;
+using Tock.Platform.Threading;
+
+namespace Tock.Services.Remote;
+
+/// <summary>
+/// Sends the outbox's runs from a task of its own, never the frame thread: each pass signs in when it
+/// has no token, sends the runs that are due, and files each answer in the outbox; then it sleeps
+/// until the next run is due, at most <see cref="Outbox.LongestDelay"/>, or until woken. Without a
+/// player file runs wait, until <see cref="SignUpAs"/> gives a name to sign up with; a sign-up that
+/// fails is tried again each pass. Accepted runs reach the game on its frame thread.
+/// </summary>
+public sealed class OutboxSender(Outbox outbox, LeaderboardClient client, PlayerFile player, FrameDispatcher frames) : IDisposable
+{
+    // A pass sends at most this many, so one pass cannot hold the server for long.
+    private const int RunsPerPass = 8;
+
+    private readonly SemaphoreSlim wake = new(0);
+    private readonly CancellationTokenSource stopping = new();
+    private readonly SemaphoreSlim passing = new(1, 1);
+    private Task? loop;
+    private volatile string? token;
+    private volatile string? signUpName;
+
+    /// <summary>On the frame thread: a run the server took, with its score and rank.</summary>
+    public event Action<RunAccepted>? Accepted;
+
+    public void Start() => loop ??= Task.Run(() => RunAsync(stopping.Token));
+
+    /// <summary>A run was added or a player signed up: look now rather than at the next due time.</summary>
+    public void Wake() => wake.Release();
+
+    /// <summary>The name to sign up with when there is no player file yet; a player already kept stays.</summary>
+    public void SignUpAs(string name)
+    {
+        signUpName = name;
+        Wake();
+    }
+
+    /// <summary>The player's place on the board; null before their first accepted run or without a player.</summary>
+    public async Task<MyRank?> MineAsync(CancellationToken cancel)
+    {
+        if (player.Load() is not { } me)
+        {
+            return null;
+        }
+
+        token ??= await client.TokenAsync(me, cancel);
+        return await client.MineAsync(token, cancel);
+    }
+
+    /// <summary>Sends the runs due now, one pass; true when the outbox holds none still to send.</summary>
+    public async Task<bool> SendDueAsync(CancellationToken cancel)
+    {
+        await passing.WaitAsync(cancel);
+        try
+        {
+            if (await PlayerAsync(cancel) is not { } me)
+            {
+                return outbox.NextDue is null;
+            }
+
+            foreach (var run in outbox.Due().Take(RunsPerPass))
+            {
+                await SendAsync(me, run, cancel);
+            }
+
+            return outbox.NextDue is null;
+        }
+        finally
+        {
+            passing.Release();
+        }
+    }
+
+    /// <summary>At quit: passes until nothing is due or <paramref name="limit"/> passes; what is left waits for the next launch.</summary>
+    public bool Drain(TimeSpan limit)
+    {
+        using var timeout = new CancellationTokenSource(limit);
+        try
+        {
+            // Runs waiting out a failed try are left for the next launch rather than waited for.
+            for (var pass = 0; pass < RunsPerPass && outbox.Due().Count > 0; pass++)
+            {
+                SendDueAsync(timeout.Token).GetAwaiter().GetResult();
+            }
+
+            return outbox.NextDue is null;
+        }
+        catch (OperationCanceledException)
+        {
+            Log.Info("The leaderboard server did not answer before quitting; the runs wait in the outbox.");
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        stopping.Cancel();
+        try
+        {
+            loop?.Wait(TimeSpan.FromSeconds(5));
+        }
+        catch (AggregateException)
+        {
+            // The loop ends by cancellation; a run it was sending stays in the outbox.
+        }
+
+        stopping.Dispose();
+        wake.Dispose();
+        passing.Dispose();
+    }
+
+    private async Task RunAsync(CancellationToken cancel)
+    {
+        while (!cancel.IsCancellationRequested)
+        {
+            try
+            {
+                await SendDueAsync(cancel);
+                var wait = outbox.UntilNextDue ?? Outbox.LongestDelay;
+                await wake.WaitAsync(wait < Outbox.LongestDelay ? wait : Outbox.LongestDelay, cancel);
+            }
+            catch (OperationCanceledException) when (cancel.IsCancellationRequested)
+            {
+                return;
+            }
+        }
+    }
+
+    private async Task<PlayerCredentials?> PlayerAsync(CancellationToken cancel)
+    {
+        if (player.Load() is { } kept)
+        {
+            return kept;
+        }
+
+        if (signUpName is not { } name)
+        {
+            return null;
+        }
+
+        try
+        {
+            var made = await client.SignUpAsync(name, cancel);
+            Log.Info($"Signed up to the leaderboard server as {name}");
+            return player.Save(made) ? made : null;
+        }
+        catch (Exception e) when (e is HttpRequestException or LeaderboardException || (e is TaskCanceledException && !cancel.IsCancellationRequested))
+        {
+            Log.Info($"Could not sign up to the leaderboard server ({e.Message}); trying again with the next pass");
+            return null;
+        }
+    }
+
+    private async Task SendAsync(PlayerCredentials me, PendingRun run, CancellationToken cancel)
+    {
+        try
+        {
+            token ??= await client.TokenAsync(me, cancel);
+            var answer = await client.SubmitRunAsync(token, run.Claim, run.Log, cancel);
+            if (answer.Accepted is { } accepted)
+            {
+                outbox.Delivered(run.Id);
+                Log.Info($"A run is on the leaderboard: score {accepted.Score}, rank {accepted.Rank}");
+                frames.Post(() => Accepted?.Invoke(accepted));
+            }
+            else if (answer.IsFinal)
+            {
+                outbox.Refused(run.Id, answer.Reason);
+                Log.Warning($"The leaderboard server refused a run ({(int)answer.Status}): {answer.Reason}; it is kept in the outbox");
+            }
+            else
+            {
+                // An expired token is asked for again at the next try.
+                token = answer.Status == System.Net.HttpStatusCode.Unauthorized ? null : token;
+                outbox.Failed(run.Id, $"{(int)answer.Status}: {answer.Reason}");
+            }
+        }
+        catch (Exception e) when (e is HttpRequestException or LeaderboardException || (e is TaskCanceledException && !cancel.IsCancellationRequested))
+        {
+            token = null;
+            outbox.Failed(run.Id, e.Message);
+            Log.Info($"Could not reach the leaderboard server ({e.Message}); the run waits {Outbox.DelayAfter(run.Attempts + 1).TotalSeconds:0} s");
+        }
+    }
+}

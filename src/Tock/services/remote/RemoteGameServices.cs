@@ -1,0 +1,93 @@
+using Tock.Platform.GameServices;
+using Tock.Platform.Logging;
+using Tock.Platform.Threading;
+
+namespace Tock.Services.Remote;
+
+/// <summary>
+/// The leaderboard server as the game's services. The server only ranks runs it has replayed, so a
+/// score reported during play stays on the local board, whose interface the window draws; the run
+/// itself goes to the outbox when it ends (<see cref="EndRun"/>) and the sender delivers it. Opening
+/// the board also fetches the server's top rows and the player's place, which reach the game on its
+/// frame thread; the window shows those rows in place of the local ones once they come.
+/// </summary>
+public sealed class RemoteGameServices : IGameServices, IDisposable
+{
+    public const int TopRows = 10;
+
+    private readonly LocalGameServices local;
+    private readonly LeaderboardClient client;
+    private readonly FrameDispatcher frames;
+
+    public RemoteGameServices(LocalGameServices local, string dataFolder, LeaderboardClient client, FrameDispatcher frames, TimeProvider clock)
+    {
+        this.local = local;
+        this.client = client;
+        this.frames = frames;
+        Outbox = new Outbox(dataFolder, clock);
+        Sender = new OutboxSender(Outbox, client, new PlayerFile(dataFolder), frames);
+        Sender.Accepted += accepted => LastAccepted = accepted;
+        local.SignedIn += () =>
+        {
+            if (local.SignedInPlayer is { } name)
+            {
+                Sender.SignUpAs(name);
+            }
+        };
+    }
+
+    public Outbox Outbox { get; }
+
+    public OutboxSender Sender { get; }
+
+    /// <summary>The server's top rows as last fetched, empty until one is; frame thread only.</summary>
+    public IReadOnlyList<LeaderboardEntry> Board { get; private set; } = [];
+
+    /// <summary>The player's place as last fetched; frame thread only.</summary>
+    public MyRank? Mine { get; private set; }
+
+    /// <summary>The last run the server took this launch; frame thread only.</summary>
+    public RunAccepted? LastAccepted { get; private set; }
+
+    /// <summary>Starts sending what earlier launches left in the outbox.</summary>
+    public void Start() => Sender.Start();
+
+    public void ShowLeaderboardUI()
+    {
+        local.ShowLeaderboardUI();
+        _ = Task.Run(() => RefreshAsync(TimeSpan.FromSeconds(30)));
+    }
+
+    public void ReportScore(string board, float score, Action<bool>? completed) => local.ReportScore(board, score, completed);
+
+    /// <summary>The finished run's log and the best score it claims, into the outbox; false, already logged, when it could not be kept.</summary>
+    public bool EndRun(byte[] log, int claim)
+    {
+        var kept = Outbox.Add(log, claim);
+        Sender.Wake();
+        return kept;
+    }
+
+    public void Dispose() => Sender.Dispose();
+
+    /// <summary>Fetches the top rows and the player's place, handing them to the frame thread; on failure the last ones stay.</summary>
+    internal async Task RefreshAsync(TimeSpan limit)
+    {
+        using var timeout = new CancellationTokenSource(limit);
+        try
+        {
+            var top = await client.TopAsync(TopRows, timeout.Token);
+            var mine = await Sender.MineAsync(timeout.Token);
+            LeaderboardEntry[] rows = [.. top.Select(r => new LeaderboardEntry((int)Math.Min(r.Rank, int.MaxValue), r.Name, r.Score))];
+            frames.Post(() =>
+            {
+                Board = rows;
+                Mine = mine;
+            });
+        }
+        catch (Exception e) when (e is HttpRequestException or LeaderboardException or OperationCanceledException)
+        {
+            Log.Info($"Could not fetch the leaderboard ({e.Message}); showing the last one fetched");
+        }
+    }
+}

@@ -1,0 +1,16 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Tock.Services.Remote;
+
+/// <summary>The server's messages and the outbox's file, described at compile time: the desktop build has no reflection.</summary>
+[JsonSourceGenerationOptions(JsonSerializerDefaults.Web)]
+[JsonSerializable(typeof(NewPlayer))]
+[JsonSerializable(typeof(PlayerCredentials))]
+[JsonSerializable(typeof(SessionToken))]
+[JsonSerializable(typeof(RunAccepted))]
+[JsonSerializable(typeof(BoardRow[]))]
+[JsonSerializable(typeof(MyRank))]
+[JsonSerializable(typeof(Refusal))]
+[JsonSerializable(typeof(PendingRun[]))]
+internal sealed partial class RemoteJsonContext : JsonSerializerContext;

@@ -1,0 +1,221 @@
+using Tock.Platform.GameServices;
+using Tock.Platform.Logging;
+using Tock.Platform.Threading;
+using Tock.Services.Remote;
+
+namespace Tock.Server.Tests;
+
+/// <summary>
+/// The game's side of the board: the outbox on disk, its sender against the real server on a real
+/// Redis, with the server switched off and on under it, and the player's secret file.
+/// </summary>
+[Collection(ServerCollection.Name)]
+public sealed class OutboxTests : ServerTests, IDisposable
+{
+    private static readonly TimeSpan Played = TimeSpan.FromMinutes(1);
+
+    private readonly string folder = Directory.CreateTempSubdirectory("tock-outbox-").FullName;
+    private readonly Switch network;
+    private readonly LeaderboardClient client;
+    private readonly FrameDispatcher frames = new();
+
+    public OutboxTests(ServerFixture server)
+        : base(server)
+    {
+        network = new Switch(server.Server.Server.CreateHandler());
+        client = new LeaderboardClient(new HttpClient(network) { BaseAddress = server.Client.BaseAddress });
+    }
+
+    public void Dispose()
+    {
+        network.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
+    public void PendingRunsAndTheirTriesSurviveARestart()
+    {
+        var before = new Outbox(folder, Server.Clock);
+        before.Add(Server.Logs.First, 3);
+        before.Add(Server.Logs.Fresh, 5);
+        before.Failed(before.Runs[0].Id, "connection refused");
+
+        var after = new Outbox(folder, Server.Clock);
+
+        Assert.Equal(before.Runs.Select(Described), after.Runs.Select(Described));
+        Assert.Equal(Server.Logs.First, after.Runs[0].Log);
+        Assert.Equal(Server.Logs.Fresh, after.Runs[1].Log);
+    }
+
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(2, 1)]
+    public void ATornOutboxIsKeptAsideAndTheBackupUsed(int writes, int runsBack)
+    {
+        var outbox = new Outbox(folder, Server.Clock);
+        for (var i = 0; i < writes; i++)
+        {
+            outbox.Add(Server.Logs.First, i);
+        }
+
+        var path = Path.Combine(folder, Outbox.FileName);
+        var whole = File.ReadAllBytes(path);
+        var torn = whole[..(whole.Length / 2)];
+        File.WriteAllBytes(path, torn);
+
+        var reloaded = new Outbox(folder, Server.Clock);
+
+        Assert.Equal(runsBack, reloaded.Runs.Count);
+        var aside = Assert.Single(Directory.GetFiles(folder, Outbox.FileName + ".corrupt-*"));
+        Assert.Equal(torn, File.ReadAllBytes(aside));
+    }
+
+    [Fact]
+    public void OnlyTheNewestRefusedRunsAreKeptAndNoRunStillToSendIsDropped()
+    {
+        var outbox = new Outbox(folder, Server.Clock);
+        outbox.Add(Server.Logs.Fresh, 1);
+        for (var i = 0; i <= Outbox.RefusedKept; i++)
+        {
+            outbox.Add(Server.Logs.Forged, 100 + i);
+            outbox.Refused(outbox.Runs[^1].Id, $"refusal {i}");
+        }
+
+        var kept = new Outbox(folder, Server.Clock).Runs;
+
+        Assert.Equal([1, .. Enumerable.Range(101, Outbox.RefusedKept)], kept.Select(r => r.Claim));
+        Assert.Null(kept[0].Refusal);
+    }
+
+    [Fact]
+    public void EachFailedTryWaitsTwiceAsLongUpToFiveMinutes()
+    {
+        var waits = Enumerable.Range(1, 10).Select(Outbox.DelayAfter).Select(d => d.TotalSeconds);
+
+        Assert.Equal([2, 4, 8, 16, 32, 64, 128, 256, 300, 300], waits);
+    }
+
+    [Fact]
+    public async Task ARunWaitsOutTheServerBeingDownAndEndsOnTheBoardWhenItIsBack()
+    {
+        new PlayerFile(folder).Save(await client.SignUpAsync("patient", CancellationToken.None));
+        Server.Clock.Advance(Played);
+        var outbox = new Outbox(folder, Server.Clock);
+        using var sender = new OutboxSender(outbox, client, new PlayerFile(folder), frames);
+        Tock.Services.Remote.RunAccepted? heard = null;
+        sender.Accepted += accepted => heard = accepted;
+        outbox.Add(Server.Logs.First, RecordedLogs.BestOf(Server.Logs.First));
+
+        network.Up = false;
+        await sender.SendDueAsync(CancellationToken.None);
+        var failed = Assert.Single(outbox.Runs);
+        Assert.Equal(Server.Clock.GetUtcNow() + Outbox.FirstDelay, failed.NextAttempt);
+        Assert.NotNull(failed.LastProblem);
+
+        network.Up = true;
+        await sender.SendDueAsync(CancellationToken.None);
+        Assert.Equal(Described(failed), Described(Assert.Single(outbox.Runs)));
+
+        Server.Clock.Advance(Outbox.FirstDelay);
+        await sender.SendDueAsync(CancellationToken.None);
+
+        Assert.Empty(outbox.Runs);
+        Assert.Null(heard);
+        frames.RunPending((_, e) => throw e);
+        Assert.Equal(RecordedLogs.BestOf(Server.Logs.First), heard?.Score);
+        var top = Assert.Single(await client.TopAsync(10, CancellationToken.None));
+        Assert.Equal(("patient", RecordedLogs.BestOf(Server.Logs.First)), (top.Name, top.Score));
+        Assert.Equal(1, (await sender.MineAsync(CancellationToken.None))?.Rank);
+    }
+
+    [Fact]
+    public async Task ARefusedRunIsKeptWithItsReasonAndNotSentAgain()
+    {
+        Server.Clock.Advance(Played);
+        var outbox = new Outbox(folder, Server.Clock);
+        using var sending = new OutboxSender(outbox, client, new PlayerFile(folder), frames);
+        sending.SignUpAs("forger");
+        outbox.Add(Server.Logs.Forged, 0);
+
+        await sending.SendDueAsync(CancellationToken.None);
+        var refused = Assert.Single(outbox.Runs);
+        Server.Clock.Advance(Outbox.LongestDelay * 2);
+        await sending.SendDueAsync(CancellationToken.None);
+
+        Assert.NotNull(refused.Refusal);
+        Assert.Contains("last accepted run", refused.Refusal, StringComparison.Ordinal);
+        Assert.Equal(Described(refused), Described(Assert.Single(new Outbox(folder, Server.Clock).Runs)));
+        Assert.Empty(outbox.Due());
+        Assert.Null(outbox.NextDue);
+    }
+
+    [Fact]
+    public async Task SigningUpKeepsASecretOnlyItsOwnerCanReadAndThatSignsIn()
+    {
+        var logged = new Lines();
+        Log.AddSink(logged);
+        using var sender = new OutboxSender(new Outbox(folder, Server.Clock), client, new PlayerFile(folder), frames);
+        sender.SignUpAs("keeper");
+
+        await sender.SendDueAsync(CancellationToken.None);
+        Log.RemoveSink(logged);
+
+        var file = new PlayerFile(folder);
+        var kept = file.Load();
+        Assert.NotNull(kept);
+        Assert.NotEmpty(await client.TokenAsync(kept, CancellationToken.None));
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(PlayerFile.OwnerOnly, File.GetUnixFileMode(file.Path));
+        }
+
+        Assert.Contains(logged.All, line => line.Contains("keeper", StringComparison.Ordinal));
+        Assert.DoesNotContain(logged.All, line => line.Contains(kept.Secret, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task TheServersBoardReachesTheFrameThreadAndStaysWhileTheServerIsDown()
+    {
+        using var local = new LocalGameServices(folder);
+        using var remote = new RemoteGameServices(local, folder, client, frames, Server.Clock);
+        var best = RecordedLogs.BestOf(Server.Logs.First);
+        Assert.True(local.SignIn("shown"));
+        await remote.Sender.SendDueAsync(CancellationToken.None);
+        Server.Clock.Advance(Played);
+        Assert.True(remote.EndRun(Server.Logs.First, best));
+        await remote.Sender.SendDueAsync(CancellationToken.None);
+        Assert.Empty(remote.Outbox.Runs);
+
+        await remote.RefreshAsync(TimeSpan.FromSeconds(30));
+        Assert.Empty(remote.Board);
+        frames.RunPending((_, e) => throw e);
+
+        LeaderboardEntry[] expected = [new(1, "shown", best)];
+        Assert.Equal(expected, remote.Board);
+        Assert.Equal((1L, best), (remote.Mine?.Rank, remote.Mine?.Score));
+        network.Up = false;
+        await remote.RefreshAsync(TimeSpan.FromSeconds(30));
+        frames.RunPending((_, e) => throw e);
+        Assert.Equal(expected, remote.Board);
+    }
+
+    private static string Described(PendingRun run) => $"{run.Id} {run.Claim} {run.Log.Length} {run.Attempts} {run.NextAttempt:O} {run.LastProblem} {run.Refusal}";
+
+    private sealed class Lines : ILogSink
+    {
+        private readonly System.Collections.Concurrent.ConcurrentQueue<string> lines = new();
+
+        public IReadOnlyCollection<string> All => lines;
+
+        public void Write(LogLevel level, string message) => lines.Enqueue(message);
+    }
+
+    // The server's handler, or a connection that cannot be made.
+    private sealed class Switch(HttpMessageHandler server) : DelegatingHandler(server)
+    {
+        public bool Up { get; set; } = true;
+
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
+            Up ? base.SendAsync(request, cancellationToken) : throw new HttpRequestException("Connection refused (127.0.0.1)");
+    }
+}
