@@ -1,0 +1,119 @@
+using System.Globalization;
+using System.Text.Json;
+using Xunit.Abstractions;
+
+namespace Tock.Tests.Desktop;
+
+/// <summary>
+/// The game and the leaderboard server as a player meets them: a run played by real clicks in the
+/// window goes up at quit and shows on the server's board with the high score the game saved; a
+/// better run finished while the server is down waits in the outbox and arrives at the next launch.
+/// </summary>
+public sealed class SharedBoardWindowTests(ITestOutputHelper output)
+{
+    private const string Player = "Ann";
+    private const int FarFromLastTap = 40;
+    private static readonly TimeSpan OnTheBoardWithin = TimeSpan.FromSeconds(30);
+
+    [SkippableFact]
+    public void ARunPlayedInTheWindowReachesTheServersBoardAndOneFinishedWhileItWasDownArrivesNextLaunch()
+    {
+        ExternalTool.RequireWindowToolsOrSkip();
+        LeaderboardServerProcess.RequireRedisOrSkip();
+        var data = Path.Combine(Path.GetTempPath(), "tock-window-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        using var server = LeaderboardServerProcess.Start();
+        try
+        {
+            PlayThenQuit(server, data, taps: 1, beforeQuit: null);
+            var first = SavedHighScore(data);
+            Assert.True(first > 0, "The tapped clock did not raise the high score.");
+            var top = server.WaitForEntry(Player, first, OnTheBoardWithin);
+            Assert.True(top.Contains((Player, first)), $"{Player} with {first} is not on the board: {Describe(top)}.\n{server.Output}");
+
+            // The server goes away mid-run; the better run can only wait in the data folder.
+            PlayThenQuit(server, data, taps: 2, beforeQuit: server.StopServer);
+            var better = SavedHighScore(data);
+            Assert.True(better > first, $"The second run's high score {better} is not above the first's {first}.");
+            Assert.True(File.Exists(Path.Combine(data, "outbox.json")), "No outbox.json kept the run the server missed.");
+
+            server.StartServer();
+            Assert.True(server.TryTop()?.Contains((Player, first)), "The board lost the first run across the server's restart.");
+
+            // A launch that taps nothing: the waiting run goes up while it runs, not only at its quit.
+            PlayThenQuit(server, data, taps: 0, beforeQuit: () => server.WaitForEntry(Player, better, OnTheBoardWithin));
+            top = server.WaitForEntry(Player, better, OnTheBoardWithin);
+            Assert.True(top.Contains((Player, better)), $"The waiting run ({Player}, {better}) did not arrive: {Describe(top)}.\n{server.Output}");
+        }
+        finally
+        {
+            output.WriteLine(server.Output);
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    private static string Describe(IReadOnlyList<(string Name, int Score)> top) =>
+        top.Count == 0 ? "(empty or unreachable)" : string.Join(", ", top.Select(e => $"{e.Name} {e.Score}"));
+
+    private static int SavedHighScore(string data)
+    {
+        using var store = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "store.json")));
+        using var record = JsonDocument.Parse(store.RootElement.GetProperty("SaveData").GetString()!);
+        return record.RootElement.GetProperty("highScore").GetInt32();
+    }
+
+    // From the settled title: PLAY, that many clocks tapped by real clicks, then QUIT in the pause menu.
+    private void PlayThenQuit(LeaderboardServerProcess server, string data, int taps, Action? beforeQuit)
+    {
+        using var display = XvfbDisplay.Start();
+        using var app = DesktopApp.Launch(display, data, "--seed", "5", "--leaderboard", server.Address, "--sign-in", Player);
+        try
+        {
+            app.WaitForWindow(TimeSpan.FromSeconds(20));
+            CanvasShot.WaitFor(app, data, "title", s => s.Pixel(150, 20).IsReddish, TimeSpan.FromSeconds(10), output);
+            CanvasShot.Click(app, 0, -470);
+            (int X, int Y) last = (-1000, -1000);
+            for (var tap = 1; tap <= taps; tap++)
+            {
+                var clock = WaitForClock(app, data, $"clock {tap.ToString(CultureInfo.InvariantCulture)}", last);
+                app.Click(clock.X, clock.Y);
+                last = clock;
+            }
+
+            if (taps > 0)
+            {
+                // The last tap has landed once the next clock shows.
+                WaitForClock(app, data, "the clock after the last tap", last);
+            }
+
+            beforeQuit?.Invoke();
+            app.QuitFromPauseMenu();
+            Assert.Equal(0, app.WaitForExit(TimeSpan.FromSeconds(30)));
+        }
+        finally
+        {
+            output.WriteLine(app.Output);
+        }
+    }
+
+    private (int X, int Y) WaitForClock(DesktopApp app, string data, string what, (int X, int Y) lastTap)
+    {
+        var path = Path.Combine(data, what.Replace(' ', '-') + ".png");
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(5);
+        for (var look = 0; look < 100; look++)
+        {
+            var found = FieldClocks.Find(app.Screenshot(path));
+            var fresh = found.Where(c => Math.Abs(c.X - lastTap.X) + Math.Abs(c.Y - lastTap.Y) > FarFromLastTap).ToList();
+            if (fresh.Count == 1)
+            {
+                return fresh[0];
+            }
+
+            Assert.True(DateTime.UtcNow < deadline && !app.HasExited, $"Did not see {what}: found {string.Join(", ", found)}; last screenshot {path}.\n{app.Output}");
+            Thread.Sleep(100);
+        }
+
+        Assert.Fail($"Did not see {what}; last screenshot {path}.");
+        return default;
+    }
+}
