@@ -13,21 +13,15 @@ internal static class HeadlessReplay
 {
     public static int Run(string path)
     {
-        RunLog log;
-        try
+        if (ReplayedLog.Open(path) is not { } log)
         {
-            log = RunLogReader.Read(path, BuildVersion.Current);
-        }
-        catch (RunLogException e)
-        {
-            Console.Error.WriteLine($"Tock cannot replay {path}: {e.Message}.");
-            return 2;
+            return ReplayedLog.CannotReplay;
         }
 
         if (log.End is null)
         {
             Console.Error.WriteLine($"Tock cannot replay {path}: the log ends before its run did (the game was stopped without quitting), so there is no end to check.");
-            return 2;
+            return ReplayedLog.CannotReplay;
         }
 
         var wall = Stopwatch.StartNew();

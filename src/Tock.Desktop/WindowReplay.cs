@@ -2,7 +2,6 @@ using Tock.Core;
 using Tock.Desktop.Host;
 using Tock.Platform.GameServices;
 using Tock.Session;
-using Tock.Session.Replay;
 
 namespace Tock.Desktop;
 
@@ -14,15 +13,9 @@ internal static class WindowReplay
 {
     public static int Run(string path, DesktopOptions options, SettingsFile settings)
     {
-        RunLog log;
-        try
+        if (ReplayedLog.Open(path) is not { } log)
         {
-            log = RunLogReader.Read(path, BuildVersion.Current);
-        }
-        catch (RunLogException e)
-        {
-            Console.Error.WriteLine($"Tock cannot replay {path}: {e.Message}.");
-            return 2;
+            return ReplayedLog.CannotReplay;
         }
 
         var boards = Path.Combine(Path.GetTempPath(), "tock-replay-" + Guid.NewGuid().ToString("N"));

@@ -17,9 +17,9 @@ internal sealed unsafe class DesktopAudio : IDisposable
     // Enough for a fast player's overlapping clicks; past that the oldest one is cut off.
     private const int VoiceCount = 8;
 
-    private readonly Dictionary<AudioClip, (short[] Samples, SDL_AudioSpec Spec)> clips = [];
+    private readonly Dictionary<AudioClip, (short[] Samples, SDL_AudioSpec Format)> clips = [];
     private readonly Voice[] voices;
-    private readonly SDL_AudioSpec deviceSpec;
+    private readonly SDL_AudioSpec deviceFormat;
     private readonly int bufferFrames;
 
     // One play's samples at its gain; SDL copies them in, so every play reuses it.
@@ -30,10 +30,10 @@ internal sealed unsafe class DesktopAudio : IDisposable
     private bool asleep;
     private bool wakeFailed;
 
-    private DesktopAudio(SDL_AudioDeviceID device, SDL_AudioSpec deviceSpec, int bufferFrames, Voice[] voices)
+    private DesktopAudio(SDL_AudioDeviceID device, SDL_AudioSpec deviceFormat, int bufferFrames, Voice[] voices)
     {
         this.device = device;
-        this.deviceSpec = deviceSpec;
+        this.deviceFormat = deviceFormat;
         this.bufferFrames = bufferFrames;
         this.voices = voices;
     }
@@ -59,9 +59,9 @@ internal sealed unsafe class DesktopAudio : IDisposable
 
         AskForSmallBuffer();
         var device = SDL3.SDL_OpenAudioDevice(SDL3.SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, null);
-        SDL_AudioSpec spec;
+        SDL_AudioSpec format;
         int frames;
-        if (device == 0 || !SDL3.SDL_GetAudioDeviceFormat(device, &spec, &frames))
+        if (device == 0 || !SDL3.SDL_GetAudioDeviceFormat(device, &format, &frames))
         {
             var reason = SDL3.SDL_GetError();
             SDL3.SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
@@ -71,7 +71,7 @@ internal sealed unsafe class DesktopAudio : IDisposable
         var voices = new Voice[VoiceCount];
         for (var i = 0; i < voices.Length; i++)
         {
-            if (Voice.Bind(device, spec) is not { } voice)
+            if (Voice.Bind(device, format) is not { } voice)
             {
                 var reason = SDL3.SDL_GetError();
                 for (var bound = 0; bound < i; bound++)
@@ -87,7 +87,7 @@ internal sealed unsafe class DesktopAudio : IDisposable
             voices[i] = voice;
         }
 
-        return new DesktopAudio(device, spec, frames, voices);
+        return new DesktopAudio(device, format, frames, voices);
     }
 
     /// <summary>Makes a clip playable from raw mono 16-bit samples.</summary>
@@ -152,8 +152,8 @@ internal sealed unsafe class DesktopAudio : IDisposable
             return;
         }
 
-        var spec = deviceSpec;
-        var reopened = SDL3.SDL_OpenAudioDevice(SDL3.SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &spec);
+        var format = deviceFormat;
+        var reopened = SDL3.SDL_OpenAudioDevice(SDL3.SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &format);
         if (reopened == 0 || !BindAll(reopened))
         {
             // The device may come back (a sound server restarting); say so once, and keep trying.
@@ -192,10 +192,10 @@ internal sealed unsafe class DesktopAudio : IDisposable
             return "Audio: silent";
         }
 
-        var ms = bufferFrames * 1000.0 / deviceSpec.freq;
+        var ms = bufferFrames * 1000.0 / deviceFormat.freq;
         return string.Create(CultureInfo.InvariantCulture,
-            $"Audio: SDL {SDL3.SDL_GetCurrentAudioDriver()}, {deviceSpec.freq} Hz, {deviceSpec.channels} ch, "
-            + $"{SDL3.SDL_GetAudioFormatName(deviceSpec.format)}, {bufferFrames} frames per buffer ({ms:0.0} ms), {voices.Length} voices");
+            $"Audio: SDL {SDL3.SDL_GetCurrentAudioDriver()}, {deviceFormat.freq} Hz, {deviceFormat.channels} ch, "
+            + $"{SDL3.SDL_GetAudioFormatName(deviceFormat.format)}, {bufferFrames} frames per buffer ({ms:0.0} ms), {voices.Length} voices");
     }
 
     public void Dispose()
@@ -244,7 +244,7 @@ internal sealed unsafe class DesktopAudio : IDisposable
         {
             var play = scaled.AsSpan(0, clip.Samples.Length);
             SampleGain.Apply(clip.Samples, gain, play);
-            NextVoice().Play(play, clip.Spec, pitch, ++plays);
+            NextVoice().Play(play, clip.Format, pitch, ++plays);
         }
     }
 

@@ -20,10 +20,10 @@ internal sealed unsafe class Voice : IDisposable
     public bool IsPlaying => SDL3.SDL_GetAudioStreamQueued(stream) > 0;
 
     /// <summary>A voice bound to the device, or null (SDL_GetError says why).</summary>
-    public static Voice? Bind(SDL_AudioDeviceID device, SDL_AudioSpec deviceSpec)
+    public static Voice? Bind(SDL_AudioDeviceID device, SDL_AudioSpec deviceFormat)
     {
         // Any valid input format will do until the first play sets the clip's own.
-        var stream = SDL3.SDL_CreateAudioStream(&deviceSpec, null);
+        var stream = SDL3.SDL_CreateAudioStream(&deviceFormat, null);
         if (stream is null)
         {
             return null;
@@ -44,12 +44,12 @@ internal sealed unsafe class Voice : IDisposable
     /// <summary>Drops what is left of the current play, so it does not resume on a reopened device.</summary>
     public void Stop() => SDL3.SDL_ClearAudioStream(stream);
 
-    public void Play(ReadOnlySpan<short> samples, SDL_AudioSpec spec, float pitch, long startedAt)
+    public void Play(ReadOnlySpan<short> samples, SDL_AudioSpec format, float pitch, long startedAt)
     {
         // Each setting goes in before the samples, so the device never mixes a sample with the
         // previous play's pitch, even when this voice was cut off mid-play.
         SDL3.SDL_ClearAudioStream(stream);
-        SDL3.SDL_SetAudioStreamFormat(stream, &spec, null);
+        SDL3.SDL_SetAudioStreamFormat(stream, &format, null);
         SDL3.SDL_SetAudioStreamFrequencyRatio(stream, Math.Clamp(pitch, 0.01f, 100f));
         fixed (short* data = samples)
         {

@@ -90,12 +90,7 @@ public sealed class GameSession : IDisposable
 
     public long Frames { get; private set; }
 
-    /// <summary>True when the session plays a recorded run again instead of a new one.</summary>
-    public bool IsReplay => replay is not null;
-
-    /// <summary>The replay, played to its last frame; or departed from the run, which <see cref="ReplayDeparture"/> says.</summary>
-    public bool ReplayFinished => replay?.Finished ?? false;
-
+    /// <summary>Where a replay departed from its run; null while it agrees (or for a new run).</summary>
     public string? ReplayDeparture => replay?.Departure;
 
     /// <summary>The run's log, when one is kept (<see cref="RecordTo"/>).</summary>
@@ -163,7 +158,7 @@ public sealed class GameSession : IDisposable
     /// </summary>
     public RunRecorder RecordTo(Stream stream)
     {
-        if (Frames > 0 || Recorder is not null)
+        if (Frames > 0 || Recorder is not null || replay is not null)
         {
             throw new InvalidOperationException("A run is recorded from its first frame, once.");
         }

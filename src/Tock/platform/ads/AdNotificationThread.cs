@@ -57,6 +57,11 @@ internal sealed class AdNotificationThread : IDisposable
             throw new InvalidOperationException("The notification thread cannot wait for its own queue.");
         }
 
+        if (Interlocked.Read(ref delivered) == Interlocked.Read(ref posted))
+        {
+            return true;
+        }
+
         var started = Stopwatch.GetTimestamp();
         var spinner = default(SpinWait);
         while (Interlocked.Read(ref delivered) != Interlocked.Read(ref posted))
@@ -70,19 +75,6 @@ internal sealed class AdNotificationThread : IDisposable
         }
 
         return true;
-    }
-
-    /// <summary>True once everything posted before the call has been delivered; false when the wait ran out.</summary>
-    public bool WaitUntilDelivered(TimeSpan timeout)
-    {
-        if (IsCurrent)
-        {
-            throw new InvalidOperationException("The notification thread cannot wait for its own queue.");
-        }
-
-        var delivered = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        Post(() => delivered.TrySetResult());
-        return delivered.Task.Wait(timeout);
     }
 
     /// <summary>Delivers what is already queued, then stops the thread.</summary>

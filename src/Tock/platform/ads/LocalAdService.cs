@@ -224,8 +224,8 @@ public sealed class LocalAdService : IAdService, IDisposable
     /// </summary>
     public bool SettleNotifications() => notifications.Settle(SettleTimeout);
 
-    /// <summary>True once every notification decided before the call has been delivered.</summary>
-    internal bool WaitForNotifications(TimeSpan timeout) => notifications.WaitUntilDelivered(timeout);
+    /// <summary>True once every notification decided before the call, and what their handlers posted, has been delivered.</summary>
+    internal bool WaitForNotifications(TimeSpan timeout) => notifications.Settle(timeout);
 
     internal void Load(LocalAd ad, AdRequest request)
     {

@@ -49,8 +49,6 @@ internal sealed class RunLogWriter : IDisposable
     /// <summary>True once the log reached its size limit: nothing more is written but the end.</summary>
     public bool Full { get; private set; }
 
-    public long Bytes => flushed + length;
-
     public void Frame(float delta)
     {
         var bits = BitConverter.SingleToUInt32Bits(delta);

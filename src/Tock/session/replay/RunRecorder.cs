@@ -47,8 +47,6 @@ public sealed class RunRecorder : IDisposable
 
     public int Taps { get; private set; }
 
-    public long Bytes => writer.Bytes;
-
     /// <summary>True once the log reached its size limit and stopped growing.</summary>
     public bool Full => writer.Full;
 

@@ -32,7 +32,7 @@ public sealed class RunReplay : IDisposable
             store.SetString(SaveDataManager.StoreKey, record);
         }
 
-        Scene = new Scene(store, new RandomSource(header.Seed)) { Ads = ads, GameServices = GameServices };
+        Scene = new Scene(store, new RandomSource(header.Seed)) { Ads = ads, GameServices = new SilentGameServices() };
         Scene.Tweens.ReducedMotion = header.ReducedMotion;
         var settings = new Settings
         {
@@ -53,9 +53,6 @@ public sealed class RunReplay : IDisposable
 
     public int Taps { get; private set; }
 
-    /// <summary>What the run reported to the leaderboards, as the replay played it.</summary>
-    public IReadOnlyList<(string Board, float Score)> Reported => GameServices.Reported;
-
     /// <summary>Set once the replay departed from the run: where, and how.</summary>
     public string? Departure { get; private set; }
 
@@ -66,8 +63,6 @@ public sealed class RunReplay : IDisposable
 
     /// <summary>The record as the replay's store holds it now.</summary>
     public string? Record => store.GetString(SaveDataManager.StoreKey);
-
-    private SilentGameServices GameServices { get; } = new();
 
     /// <summary>Plays the log's next frame; false once it is played out or has departed.</summary>
     public bool Step()
