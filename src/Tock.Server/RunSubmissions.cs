@@ -55,7 +55,7 @@ public sealed class RunSubmissions(IConnectionMultiplexer redis, PlayerStore pla
             return (null, refusedStatus, "The log starts from a record that is not where your last accepted run ended");
         }
 
-        if (verifier.TryVerify(log) is not { } pending)
+        if (verifier.TryVerify(bytes) is not { } pending)
         {
             return (null, StatusCodes.Status503ServiceUnavailable, "Too many logs are waiting to be checked; submit again shortly");
         }

@@ -11,6 +11,7 @@ public sealed record ServerSettings(
     int RequestsPerMinutePerAddress,
     int RunsPerMinutePerPlayer,
     int VerificationQueue,
+    int VerificationWorkers,
     TimeSpan ReplayTimeLimit)
 {
     private const int MinKeyBytes = 32;
@@ -49,6 +50,7 @@ public sealed record ServerSettings(
             Positive(configuration, "RateLimits:RequestsPerMinutePerAddress", 120),
             Positive(configuration, "RateLimits:RunsPerMinutePerPlayer", 10),
             Positive(configuration, "Verification:QueueLength", 16),
+            Positive(configuration, "Verification:Workers", Environment.ProcessorCount),
             TimeSpan.FromSeconds(Positive(configuration, "Verification:SecondsPerLog", 20)));
     }
 

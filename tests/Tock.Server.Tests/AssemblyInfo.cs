@@ -1,2 +1,2 @@
-// The game's state is process-wide: a log recorded while the server replays another would play into it.
+// The game's state is process-wide: two logs recorded at once (the tests record theirs with the game itself) would play into each other.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -43,7 +43,7 @@ public sealed class RecordedLogs
     /// <summary>The best score in the record a log ends with, read straight from the record, not replayed.</summary>
     public static int BestOf(byte[] log) => SaveDataReader.Read(EndOf(log).Record).Record.highScore;
 
-    /// <summary>A log of the autoplayer's run from the seed; call it only while no server in this process replays.</summary>
+    /// <summary>A log of the autoplayer's run from the seed. The server replays in copies of the game of its own, but two recordings at once would share this one.</summary>
     public static byte[] Record(int seed, string? startRecord, int frames = Frames)
     {
         ProcessReset.Restore();

@@ -1,0 +1,80 @@
+using System.Threading.Channels;
+
+namespace Tock.Server;
+
+/// <summary>
+/// A bounded pool of replay workers behind a bounded queue. Each worker has a thread and a private
+/// copy of the game (<see cref="ReplayWorker"/>), so replays run side by side, one per core at most;
+/// a full queue is answered at once rather than left to pile up, and a replay that runs past its
+/// time limit is refused.
+/// </summary>
+public sealed class RunVerifier(ServerSettings settings, ILogger<RunVerifier> logger) : BackgroundService
+{
+    private readonly Channel<(byte[] Log, TaskCompletionSource<ReplayVerdict> Verdict)> queue =
+        Channel.CreateBounded<(byte[], TaskCompletionSource<ReplayVerdict>)>(new BoundedChannelOptions(settings.VerificationQueue));
+
+    /// <summary>The verdict to come, or null when the queue is full.</summary>
+    public Task<ReplayVerdict>? TryVerify(byte[] log)
+    {
+        var verdict = new TaskCompletionSource<ReplayVerdict>(TaskCreationOptions.RunContinuationsAsynchronously);
+        return queue.Writer.TryWrite((log, verdict)) ? verdict.Task : null;
+    }
+
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        var workers = new Task[settings.VerificationWorkers];
+        for (var i = 0; i < workers.Length; i++)
+        {
+            var worker = new ReplayWorker($"replay worker {i + 1}");
+            workers[i] = Task.Factory.StartNew(() => Work(worker, stoppingToken), stoppingToken, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        }
+
+        await Task.WhenAll(workers);
+        queue.Writer.TryComplete();
+        while (queue.Reader.TryRead(out var left))
+        {
+            left.Verdict.SetResult(ReplayVerdict.Refused("The server is shutting down; submit again later"));
+        }
+    }
+
+    private void Work(ReplayWorker worker, CancellationToken stoppingToken)
+    {
+        try
+        {
+            // A thread of its own: a replay holds it for up to the time limit, which the thread pool should not lend.
+            while (queue.Reader.WaitToReadAsync(stoppingToken).AsTask().GetAwaiter().GetResult())
+            {
+                if (!queue.Reader.TryRead(out var next))
+                {
+                    continue;
+                }
+
+                try
+                {
+                    next.Verdict.SetResult(Replay(worker, next.Log));
+                }
+                catch (Exception e)
+                {
+                    // Out of memory, say: the server's fault, not the log's, and the worker goes on.
+                    logger.LogError(e, "A replay could not be run");
+                    next.Verdict.SetException(e);
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // Shutting down; what is still queued is answered by the caller.
+        }
+    }
+
+    private ReplayVerdict Replay(ReplayWorker worker, byte[] log)
+    {
+        var (refusal, score, gameSeconds, endRecord, failure) = worker.Run(log, settings.ReplayTimeLimit);
+        if (failure is not null)
+        {
+            logger.LogError("A replay failed: {Failure}", failure);
+        }
+
+        return new ReplayVerdict(refusal, score, gameSeconds, endRecord);
+    }
+}
