@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Options;
 using StackExchange.Redis;
 using Tock.Server;
 
@@ -16,18 +17,33 @@ services.AddSingleton<RunSubmissions>();
 services.AddSingleton<RunVerifier>();
 services.AddHostedService(provider => provider.GetRequiredService<RunVerifier>());
 RateLimits.Add(services);
+Proxies.Add(services);
 
 var app = builder.Build();
-var settings = app.Services.GetRequiredService<ServerSettings>();
-if (settings.SigningKeyGenerated)
+try
 {
-    app.Logger.LogWarning("No Tokens:SigningKey is set: signing with a random key, so tokens will not survive a restart");
+    var settings = app.Services.GetRequiredService<ServerSettings>();
+    if (settings.SigningKeyGenerated)
+    {
+        app.Logger.LogWarning("No Tokens:SigningKey is set: signing with a random key, so tokens will not survive a restart");
+    }
+
+    // Made now, so a mistyped network stops the server rather than its first request.
+    _ = app.Services.GetRequiredService<IOptions<ForwardedHeadersOptions>>().Value;
+    app.Services.GetRequiredService<IConnectionMultiplexer>();
+    app.UseForwardedHeaders();
+    RedisOutage.Answer503(app);
+    app.UseRateLimiter();
+    PlayerEndpoints.Map(app);
+    RunEndpoints.Map(app);
+    BoardEndpoints.Map(app);
+    app.Run();
+}
+catch (SettingException e)
+{
+    // One line, not a stack: what to fix is all the operator needs.
+    Console.Error.WriteLine($"Tock.Server: {e.Message}");
+    return 1;
 }
 
-app.Services.GetRequiredService<IConnectionMultiplexer>();
-RedisOutage.Answer503(app);
-app.UseRateLimiter();
-PlayerEndpoints.Map(app);
-RunEndpoints.Map(app);
-BoardEndpoints.Map(app);
-app.Run();
+return 0;

@@ -33,12 +33,12 @@ public sealed record ServerSettings(
             }
             catch (FormatException)
             {
-                throw new InvalidOperationException("Tokens:SigningKey must be base64.");
+                throw new SettingException("Tokens:SigningKey must be base64.");
             }
 
             if (key.Length < MinKeyBytes)
             {
-                throw new InvalidOperationException($"Tokens:SigningKey must hold at least {MinKeyBytes} bytes.");
+                throw new SettingException($"Tokens:SigningKey must hold at least {MinKeyBytes} bytes.");
             }
         }
 
@@ -64,6 +64,6 @@ public sealed record ServerSettings(
 
         return int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var value) && value > 0
             ? value
-            : throw new InvalidOperationException($"{name} must be a whole number above 0, not '{text}'.");
+            : throw new SettingException($"{name} must be a whole number above 0, not '{text}'.");
     }
 }

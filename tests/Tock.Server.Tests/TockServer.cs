@@ -7,7 +7,7 @@ using Microsoft.Extensions.Logging;
 namespace Tock.Server.Tests;
 
 /// <summary>The server in this process, on a given Redis, with the test clock and its log lines collected.</summary>
-public sealed class TockServer(string redis, TestClock clock, CollectedLogs logs, IReadOnlyDictionary<string, string>? settings = null) : WebApplicationFactory<Program>
+public class TockServer(string redis, TestClock clock, CollectedLogs logs, IReadOnlyDictionary<string, string>? settings = null) : WebApplicationFactory<Program>
 {
     public const int TokenLifetimeSeconds = 600;
 

@@ -1,0 +1,72 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.TestHost;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Tock.Server.Tests;
+
+/// <summary>The per-address limit behind a load balancer: each player counted by their own address, and only a trusted proxy believed.</summary>
+[Collection(ServerCollection.Name)]
+public sealed class ProxyTests(ServerFixture shared)
+{
+    private static readonly IPAddress Balancer = IPAddress.Parse("10.1.2.3");
+
+    [Theory]
+    [InlineData("10.0.0.0/8", new[] { "203.0.113.1", "203.0.113.2", "203.0.113.3" }, false)]
+    [InlineData("10.1.2.3", new[] { "203.0.113.1", "203.0.113.2", "203.0.113.3" }, false)]
+    [InlineData("10.0.0.0/8", new[] { "203.0.113.1", "203.0.113.1", "203.0.113.1" }, true)]
+    [InlineData("", new[] { "203.0.113.1", "203.0.113.2", "203.0.113.3" }, true)]
+    [InlineData("192.168.0.0/16", new[] { "203.0.113.1", "203.0.113.2", "203.0.113.3" }, true)]
+    public async Task TheAddressLimitCountsTheForwardedAddressOnlyFromATrustedProxy(string trusted, string[] forwardedFor, bool thirdRefused)
+    {
+        shared.Empty();
+        using var server = new BehindBalancer(shared, trusted);
+        using var client = server.CreateClient();
+
+        var statuses = new List<HttpStatusCode>();
+        foreach (var address in forwardedFor)
+        {
+            var request = new HttpRequestMessage(HttpMethod.Get, "/boards/TopRank");
+            request.Headers.Add("X-Forwarded-For", address);
+            statuses.Add((await client.SendAsync(request)).StatusCode);
+        }
+
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, thirdRefused ? HttpStatusCode.TooManyRequests : HttpStatusCode.OK], statuses);
+    }
+
+    [Fact]
+    public void ANetworkThatIsNotOneIsRefusedByName()
+    {
+        var problem = Assert.Throws<SettingException>(() => Proxies.TrustedNetworks("10.0.0.0/8, balancer.local"));
+
+        Assert.Contains("'balancer.local'", problem.Message, StringComparison.Ordinal);
+    }
+
+    // Every request arrives from the balancer's address, as the test host gives none of its own.
+    private sealed class BehindBalancer(ServerFixture shared, string trusted) : TockServer(shared.Redis.Connection, shared.Clock, shared.Lines, new Dictionary<string, string>
+    {
+        ["RateLimits:RequestsPerMinutePerAddress"] = "2",
+        [Proxies.Setting] = trusted,
+    })
+    {
+        protected override void ConfigureWebHost(IWebHostBuilder builder)
+        {
+            base.ConfigureWebHost(builder);
+            builder.ConfigureTestServices(services => services.AddTransient<IStartupFilter, FromBalancer>());
+        }
+    }
+
+    private sealed class FromBalancer : IStartupFilter
+    {
+        public Action<IApplicationBuilder> Configure(Action<IApplicationBuilder> next) => app =>
+        {
+            app.Use((context, following) =>
+            {
+                context.Connection.RemoteIpAddress = Balancer;
+                return following(context);
+            });
+            next(app);
+        };
+    }
+}
