@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # Makes the README's pictures from the current build, each on a fresh data folder, in a private X
 # server so no desktop's size or theme shows. Needs Xvfb, xdotool and ImageMagick (import) for the
-# two pictures a scripted screenshot cannot take: the pause menu stops game time, and the
-# leaderboard panel is drawn by the desktop app over the game.
+# pictures a scripted screenshot cannot take: the pause menu stops game time, and the leaderboard
+# panels are drawn by the desktop app over the game; and redis-server and curl for the shared board.
 set -euo pipefail
 
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
@@ -91,4 +91,39 @@ xdotool mousemove --window "$window" 270 840 click 1
 sleep 1.5
 import -window "$window" docs/leaderboard.png
 echo docs/leaderboard.png
+close
+
+# The shared board: a leaderboard server on loopback (it starts its own private redis-server), sixteen
+# players each signed up by one short run and placed by a second, longer one; the server takes a run
+# only if it holds no more game time than has passed since the player's last, hence the wait. The
+# thirteenth, Crown, has one more run waiting in the outbox (the server was out of reach, and the next
+# try is put off), then opens the board.
+server=src/Tock.Server/bin/Release/net10.0/Tock.Server.dll
+dotnet build -c Release src/Tock.Server -warnaserror >/dev/null
+url=http://127.0.0.1:$((20000 + RANDOM % 20000))
+ASPNETCORE_CONTENTROOT=$PWD/$(dirname "$server") dotnet "$server" --urls "$url" >"$work/server.log" 2>&1 &
+server_pid=$!
+trap 'kill $server_pid $xvfb 2>/dev/null; wait $server_pid 2>/dev/null; rm -rf "$work"' EXIT
+for _ in $(seq 100); do
+  curl -sf "$url/boards/TopRank?top=1" >/dev/null && break
+  sleep 0.2
+done
+players=(Mainspring Escapement Balance Bezel Ratchet Anchor Pallet Arbor Pinion Jewel Rotor Dial Crown Lugs Barrel Stem)
+for name in "${players[@]}"; do
+  dotnet "$game" --data-dir "$(folder "shared-$name")" --headless --for 0 --leaderboard "$url" --sign-in "$name" >/dev/null 2>&1
+done
+sleep 21
+for i in "${!players[@]}"; do
+  dotnet "$game" --data-dir "$work/shared-${players[$i]}" --headless --autoplay --seed $((i + 1)) --for $((20 - i)) \
+    --leaderboard "$url" --sign-in "${players[$i]}" >/dev/null 2>&1
+done
+crown=$work/shared-Crown
+dotnet "$game" --data-dir "$crown" --headless --autoplay --seed 99 --for 5 --leaderboard http://127.0.0.1:1 --sign-in Crown >/dev/null 2>&1 || true
+sed -i -E 's/"nextAttempt":"[^"]*"/"nextAttempt":"2999-01-01T00:00:00+00:00"/' "$crown/outbox.json"
+live "$crown" --leaderboard "$url" --sign-in Crown
+sleep 6
+xdotool mousemove --window "$window" 270 840 click 1
+sleep 1.5
+import -window "$window" docs/shared-board.png
+echo docs/shared-board.png
 close

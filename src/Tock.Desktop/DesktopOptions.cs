@@ -36,10 +36,11 @@ internal sealed record DesktopOptions
           --save-every SECONDS change focus that often (each change saves), to test saving
           --sign-in NAME       sign in to the leaderboards as NAME at start, as if typed on the
                                sign-in screen, so that new high scores go to the board
-          --leaderboard URL    send each finished run to the leaderboard server at URL (the
-                               local board stays in the window); runs wait in the data folder's
-                               outbox.json while the server cannot be reached, and the player's
-                               id and secret are kept in leaderboard-player.json
+          --leaderboard URL    send each finished run to the leaderboard server at URL, whose
+                               board, with the player's place, the window's board shows; runs
+                               wait in the data folder's outbox.json while the server cannot be
+                               reached, and the player's id and secret are kept in
+                               leaderboard-player.json
           --replay FILE        play a run log again in the window, at its own pace (and --speed);
                                with --headless, check it and print its final score (exit 0), or
                                where the replay departs from the run (exit 1); a log that cannot

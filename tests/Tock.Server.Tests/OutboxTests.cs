@@ -187,16 +187,69 @@ public sealed class OutboxTests : ServerTests, IDisposable
         Assert.Empty(remote.Outbox.Runs);
 
         await remote.RefreshAsync(TimeSpan.FromSeconds(30));
-        Assert.Empty(remote.Board);
+        Assert.Equal((0, BoardFetch.None), (remote.Board.Count, remote.Fetch));
         frames.RunPending((_, e) => throw e);
 
         LeaderboardEntry[] expected = [new(1, "shown", best)];
         Assert.Equal(expected, remote.Board);
+        Assert.Equal(BoardFetch.Fetched, remote.Fetch);
         Assert.Equal((1L, best), (remote.Mine?.Rank, remote.Mine?.Score));
         network.Up = false;
         await remote.RefreshAsync(TimeSpan.FromSeconds(30));
         frames.RunPending((_, e) => throw e);
         Assert.Equal(expected, remote.Board);
+        Assert.Equal(BoardFetch.Failed, remote.Fetch);
+        Assert.Equal(1L, remote.Mine?.Rank);
+    }
+
+    [Fact]
+    public async Task ARunTakenWhileTheBoardIsOpenFetchesThePlayersPlaceAgainAndNotWhileItIsClosed()
+    {
+        using var local = new LocalGameServices(folder);
+        using var remote = new RemoteGameServices(local, folder, client, frames, Server.Clock);
+        var accepted = 0;
+        remote.Sender.Accepted += _ => accepted++;
+        Assert.True(local.SignIn("placed"));
+        await remote.Sender.SendDueAsync(CancellationToken.None);
+        Server.Clock.Advance(Played);
+        remote.ShowLeaderboardUI();
+        await remote.Refreshing;
+        frames.RunPending((_, e) => throw e);
+        Assert.Equal((BoardFetch.Fetched, null), (remote.Fetch, remote.Mine));
+
+        Assert.True(remote.EndRun(Server.Logs.First, RecordedLogs.BestOf(Server.Logs.First)));
+        await remote.Sender.SendDueAsync(CancellationToken.None);
+        Assert.Equal(new OutboxTally(0, 0), remote.Outbox.Tally);
+        var fetchedAtOpening = remote.Refreshing;
+        frames.RunPending((_, e) => throw e);
+        Assert.NotSame(fetchedAtOpening, remote.Refreshing);
+        await remote.Refreshing;
+        frames.RunPending((_, e) => throw e);
+
+        Assert.Equal((1L, RecordedLogs.BestOf(Server.Logs.First)), (remote.Mine?.Rank, remote.Mine?.Score));
+        local.Close();
+        Server.Clock.Advance(Played);
+        Assert.True(remote.EndRun(Server.Logs.FollowingFirst, RecordedLogs.BestOf(Server.Logs.FollowingFirst)));
+        await remote.Sender.SendDueAsync(CancellationToken.None);
+        var fetchedAfterTheFirst = remote.Refreshing;
+        frames.RunPending((_, e) => throw e);
+        Assert.Equal(2, accepted);
+        Assert.Same(fetchedAfterTheFirst, remote.Refreshing);
+    }
+
+    [Fact]
+    public async Task ThePlayersPlaceIsStillFetchedOnceTheirTokenHasExpired()
+    {
+        new PlayerFile(folder).Save(await client.SignUpAsync("lasting", CancellationToken.None));
+        Server.Clock.Advance(Played);
+        var outbox = new Outbox(folder, Server.Clock);
+        using var sender = new OutboxSender(outbox, client, new PlayerFile(folder), frames);
+        outbox.Add(Server.Logs.First, RecordedLogs.BestOf(Server.Logs.First));
+        await sender.SendDueAsync(CancellationToken.None);
+
+        Server.Clock.Advance(TimeSpan.FromSeconds(TockServer.TokenLifetimeSeconds * 2));
+
+        Assert.Equal(1L, (await sender.MineAsync(CancellationToken.None))?.Rank);
     }
 
     private static string Described(PendingRun run) => $"{run.Id} {run.Claim} {run.Log.Length} {run.Attempts} {run.NextAttempt:O} {run.LastProblem} {run.Refusal}";

@@ -12,13 +12,16 @@ namespace Tock.Desktop.Overlays;
 /// The game-services interface, in the game's own look: the board's ranks, names and best scores
 /// straight away, the signed-in player's row marked. Until a player signs in, a name field sits above
 /// the board and takes every key typed, wherever the pointer is; Esc, the cross and CLOSE close it.
-/// With a leaderboard server, its rows stand in for the local ones once fetched.
+/// What the rows and notes say is the <see cref="BoardPanelView"/>'s to decide; here they are only
+/// placed, one to a row, with the outbox's line above CLOSE.
 /// </summary>
 internal sealed class GameServicesOverlay(LocalGameServices services, RemoteGameServices? remote)
 {
-    private const int VisibleRows = 9;
-    private const float RowHeight = 70f;
+    private const float RowHeight = 64f;
+    private const float RowWidth = 740f;
     private const float FirstRowY = 140f;
+    // Between the last row and CLOSE.
+    private const float OutboxY = -432f;
     private const float NameSize = 46f;
 
     private static readonly CanvasRect Card = new(0f, 40f, 820f, 1320f);
@@ -29,6 +32,10 @@ internal sealed class GameServicesOverlay(LocalGameServices services, RemoteGame
     internal static readonly CanvasRect ClosePill = new(0f, -520f, 420f, 90f);
     private static readonly CanvasRect PreviousBoard = new(-330f, 500f, 90f, 90f);
     private static readonly CanvasRect NextBoard = new(330f, 500f, 90f, 90f);
+
+    private readonly BoardPanelView view = new();
+    private string? countedName;
+    private string count = "";
 
     /// <summary>Typing and its keys go to the name field while it is up; Esc closes the interface.</summary>
     public void TakeKeys(WindowEvents keys)
@@ -93,13 +100,14 @@ internal sealed class GameServicesOverlay(LocalGameServices services, RemoteGame
         pen.CloseCross(CloseControl, OverlayColors.HouseTrack, Palette.Paper);
         pen.Text("LEADERBOARD", 0f, 600f, 72f, Palette.Paper, maxWidth: Card.Width - 260f);
         DrawBoardName(pen);
+        view.Update(services.SignedInPlayer, services.ShownEntries, remote?.Shared);
         if (services.Screen == GameServicesScreen.SigningIn)
         {
             DrawNameField(pen, clock);
         }
         else
         {
-            pen.Text("SIGNED IN AS " + services.SignedInPlayer, 0f, NameField.Y, 36f, Palette.Muted, maxWidth: Card.Width - 100f);
+            pen.Text(view.SignedIn, 0f, NameField.Y, 36f, Palette.Muted, maxWidth: Card.Width - 100f);
         }
 
         DrawBoard(pen);
@@ -145,7 +153,12 @@ internal sealed class GameServicesOverlay(LocalGameServices services, RemoteGame
 
         pen.Fill(SignInButton, Palette.Accent, 1f);
         pen.Text("SIGN IN", SignInButton.X, SignInButton.Y, 36f, Palette.Paper, maxWidth: SignInButton.Width - 24f);
-        var count = PlayerName.LengthOf(typed).ToString(CultureInfo.InvariantCulture) + "/" + PlayerName.MaxLength.ToString(CultureInfo.InvariantCulture);
+        if (!ReferenceEquals(typed, countedName))
+        {
+            countedName = typed;
+            count = PlayerName.LengthOf(typed).ToString(CultureInfo.InvariantCulture) + "/" + PlayerName.MaxLength.ToString(CultureInfo.InvariantCulture);
+        }
+
         var below = NameField.Y - (NameField.Height * 0.5f) - 30f;
         pen.Text(count, NameField.Left + NameField.Width, below, 26f, Palette.Muted, TextAlignment.Right);
         pen.Text(services.Message.Length > 0 ? services.Message : "Enter signs in", NameField.Left, below, 26f, services.Message.Length > 0 ? Palette.Accent : Palette.Muted, TextAlignment.Left, NameField.Width - 120f);
@@ -159,46 +172,41 @@ internal sealed class GameServicesOverlay(LocalGameServices services, RemoteGame
         pen.Text("BEST", 350f, headY, 30f, Palette.Muted, TextAlignment.Right);
         pen.Line(-360f, headY - 32f, 360f, headY - 32f, 2f, OverlayColors.HouseTrack);
 
-        var player = services.SignedInPlayer;
-        var entries = remote?.Board is { Count: > 0 } fetched ? fetched : services.ShownEntries;
-        if (entries.Count == 0)
+        var lines = view.Lines;
+        for (var i = 0; i < lines.Count; i++)
         {
-            pen.Text("No scores yet: play a round!", 0f, FirstRowY - RowHeight, 40f, Palette.Muted);
-        }
-
-        var own = -1;
-        for (var i = 0; i < entries.Count; i++)
-        {
-            if (entries[i].Player == player)
+            var y = FirstRowY - (i * RowHeight);
+            var line = lines[i];
+            switch (line.Kind)
             {
-                own = i;
+                case PanelLineKind.Row:
+                    DrawRow(pen, line, y);
+                    break;
+                case PanelLineKind.Gap:
+                    pen.Text("...", 0f, y, 40f, Palette.Muted);
+                    break;
+                case PanelLineKind.Warning:
+                    pen.Text(line.Text, 0f, y, 32f, Palette.Accent, maxWidth: RowWidth);
+                    break;
+                default:
+                    pen.Text(line.Text, 0f, y, 40f, Palette.Muted, maxWidth: RowWidth);
+                    break;
             }
         }
 
-        // A player below the visible rows still sees where they stand, in the last two rows' place.
-        var shown = own >= VisibleRows ? VisibleRows - 2 : Math.Min(entries.Count, VisibleRows);
-        for (var i = 0; i < shown; i++)
-        {
-            DrawRow(pen, entries[i], FirstRowY - (i * RowHeight), i == own);
-        }
-
-        if (own >= VisibleRows)
-        {
-            pen.Text("...", 0f, FirstRowY - (shown * RowHeight), 40f, Palette.Muted);
-            DrawRow(pen, entries[own], FirstRowY - ((shown + 1) * RowHeight), true);
-        }
+        pen.Text(view.Outbox, 0f, OutboxY, 30f, Palette.Gold, maxWidth: RowWidth);
     }
 
-    private static void DrawRow(OverlayPen pen, LeaderboardEntry entry, float y, bool isOwn)
+    private static void DrawRow(OverlayPen pen, PanelLine row, float y)
     {
-        if (isOwn)
+        if (row.IsOwn)
         {
-            pen.Fill(new CanvasRect(0f, y, 740f, RowHeight - 8f), OverlayColors.OwnRow, 0.5f);
+            pen.Fill(new CanvasRect(0f, y, RowWidth, RowHeight - 8f), OverlayColors.OwnRow, 0.5f);
         }
 
-        var ink = entry.Rank == 1 ? Palette.Gold : Palette.Paper;
-        pen.Text(entry.Rank.ToString(CultureInfo.InvariantCulture), -340f, y, 40f, ink, TextAlignment.Left);
-        pen.Text(entry.Player, -260f, y, 40f, ink, TextAlignment.Left, 430f);
-        pen.Text(entry.Score.ToString("0.##", CultureInfo.InvariantCulture), 350f, y, 40f, ink, TextAlignment.Right);
+        var ink = row.IsLeader ? Palette.Gold : Palette.Paper;
+        pen.Text(row.Rank, -340f, y, 40f, ink, TextAlignment.Left, 70f);
+        pen.Text(row.Text, -260f, y, 40f, ink, TextAlignment.Left, 430f);
+        pen.Text(row.Score, 350f, y, 40f, ink, TextAlignment.Right, 160f);
     }
 }

@@ -7,13 +7,23 @@ namespace Tock.Tests.Desktop;
 /// <summary>
 /// The game and the leaderboard server as a player meets them: a run played by real clicks in the
 /// window goes up at quit and shows on the server's board with the high score the game saved; a
-/// better run finished while the server is down waits in the outbox and arrives at the next launch.
+/// better run finished while the server is down waits in the outbox, which the board opened at the
+/// next launch says, over the local rows, offline; once the server is back the run arrives and the
+/// open board shows the player's place on the server's.
 /// </summary>
 public sealed class SharedBoardWindowTests(ITestOutputHelper output)
 {
     private const string Player = "Ann";
     private const int FarFromLastTap = 40;
     private static readonly TimeSpan OnTheBoardWithin = TimeSpan.FromSeconds(30);
+
+    // The outbox's next try after the server is back can be a while off: the waits double from 2 s.
+    private static readonly TimeSpan PlacedWithin = TimeSpan.FromSeconds(50);
+
+    // The panel's rows from the top, 64 canvas units apart, and the outbox's line above CLOSE.
+    private const float FirstRowY = 140f;
+    private const float RowStep = 64f;
+    private const float OutboxLineY = -432f;
 
     [SkippableFact]
     public void ARunPlayedInTheWindowReachesTheServersBoardAndOneFinishedWhileItWasDownArrivesNextLaunch()
@@ -37,11 +47,14 @@ public sealed class SharedBoardWindowTests(ITestOutputHelper output)
             Assert.True(better > first, $"The second run's high score {better} is not above the first's {first}.");
             Assert.True(File.Exists(Path.Combine(data, "outbox.json")), "No outbox.json kept the run the server missed.");
 
-            server.StartServer();
-            Assert.True(server.TryTop()?.Contains((Player, first)), "The board lost the first run across the server's restart.");
-
-            // A launch that taps nothing: the waiting run goes up while it runs, not only at its quit.
-            PlayThenQuit(server, data, taps: 0, beforeQuit: () => server.WaitForEntry(Player, better, OnTheBoardWithin));
+            // The next launch opens the board while the server is still down, and keeps it open as
+            // the server comes back: the waiting run goes up while the game runs, not only at its quit.
+            WatchTheBoardAsTheServerComesBack(server, data, whenBack: () =>
+            {
+                // The waiting run may already have replaced the first as the player's best.
+                var kept = server.TryTop() ?? [];
+                Assert.True(kept.Contains((Player, first)) || kept.Contains((Player, better)), $"The board lost the first run across the server's restart: {Describe(kept)}.");
+            });
             top = server.WaitForEntry(Player, better, OnTheBoardWithin);
             Assert.True(top.Contains((Player, better)), $"The waiting run ({Player}, {better}) did not arrive: {Describe(top)}.\n{server.Output}");
         }
@@ -80,11 +93,8 @@ public sealed class SharedBoardWindowTests(ITestOutputHelper output)
                 last = clock;
             }
 
-            if (taps > 0)
-            {
-                // The last tap has landed once the next clock shows.
-                WaitForClock(app, data, "the clock after the last tap", last);
-            }
+            // The last tap has landed once the next clock shows.
+            WaitForClock(app, data, "the clock after the last tap", last);
 
             beforeQuit?.Invoke();
             app.QuitFromPauseMenu();
@@ -94,6 +104,59 @@ public sealed class SharedBoardWindowTests(ITestOutputHelper output)
         {
             output.WriteLine(app.Output);
         }
+    }
+
+    // From the settled title, LEADERBOARD: offline, the local rows under a warning and the waiting run
+    // counted; the server started, the run taken, the server's rows with the player's at the top.
+    private void WatchTheBoardAsTheServerComesBack(LeaderboardServerProcess server, string data, Action whenBack)
+    {
+        using var display = XvfbDisplay.Start();
+        using var app = DesktopApp.Launch(display, data, "--seed", "5", "--leaderboard", server.Address, "--sign-in", Player);
+        try
+        {
+            app.WaitForWindow(TimeSpan.FromSeconds(20));
+            CanvasShot.WaitFor(app, data, "title", s => s.Pixel(150, 20).IsReddish, TimeSpan.FromSeconds(10), output);
+
+            // The title's controls fade in before LEADERBOARD takes a click.
+            Thread.Sleep(5000);
+            CanvasShot.Click(app, 0, -600);
+            CanvasShot.WaitFor(app, data, "offline board", s => OwnRowAt(s, 1) && !OwnRowAt(s, 0) && OutboxLineShows(s), TimeSpan.FromSeconds(10), output);
+
+            server.StartServer();
+            whenBack();
+            CanvasShot.WaitFor(app, data, "placed on the servers board", s => OwnRowAt(s, 0) && !OwnRowAt(s, 1) && !OutboxLineShows(s), PlacedWithin, output);
+            app.SendKey("Escape");
+            CanvasShot.WaitFor(app, data, "title again", s => s.Pixel(150, 20).IsReddish && !s.Pixel(-180, -470).IsReddish, TimeSpan.FromSeconds(10), output);
+            app.QuitFromPauseMenu();
+            Assert.Equal(0, app.WaitForExit(TimeSpan.FromSeconds(30)));
+        }
+        finally
+        {
+            output.WriteLine(app.Output);
+        }
+    }
+
+    // The gold wash of the player's own row, seen left of its rank on the dark card.
+    private static bool OwnRowAt(CanvasShot shot, int row)
+    {
+        var p = shot.Pixel(-356f, FirstRowY - (row * RowStep));
+        return p.R is >= 60 and <= 110 && p.R - p.B >= 20 && p.G is >= 50 and <= 95;
+    }
+
+    // Some gold letters along the outbox's line.
+    private static bool OutboxLineShows(CanvasShot shot)
+    {
+        var gold = 0;
+        for (var x = -300f; x <= 300f; x += 1.5f)
+        {
+            for (var dy = -9f; dy <= 9f; dy += 3f)
+            {
+                var p = shot.Pixel(x, OutboxLineY + dy);
+                gold += p.R >= 150 && p.G >= 110 && p.B <= 120 ? 1 : 0;
+            }
+        }
+
+        return gold >= 20;
     }
 
     private (int X, int Y) WaitForClock(DesktopApp app, string data, string what, (int X, int Y) lastTap)

@@ -10,7 +10,8 @@ namespace Tock.Services.Remote;
 /// so a kill mid-write leaves the previous outbox or its backup, and a damaged file is kept aside.
 /// A failed try waits <see cref="FirstDelay"/>, doubling up to <see cref="LongestDelay"/>. Its writes
 /// are on the caller's thread: call it from the sender or at quit, never from a frame. Runs still to
-/// send are never dropped; of the refused, the last <see cref="RefusedKept"/> stay.
+/// send are never dropped; of the refused, the last <see cref="RefusedKept"/> stay. Each change also
+/// swaps in a new <see cref="Tally"/>, which a frame reads without taking the lock or touching the disk.
 /// </summary>
 public sealed class Outbox
 {
@@ -27,6 +28,7 @@ public sealed class Outbox
     private readonly string path;
     private readonly TimeProvider clock;
     private List<PendingRun> runs;
+    private volatile OutboxTally tally;
 
     public Outbox(string dataFolder, TimeProvider clock)
     {
@@ -34,7 +36,11 @@ public sealed class Outbox
         path = Path.Combine(Path.GetFullPath(dataFolder), FileName);
         this.clock = clock;
         runs = [.. GuardedFile.Load(path, static (_, bytes) => Parse(bytes), "the runs waiting for the leaderboard") ?? []];
+        tally = OutboxTally.Of(runs);
     }
+
+    /// <summary>The runs still to send and those refused, as of the last change; safe on any thread, never changed in place.</summary>
+    public OutboxTally Tally => tally;
 
     public IReadOnlyList<PendingRun> Runs
     {
@@ -129,6 +135,7 @@ public sealed class Outbox
             var changed = new List<PendingRun>(runs);
             change(changed);
             runs = changed;
+            tally = OutboxTally.Of(changed);
             return AtomicFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(changed.ToArray(), RemoteJsonContext.Default.PendingRunArray));
         }
     }

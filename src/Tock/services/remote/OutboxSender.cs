@@ -46,7 +46,16 @@ public sealed class OutboxSender(Outbox outbox, LeaderboardClient client, Player
         }
 
         token ??= await client.TokenAsync(me, cancel);
-        return await client.MineAsync(token, cancel);
+        try
+        {
+            return await client.MineAsync(token, cancel);
+        }
+        catch (LeaderboardException e) when (e.Status == System.Net.HttpStatusCode.Unauthorized)
+        {
+            // The token expired since the last run went up: the board is not out of reach for that.
+            token = await client.TokenAsync(me, cancel);
+            return await client.MineAsync(token, cancel);
+        }
     }
 
     /// <summary>Sends the runs due now, one pass; true when the outbox holds none still to send.</summary>

@@ -9,7 +9,8 @@ namespace Tock.Services.Remote;
 /// score reported during play stays on the local board, whose interface the window draws; the run
 /// itself goes to the outbox when it ends (<see cref="EndRun"/>) and the sender delivers it. Opening
 /// the board also fetches the server's top rows and the player's place, which reach the game on its
-/// frame thread; the window shows those rows in place of the local ones once they come.
+/// frame thread, as does a fetch that fails; the window shows those rows in place of the local ones
+/// once they come. A run the server takes while the board is open fetches the player's place again.
 /// </summary>
 public sealed class RemoteGameServices : IGameServices, IDisposable
 {
@@ -18,6 +19,8 @@ public sealed class RemoteGameServices : IGameServices, IDisposable
     private readonly LocalGameServices local;
     private readonly LeaderboardClient client;
     private readonly FrameDispatcher frames;
+    private long refreshesStarted;
+    private long refreshShown;
 
     public RemoteGameServices(LocalGameServices local, string dataFolder, LeaderboardClient client, FrameDispatcher frames, TimeProvider clock)
     {
@@ -26,7 +29,14 @@ public sealed class RemoteGameServices : IGameServices, IDisposable
         this.frames = frames;
         Outbox = new Outbox(dataFolder, clock);
         Sender = new OutboxSender(Outbox, client, new PlayerFile(dataFolder), frames);
-        Sender.Accepted += accepted => LastAccepted = accepted;
+        Sender.Accepted += accepted =>
+        {
+            LastAccepted = accepted;
+            if (local.IsOpen)
+            {
+                StartRefresh();
+            }
+        };
         local.SignedIn += () =>
         {
             if (local.SignedInPlayer is { } name)
@@ -46,8 +56,17 @@ public sealed class RemoteGameServices : IGameServices, IDisposable
     /// <summary>The player's place as last fetched; frame thread only.</summary>
     public MyRank? Mine { get; private set; }
 
+    /// <summary>What the last fetch to come back came to; frame thread only.</summary>
+    public BoardFetch Fetch { get; private set; }
+
     /// <summary>The last run the server took this launch; frame thread only.</summary>
     public RunAccepted? LastAccepted { get; private set; }
+
+    /// <summary>This frame's view of the server's board, for the window to draw; frame thread only.</summary>
+    public SharedBoard Shared => new(Fetch, Board, Mine, Outbox.Tally);
+
+    /// <summary>The fetch started last, for tests to wait on.</summary>
+    internal Task Refreshing { get; private set; } = Task.CompletedTask;
 
     /// <summary>Starts sending what earlier launches left in the outbox.</summary>
     public void Start() => Sender.Start();
@@ -55,7 +74,7 @@ public sealed class RemoteGameServices : IGameServices, IDisposable
     public void ShowLeaderboardUI()
     {
         local.ShowLeaderboardUI();
-        _ = Task.Run(() => RefreshAsync(TimeSpan.FromSeconds(30)));
+        StartRefresh();
     }
 
     public void ReportScore(string board, float score, Action<bool>? completed) => local.ReportScore(board, score, completed);
@@ -70,9 +89,13 @@ public sealed class RemoteGameServices : IGameServices, IDisposable
 
     public void Dispose() => Sender.Dispose();
 
-    /// <summary>Fetches the top rows and the player's place, handing them to the frame thread; on failure the last ones stay.</summary>
+    /// <summary>
+    /// Fetches the top rows and the player's place, handing them to the frame thread; on failure the
+    /// last ones stay. A fetch that comes back after one started later is dropped.
+    /// </summary>
     internal async Task RefreshAsync(TimeSpan limit)
     {
+        var order = Interlocked.Increment(ref refreshesStarted);
         using var timeout = new CancellationTokenSource(limit);
         try
         {
@@ -81,13 +104,36 @@ public sealed class RemoteGameServices : IGameServices, IDisposable
             LeaderboardEntry[] rows = [.. top.Select(r => new LeaderboardEntry((int)Math.Min(r.Rank, int.MaxValue), r.Name, r.Score))];
             frames.Post(() =>
             {
-                Board = rows;
-                Mine = mine;
+                if (Shows(order))
+                {
+                    (Board, Mine, Fetch) = (rows, mine, BoardFetch.Fetched);
+                }
             });
         }
         catch (Exception e) when (e is HttpRequestException or LeaderboardException or OperationCanceledException)
         {
             Log.Info($"Could not fetch the leaderboard ({e.Message}); showing the last one fetched");
+            frames.Post(() =>
+            {
+                if (Shows(order))
+                {
+                    Fetch = BoardFetch.Failed;
+                }
+            });
         }
+    }
+
+    private void StartRefresh() => Refreshing = Task.Run(() => RefreshAsync(TimeSpan.FromSeconds(30)));
+
+    // Frame thread: a fetch older than the one shown is dropped.
+    private bool Shows(long order)
+    {
+        if (order < refreshShown)
+        {
+            return false;
+        }
+
+        refreshShown = order;
+        return true;
     }
 }

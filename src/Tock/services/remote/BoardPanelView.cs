@@ -1,0 +1,245 @@
+using System.Globalization;
+using Tock.Platform.GameServices;
+
+namespace Tock.Services.Remote;
+
+/// <summary>
+/// What the leaderboard panel shows, decided away from the drawing so it can be tested: up to
+/// <see cref="Slots"/> lines of rows, gap markers and notes, the signed-in line, and a line on the
+/// outbox. Without a server it is the local board. With one: loading until a fetch comes back; then
+/// the server's rows, or, when the last fetch failed, a warning above the last rows fetched or the
+/// local ones. A player placed below the top rows sees the first few, a gap, and their own row in
+/// the middle of their neighbours'; near the top, the rows run on from rank 1 with none shown twice.
+/// Everything is rebuilt only when what it is given changes, so a frame that changes nothing
+/// allocates nothing.
+/// </summary>
+public sealed class BoardPanelView
+{
+    public const int Slots = 9;
+
+    public const string Loading = "Loading the shared board…";
+    public const string NoScores = "No scores yet: play a round!";
+    public const string OfflineWithFetched = "Offline: showing the last scores fetched";
+    public const string OfflineWithLocal = "Offline: showing this computer's scores";
+
+    // The player's own row with this many above and below it, when there are.
+    private const int Neighbours = 2;
+    private const int Window = (2 * Neighbours) + 1;
+
+    private readonly List<PanelLine> lines = [];
+    private readonly List<Row> rows = [];
+    private bool built;
+    private bool ranksMayHaveHoles;
+    private string? lastPlayer;
+    private IReadOnlyList<LeaderboardEntry>? lastLocal;
+    private BoardFetch lastFetch;
+    private IReadOnlyList<LeaderboardEntry>? lastTop;
+    private MyRank? lastMine;
+    private bool lastHadServer;
+    private OutboxTally lastTally = OutboxTally.None;
+
+    public IReadOnlyList<PanelLine> Lines => lines;
+
+    /// <summary>"SIGNED IN AS" the player, or "" before anyone signs in.</summary>
+    public string SignedIn { get; private set; } = "";
+
+    /// <summary>How many scores wait to be sent and how many the server refused, or "" when none.</summary>
+    public string Outbox { get; private set; } = "";
+
+    /// <param name="player">The signed-in player, whose local row is marked.</param>
+    /// <param name="local">The local board's rows, ranked.</param>
+    /// <param name="shared">The server's board as the frame thread knows it, or null without a server.</param>
+    public void Update(string? player, IReadOnlyList<LeaderboardEntry> local, SharedBoard? shared)
+    {
+        var tally = shared?.Outbox ?? OutboxTally.None;
+        if (!ReferenceEquals(tally, lastTally) && tally != lastTally)
+        {
+            Outbox = Describe(tally);
+        }
+
+        lastTally = tally;
+        if (built && player == lastPlayer && ReferenceEquals(local, lastLocal) && Same(shared))
+        {
+            return;
+        }
+
+        if (player != lastPlayer || !built)
+        {
+            SignedIn = player is null ? "" : "SIGNED IN AS " + player;
+        }
+
+        (built, lastPlayer, lastLocal, lastHadServer) = (true, player, local, shared is not null);
+        (lastFetch, lastTop, lastMine) = shared is { } known ? (known.Fetch, known.Top, known.Mine) : (BoardFetch.None, null, null);
+        Build(player, local, shared);
+    }
+
+    private static string Describe(OutboxTally tally) => (tally.Waiting, tally.Refused) switch
+    {
+        (0, 0) => "",
+        (_, 0) => $"{Scores(tally.Waiting)} waiting to be sent",
+        (0, _) => $"{Scores(tally.Refused)} refused by the server",
+        _ => string.Create(CultureInfo.InvariantCulture, $"{Scores(tally.Waiting)} waiting to be sent, {tally.Refused} refused"),
+    };
+
+    private static string Scores(int count) =>
+        count == 1 ? "1 score" : count.ToString(CultureInfo.InvariantCulture) + " scores";
+
+    private bool Same(SharedBoard? shared) => shared is { } known
+        ? lastHadServer && known.Fetch == lastFetch && ReferenceEquals(known.Top, lastTop) && ReferenceEquals(known.Mine, lastMine)
+        : !lastHadServer;
+
+    private void Build(string? player, IReadOnlyList<LeaderboardEntry> local, SharedBoard? shared)
+    {
+        lines.Clear();
+        if (shared is not { } board)
+        {
+            AddLocal(player, local, Slots);
+        }
+        else if (board.Fetch == BoardFetch.None)
+        {
+            lines.Add(PanelLine.Note(Loading));
+        }
+        else if (board.Fetch == BoardFetch.Fetched)
+        {
+            AddShared(board, Slots);
+        }
+        else if (board.Top.Count > 0)
+        {
+            lines.Add(PanelLine.Warning(OfflineWithFetched));
+            AddShared(board, Slots - 1);
+        }
+        else
+        {
+            lines.Add(PanelLine.Warning(OfflineWithLocal));
+            AddLocal(player, local, Slots - 1);
+        }
+    }
+
+    // Equal local scores share a rank, so there the ranks say nothing of rows left out.
+    private void AddLocal(string? player, IReadOnlyList<LeaderboardEntry> local, int slots)
+    {
+        rows.Clear();
+        ranksMayHaveHoles = false;
+        var own = -1;
+        for (var i = 0; i < local.Count; i++)
+        {
+            rows.Add(new Row(local[i].Rank, local[i].Player, local[i].Score));
+            own = own < 0 && local[i].Player == player ? i : own;
+        }
+
+        AddRows(own, slots);
+    }
+
+    // The top rows and the rows around the player's place, each rank once, in rank order; the
+    // server ranks equal scores by who reached them first, so a rank is one player's.
+    private void AddShared(SharedBoard board, int slots)
+    {
+        rows.Clear();
+        ranksMayHaveHoles = true;
+        for (var i = 0; i < board.Top.Count; i++)
+        {
+            rows.Add(new Row(board.Top[i].Rank, board.Top[i].Player, board.Top[i].Score));
+        }
+
+        var own = -1;
+        if (board.Mine is { } mine)
+        {
+            for (var i = 0; i < mine.Around.Count; i++)
+            {
+                Merge(new Row(mine.Around[i].Rank, mine.Around[i].Name, mine.Around[i].Score));
+            }
+
+            own = IndexOf(mine.Rank);
+        }
+
+        AddRows(own, slots);
+    }
+
+    private void AddRows(int own, int slots)
+    {
+        if (rows.Count == 0)
+        {
+            if (lines.Count == 0)
+            {
+                lines.Add(PanelLine.Note(NoScores));
+            }
+
+            return;
+        }
+
+        var first = own < 0 ? 0 : Math.Clamp(own - Neighbours, 0, Math.Max(0, rows.Count - Window));
+        var last = own < 0 ? -1 : Math.Min(rows.Count - 1, first + Window - 1);
+        if (last < slots && RunsOnThrough(last))
+        {
+            AddRun(0, Math.Min(rows.Count, slots), own);
+            return;
+        }
+
+        var top = Math.Min(slots - 1 - (last - first + 1), first);
+        AddRun(0, top, own);
+        if (top < first || !Joined(top - 1))
+        {
+            lines.Add(PanelLine.Gap);
+        }
+
+        AddRun(first, last + 1, own);
+    }
+
+    // The rows from start up to end, stopping short of any rank left out.
+    private void AddRun(int start, int end, int own)
+    {
+        for (var i = start; i < end; i++)
+        {
+            lines.Add(PanelLine.Row(rows[i].Rank, rows[i].Name, rows[i].Score, i == own));
+            if (!Joined(i))
+            {
+                return;
+            }
+        }
+    }
+
+    private bool RunsOnThrough(int index)
+    {
+        for (var i = 0; i < index; i++)
+        {
+            if (!Joined(i))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private bool Joined(int index) =>
+        index < 0 || index + 1 >= rows.Count || !ranksMayHaveHoles || rows[index + 1].Rank == rows[index].Rank + 1;
+
+    private void Merge(Row row)
+    {
+        var at = 0;
+        while (at < rows.Count && rows[at].Rank < row.Rank)
+        {
+            at++;
+        }
+
+        if (at == rows.Count || rows[at].Rank != row.Rank)
+        {
+            rows.Insert(at, row);
+        }
+    }
+
+    private int IndexOf(long rank)
+    {
+        for (var i = 0; i < rows.Count; i++)
+        {
+            if (rows[i].Rank == rank)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    private readonly record struct Row(long Rank, string Name, float Score);
+}

@@ -1,0 +1,18 @@
+namespace Tock.Services.Remote;
+
+/// <summary>How many of the outbox's runs are still to send and how many the server refused, at one moment.</summary>
+public sealed record OutboxTally(int Waiting, int Refused)
+{
+    public static readonly OutboxTally None = new(0, 0);
+
+    public static OutboxTally Of(IReadOnlyList<PendingRun> runs)
+    {
+        var refused = 0;
+        for (var i = 0; i < runs.Count; i++)
+        {
+            refused += runs[i].Refusal is null ? 0 : 1;
+        }
+
+        return refused == 0 && runs.Count == 0 ? None : new OutboxTally(runs.Count - refused, refused);
+    }
+}
