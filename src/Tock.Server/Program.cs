@@ -8,6 +8,7 @@ services.AddSingleton(provider => ServerSettings.From(provider.GetRequiredServic
 services.AddSingleton(TimeProvider.System);
 services.AddSingleton<RedisHost>();
 services.AddSingleton<IConnectionMultiplexer>(provider => ConnectionMultiplexer.Connect(RedisOutage.Options(provider.GetRequiredService<RedisHost>().Connection)));
+services.AddSingleton<DurableWrites>();
 services.AddSingleton<PlayerStore>();
 services.AddSingleton<Board>();
 services.AddSingleton<RefusedLogs>();
@@ -25,6 +26,7 @@ if (settings.SigningKeyGenerated)
 }
 
 app.Services.GetRequiredService<IConnectionMultiplexer>();
+app.Services.GetRequiredService<DurableWrites>();
 RedisOutage.Answer503(app);
 app.UseRateLimiter();
 PlayerEndpoints.Map(app);

@@ -3,8 +3,7 @@ using System.Net.Http.Json;
 
 namespace Tock.Server.Tests;
 
-[Collection(ServerCollection.Name)]
-public sealed class RunSubmissionTests(ServerFixture server) : ServerTests(server)
+public abstract class RunSubmissionTests(ServerFixture server) : ServerTests(server)
 {
     private static readonly TimeSpan Played = TimeSpan.FromMinutes(1);
 
@@ -103,3 +102,9 @@ public sealed class RunSubmissionTests(ServerFixture server) : ServerTests(serve
         Assert.All(entries, e => Assert.Equal(RefusedLogs.MaxLogBytes, ((byte[])e["log"]!).Length));
     }
 }
+
+[Collection(ServerCollection.Name)]
+public sealed class RunSubmissionOnOneRedisTests(OneRedisFixture server) : RunSubmissionTests(server);
+
+[Collection(ClusterCollection.Name)]
+public sealed class RunSubmissionOnAClusterTests(ClusterFixture server) : RunSubmissionTests(server);
