@@ -131,7 +131,10 @@ public sealed class RunSubmissions(
         _ = commit.SortedSetRemoveRangeByScoreAsync(logsKey, double.NegativeInfinity, nowMilliseconds - settings.LogClaimLifetime.TotalMilliseconds, Exclude.Stop);
         if (!await commit.ExecuteAsync())
         {
-            return (null, StatusCodes.Status409Conflict, "Another run of yours was accepted meanwhile; submit this one again");
+            // EXEC also fails when a node refuses a queued command (the cluster down mid-failover, say).
+            return (long)await database.HashGetAsync(playerKey, PlayerStore.AcceptedField) != state.Accepted
+                ? (null, StatusCodes.Status409Conflict, "Another run of yours was accepted meanwhile; submit this one again")
+                : (null, StatusCodes.Status503ServiceUnavailable, "The board's store could not take the run just now; submit it again shortly");
         }
 
         await database.SortedSetAddAsync(Board.Key, player, packed, SortedSetWhen.GreaterThan);

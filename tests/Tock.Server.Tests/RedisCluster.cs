@@ -182,7 +182,9 @@ public sealed class RedisCluster : IDisposable
             process?.Dispose();
             process = PrivateRedis.Launch(Executable, port, folder,
                 "--cluster-enabled", "yes", "--cluster-config-file", "nodes.conf", "--cluster-node-timeout", RedisCluster.Port(NodeTimeoutMilliseconds),
-                "--cluster-port", RedisCluster.Port(busPort));
+                "--cluster-port", RedisCluster.Port(busPort),
+                // A replica coming back is synced at once, not after the default five seconds of waiting for others to sync with it.
+                "--repl-diskless-sync-delay", "0");
             if (!PrivateRedis.WaitUntilReady(process, port))
             {
                 throw new InvalidOperationException($"{Executable} did not answer on port {port}: {PrivateRedis.ReadLog(folder)}");
