@@ -7,7 +7,7 @@ namespace Tock.Server;
 
 /// <summary>
 /// Players in Redis, one hash each under the player's own hash tag, so a cluster spreads players
-/// over its slots and everything of one player's commits in one slot: the name, a SHA-256 of the
+/// over its slots and a player's commit stays within one: the name, a SHA-256 of the
 /// secret (the secret itself is only ever in the creation's answer), the earliest moment the
 /// player's accepted play can have ended, how many runs were accepted, the record where the last
 /// one ended and the best packed board score. Beside it, in the same slot, the digests of the

@@ -105,7 +105,7 @@ public sealed class RunSubmissions(
         if (played > nowMilliseconds)
         {
             var unplayed = Math.Max(0, nowMilliseconds - state.Played) / 1000d;
-            return (null, refusedStatus, $"The run lasts {verdict.GameSeconds:0.0} s of game time, more than the {unplayed:0.0} s since your accepted runs could have ended");
+            return (null, refusedStatus, $"The run lasts {verdict.GameSeconds:0.0} s of game time, more than the {unplayed:0.0} s since your accepted play could have ended");
         }
 
         if (!await database.StringSetAsync(claimKey, player, settings.LogClaimLifetime, When.NotExists)

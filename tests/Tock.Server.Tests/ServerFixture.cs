@@ -75,7 +75,7 @@ public abstract class ServerFixture : IDisposable
     public static async Task<PlayerCreated> CreatePlayerAsync(HttpClient client, string name)
     {
         var answer = await client.PostAsJsonAsync("/players", new { name });
-        Assert.Equal(System.Net.HttpStatusCode.Created, answer.StatusCode);
+        Assert.True(answer.StatusCode == System.Net.HttpStatusCode.Created, $"signing up answered {answer.StatusCode}: {await answer.Content.ReadAsStringAsync()}");
         return (await answer.Content.ReadFromJsonAsync<PlayerCreated>())!;
     }
 
