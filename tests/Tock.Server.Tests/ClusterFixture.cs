@@ -11,5 +11,8 @@ public sealed class ClusterFixture : ServerFixture
     private ClusterFixture(RedisCluster cluster)
         : base(cluster, cluster.Connection, new Dictionary<string, string> { ["Redis:ReplicasToWait"] = "1" })
     {
+        Cluster = cluster;
     }
+
+    public RedisCluster Cluster { get; }
 }

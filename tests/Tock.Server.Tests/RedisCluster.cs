@@ -57,6 +57,18 @@ public sealed class RedisCluster : IDisposable
 
     public void Restart(int port) => NodeAt(port).Start();
 
+    /// <summary>SIGSTOP: the node stays connected but answers nothing, its replication included, until thawed.</summary>
+    public void Freeze(int port) => NodeAt(port).Signal("-STOP");
+
+    public void Thaw(int port) => NodeAt(port).Signal("-CONT");
+
+    /// <summary>The port of the primary's replica, from its INFO replication ("slave0:ip=...,port=...,state=online,...").</summary>
+    public int ReplicaOf(int primary)
+    {
+        var line = Cli(TimeSpan.FromSeconds(5), ["-p", Port(primary), "info", "replication"]).Output.Split('\n').Single(l => l.StartsWith("slave0:", StringComparison.Ordinal));
+        return int.Parse(line.Split(',').Single(field => field.StartsWith("port=", StringComparison.Ordinal))["port=".Length..], CultureInfo.InvariantCulture);
+    }
+
     /// <summary>The primary the live nodes agree serves the slot, once no live node reports it on another; null until then.</summary>
     public int? PrimaryOfSlot(int slot)
     {
@@ -189,6 +201,12 @@ public sealed class RedisCluster : IDisposable
             {
                 throw new InvalidOperationException($"{Executable} did not answer on port {port}: {PrivateRedis.ReadLog(folder)}");
             }
+        }
+
+        public void Signal(string signal)
+        {
+            using var kill = Process.Start("kill", [signal, process!.Id.ToString(CultureInfo.InvariantCulture)]);
+            kill.WaitForExit();
         }
 
         public void Kill()
