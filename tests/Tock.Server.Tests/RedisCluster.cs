@@ -76,7 +76,7 @@ public sealed class RedisCluster : IDisposable
         return seen is [{ } one] && NodeAt(one).Running ? one : null;
     }
 
-    /// <summary>Waits until every running node says the cluster is ok and every primary's replica is linked to it.</summary>
+    /// <summary>Waits until every running node says the cluster is ok, sees every node in its role and none failing, and is linked to its primary or replica.</summary>
     public void WaitUntilSettled()
     {
         var clock = Stopwatch.StartNew();
@@ -175,7 +175,13 @@ public sealed class RedisCluster : IDisposable
         var linked = replication.Contains("role:master", StringComparison.Ordinal)
             ? replication.Contains("state=online", StringComparison.Ordinal)
             : replication.Contains("master_link_status:up", StringComparison.Ordinal);
-        return info.Contains("cluster_state:ok", StringComparison.Ordinal) && linked;
+        // Every node's view of the roles must agree too: a client learns them from whichever node it asks.
+        var roles = Cli(TimeSpan.FromSeconds(5), ["-p", Port(n.Port), "cluster", "nodes"]).Output.Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(line => line.Split(' ')[2]).ToArray();
+        var agreed = roles.Count(flags => flags.Contains("master", StringComparison.Ordinal)) == Primaries
+            && roles.Count(flags => flags.Contains("slave", StringComparison.Ordinal)) == Primaries
+            && !roles.Any(flags => flags.Contains("fail", StringComparison.Ordinal) || flags.Contains("handshake", StringComparison.Ordinal));
+        return info.Contains("cluster_state:ok", StringComparison.Ordinal) && linked && agreed;
     });
 
     private Node NodeAt(int port) => nodes.Single(n => n.Port == port);
