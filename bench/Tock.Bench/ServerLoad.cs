@@ -218,11 +218,15 @@ public static class ServerLoad
                 [
                     new(PlayerStore.NameField, $"player {i}"),
                     new(PlayerStore.SecretField, RandomNumberGenerator.GetBytes(32)),
-                    new(PlayerStore.SinceField, now.ToUnixTimeMilliseconds()),
+                    new(PlayerStore.PlayedField, now.ToUnixTimeMilliseconds()),
+                    new(PlayerStore.AcceptedField, 1),
                     new(PlayerStore.RecordField, record),
+                    new(PlayerStore.BestField, Board.Packed(i % Board.MaxScore, now)),
                 ]));
                 batch.Add(database.SortedSetAddAsync(Board.Key, id, Board.Packed(i % Board.MaxScore, now)));
-                batch.Add(database.SetAddAsync(RunSubmissions.SeenKey, Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32))));
+                var digest = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
+                batch.Add(database.StringSetAsync(RunSubmissions.ClaimKeyOf(digest), id, TimeSpan.FromDays(30)));
+                batch.Add(database.SortedSetAddAsync(PlayerStore.LogsKeyOf(id), digest, now.ToUnixTimeMilliseconds()));
             }
 
             await Task.WhenAll(batch);

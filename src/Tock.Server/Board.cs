@@ -18,7 +18,8 @@ public sealed class Board(IConnectionMultiplexer redis, PlayerStore players)
     private const double TimeSlots = 4294967296d;
     private static readonly DateTimeOffset Epoch = new(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
-    public static RedisKey Key => $"tock:board:{Name}";
+    /// <summary>Under its own hash tag, so each board is one slot of a cluster, apart from the players.</summary>
+    public static RedisKey Key => $"tock:board:{{{Name}}}";
 
     public static double Packed(int score, DateTimeOffset reached)
     {

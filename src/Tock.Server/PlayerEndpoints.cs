@@ -20,7 +20,11 @@ public static class PlayerEndpoints
                 return Refuse(context, StatusCodes.Status400BadRequest, nameProblem);
             }
 
-            var (id, secret) = await players.CreateAsync(name);
+            if (await players.CreateAsync(name) is not (var id, var secret))
+            {
+                return Refuse(context, StatusCodes.Status503ServiceUnavailable, "The player was written but no replica holds it yet; sign up again shortly");
+            }
+
             return Results.Json(new PlayerCreated(id, secret), statusCode: StatusCodes.Status201Created);
         });
 

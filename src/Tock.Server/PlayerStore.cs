@@ -6,32 +6,44 @@ using StackExchange.Redis;
 namespace Tock.Server;
 
 /// <summary>
-/// Players in Redis, one hash each: the name, a SHA-256 of the secret (the secret itself is only
-/// ever in the creation's answer), since when the player's game time is counted, and the record
-/// where the last accepted run ended.
+/// Players in Redis, one hash each under the player's own hash tag, so a cluster spreads players
+/// over its slots and a player's commit stays within one: the name, a SHA-256 of the
+/// secret (the secret itself is only ever in the creation's answer), the earliest moment the
+/// player's accepted play can have ended, how many runs were accepted, the record where the last
+/// one ended and the best packed board score. Beside it, in the same slot, the digests of the
+/// player's accepted logs still claimed.
 /// </summary>
-public sealed class PlayerStore(IConnectionMultiplexer redis, TimeProvider clock)
+public sealed class PlayerStore(IConnectionMultiplexer redis, DurableWrites writes, ServerSettings settings, TimeProvider clock)
 {
     public const string NameField = "name";
-    public const string SinceField = "since";
+    public const string PlayedField = "played";
+    public const string AcceptedField = "accepted";
     public const string RecordField = "record";
+    public const string BestField = "best";
     public const string SecretField = "secret";
 
     public static bool IsId(string text) => text.Length == 32 && text.All(char.IsAsciiHexDigitLower);
 
-    public static RedisKey KeyOf(string id) => $"tock:player:{id}";
+    public static RedisKey KeyOf(string id) => $"tock:player:{{{id}}}";
 
-    public async Task<(string Id, string Secret)> CreateAsync(string name)
+    /// <summary>The digests of the player's accepted logs, scored by when each was accepted.</summary>
+    public static RedisKey LogsKeyOf(string id) => $"tock:player:{{{id}}}:logs";
+
+    /// <summary>The new player's id and secret, or null when the write could not be made safe on the replicas asked for.</summary>
+    public async Task<(string Id, string Secret)?> CreateAsync(string name)
     {
         var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         var secret = Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(32));
-        await redis.GetDatabase().HashSetAsync(KeyOf(id),
+        // Runs played before signing up wait in the game's outbox; the allowance lets them in.
+        var played = clock.GetUtcNow() - settings.PlayBeforeSignUp;
+        await writes.Database.HashSetAsync(KeyOf(id),
         [
             new(NameField, name),
             new(SecretField, HashOf(secret)),
-            new(SinceField, clock.GetUtcNow().ToUnixTimeMilliseconds()),
+            new(PlayedField, played.ToUnixTimeMilliseconds()),
+            new(AcceptedField, 0),
         ]);
-        return (id, secret);
+        return await writes.ReplicatedAsync(KeyOf(id)) ? (id, secret) : null;
     }
 
     public async Task<bool> SecretMatchesAsync(string id, string secret)
@@ -48,8 +60,10 @@ public sealed class PlayerStore(IConnectionMultiplexer redis, TimeProvider clock
     /// <summary>What a submission is checked against; null for a player that does not exist.</summary>
     public async Task<PlayerState?> StateAsync(string id)
     {
-        var values = await redis.GetDatabase().HashGetAsync(KeyOf(id), [SinceField, RecordField]);
-        return values[0].IsNull ? null : new PlayerState((long)values[0], values[1].IsNull ? null : (string?)values[1]);
+        var values = await redis.GetDatabase().HashGetAsync(KeyOf(id), [PlayedField, AcceptedField, RecordField, BestField]);
+        return values[0].IsNull || values[1].IsNull
+            ? null
+            : new PlayerState((long)values[0], (long)values[1], (string?)values[2], values[3].IsNull ? null : (double)values[3]);
     }
 
     public async Task<string[]> NamesAsync(IEnumerable<string> ids)

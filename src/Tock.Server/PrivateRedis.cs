@@ -73,10 +73,11 @@ public sealed class PrivateRedis : IDisposable
     }
 
     /// <summary>Starts redis-server on the port with its data in the folder, replaying the append-only file found there.</summary>
-    internal static Process Launch(string executable, int port, string folder)
+    internal static Process Launch(string executable, int port, string folder, params string[] more)
     {
         var start = new ProcessStartInfo(executable) { UseShellExecute = false };
-        foreach (var argument in new[] { "--appendonly", "yes", "--appendfsync", "always", "--save", "", "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--dir", folder, "--logfile", "redis.log" })
+        string[] arguments = ["--appendonly", "yes", "--appendfsync", "always", "--save", "", "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--dir", folder, "--logfile", "redis.log", .. more];
+        foreach (var argument in arguments)
         {
             start.ArgumentList.Add(argument);
         }

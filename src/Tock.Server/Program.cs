@@ -9,6 +9,7 @@ services.AddSingleton(provider => ServerSettings.From(provider.GetRequiredServic
 services.AddSingleton(TimeProvider.System);
 services.AddSingleton<RedisHost>();
 services.AddSingleton<IConnectionMultiplexer>(provider => ConnectionMultiplexer.Connect(RedisOutage.Options(provider.GetRequiredService<RedisHost>().Connection)));
+services.AddSingleton<DurableWrites>();
 services.AddSingleton<PlayerStore>();
 services.AddSingleton<Board>();
 services.AddSingleton<RefusedLogs>();
@@ -31,6 +32,7 @@ try
     // Made now, so a mistyped network stops the server rather than its first request.
     _ = app.Services.GetRequiredService<IOptions<ForwardedHeadersOptions>>().Value;
     app.Services.GetRequiredService<IConnectionMultiplexer>();
+    app.Services.GetRequiredService<DurableWrites>();
     app.UseForwardedHeaders();
     RedisOutage.Answer503(app);
     app.UseRateLimiter();

@@ -27,7 +27,7 @@ public static class RedisOutage
         {
             app.Logger.LogError("{Method} {Path} answered 503, Redis is out of reach: {Problem}", context.Request.Method, context.Request.Path.Value, e.Message);
             context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
-            context.Response.Headers.RetryAfter = "5";
+            context.Response.Headers.RetryAfter = Refusals.RetryAfterSeconds;
             await context.Response.WriteAsJsonAsync(new Refusal("The board's store is out of reach; try again shortly"));
         }
     });

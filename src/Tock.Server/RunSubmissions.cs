@@ -7,11 +7,26 @@ namespace Tock.Server;
 /// <summary>
 /// Judges a submitted run log and, when it holds, puts its score on the board. The score is the
 /// one the replay reaches, never the claim; the claim only has to be no higher.
+///
+/// A run's game time must fit the time since the player's accepted play could have ended: the
+/// player's "played" starts at sign-up less an allowance for play before it, and each accepted run
+/// moves it on by its game time, so runs played back to back and sent together all fit.
+///
+/// An accepted run is written in three steps, each within one hash slot, as a cluster requires:
+/// 1. the log's digest is claimed for the player with SET NX and an expiry, so no copy of it counts again;
+/// 2. the player's transaction (record, played, best, the digest among theirs), which holds only
+///    if the accepted-run counter has not moved since the state was read;
+/// 3. ZADD GT of the score on the board.
+/// It is answered 200 only once the replicas asked for hold all three. A failure after step 1
+/// leaves a claim of the player's own, which does not stop their retry; one after step 2 leaves the
+/// board behind the player's best, which each later submission of theirs puts back first.
 /// </summary>
-public sealed class RunSubmissions(IConnectionMultiplexer redis, PlayerStore players, Board board, RunVerifier verifier, RefusedLogs refused, TimeProvider clock)
+public sealed class RunSubmissions(
+    IConnectionMultiplexer redis, DurableWrites writes, PlayerStore players, Board board, RunVerifier verifier, RefusedLogs refused, ServerSettings settings, TimeProvider clock)
 {
-    /// <summary>Digests of every accepted log, so none counts twice.</summary>
-    public static RedisKey SeenKey => "tock:runs:seen";
+    public static RedisKey ClaimKeyOf(string digest) => $"tock:log:{{{digest}}}";
+
+    public static string DigestOf(byte[] log) => Convert.ToHexStringLower(SHA256.HashData(log));
 
     public async Task<(RunAccepted? Accepted, int Status, string Reason)> SubmitAsync(string player, int claim, byte[] bytes)
     {
@@ -27,6 +42,7 @@ public sealed class RunSubmissions(IConnectionMultiplexer redis, PlayerStore pla
     private async Task<(RunAccepted? Accepted, int Status, string Reason)> JudgeAsync(string player, int claim, byte[] bytes)
     {
         const int refusedStatus = StatusCodes.Status422UnprocessableEntity;
+        const string submitted = "This log was already submitted";
         RunLog log;
         try
         {
@@ -37,16 +53,23 @@ public sealed class RunSubmissions(IConnectionMultiplexer redis, PlayerStore pla
             return (null, refusedStatus, e.Message);
         }
 
-        var digest = Convert.ToHexStringLower(SHA256.HashData(bytes));
-        var database = redis.GetDatabase();
-        if (await database.SetContainsAsync(SeenKey, digest))
-        {
-            return (null, refusedStatus, "This log was already submitted");
-        }
-
         if (await players.StateAsync(player) is not { } state)
         {
             return (null, StatusCodes.Status401Unauthorized, "No such player");
+        }
+
+        var database = writes.Database;
+        if (state.Best is { } best)
+        {
+            // Puts back a best whose board write failed after its commit; nothing changes otherwise.
+            await database.SortedSetAddAsync(Board.Key, player, best, SortedSetWhen.GreaterThan);
+        }
+
+        var digest = DigestOf(bytes);
+        var claimKey = ClaimKeyOf(digest);
+        if (await AlreadySubmittedAsync(player, digest, await redis.GetDatabase().StringGetAsync(claimKey)))
+        {
+            return (null, refusedStatus, submitted);
         }
 
         // A new record (a first launch) may start any run; the game's store reads it as "".
@@ -77,25 +100,54 @@ public sealed class RunSubmissions(IConnectionMultiplexer redis, PlayerStore pla
         }
 
         var now = clock.GetUtcNow();
-        var wallSeconds = (now.ToUnixTimeMilliseconds() - state.Since) / 1000d;
-        if (verdict.GameSeconds > wallSeconds)
+        var nowMilliseconds = now.ToUnixTimeMilliseconds();
+        var played = state.Played + (long)Math.Ceiling(verdict.GameSeconds * 1000);
+        if (played > nowMilliseconds)
         {
-            return (null, refusedStatus, $"The run lasts {verdict.GameSeconds:0.0} s of game time, more than the {Math.Max(0, wallSeconds):0.0} s since your last accepted run");
+            var unplayed = Math.Max(0, nowMilliseconds - state.Played) / 1000d;
+            return (null, refusedStatus, $"The run lasts {verdict.GameSeconds:0.0} s of game time, more than the {unplayed:0.0} s since your accepted play could have ended");
         }
 
-        // Holds only if no other run of the player's was accepted since its state was read.
-        var commit = database.CreateTransaction();
+        if (!await database.StringSetAsync(claimKey, player, settings.LogClaimLifetime, When.NotExists)
+            && await AlreadySubmittedAsync(player, digest, await database.StringGetAsync(claimKey)))
+        {
+            return (null, refusedStatus, submitted);
+        }
+
+        var packed = Board.Packed(verdict.Score, now);
         var playerKey = PlayerStore.KeyOf(player);
-        commit.AddCondition(Condition.HashEqual(playerKey, PlayerStore.SinceField, state.Since));
-        commit.AddCondition(Condition.SetNotContains(SeenKey, digest));
-        _ = commit.SetAddAsync(SeenKey, digest);
-        _ = commit.HashSetAsync(playerKey, [new(PlayerStore.RecordField, verdict.EndRecord), new(PlayerStore.SinceField, now.ToUnixTimeMilliseconds())]);
-        _ = commit.SortedSetAddAsync(Board.Key, player, Board.Packed(verdict.Score, now), SortedSetWhen.GreaterThan);
+        var logsKey = PlayerStore.LogsKeyOf(player);
+        var commit = database.CreateTransaction();
+        // Holds only if no other run of the player's was accepted since its state was read.
+        commit.AddCondition(Condition.HashEqual(playerKey, PlayerStore.AcceptedField, state.Accepted));
+        _ = commit.HashSetAsync(playerKey,
+        [
+            new(PlayerStore.RecordField, verdict.EndRecord),
+            new(PlayerStore.PlayedField, played),
+            new(PlayerStore.BestField, Math.Max(state.Best ?? packed, packed)),
+        ]);
+        _ = commit.HashIncrementAsync(playerKey, PlayerStore.AcceptedField);
+        _ = commit.SortedSetAddAsync(logsKey, digest, nowMilliseconds);
+        _ = commit.SortedSetRemoveRangeByScoreAsync(logsKey, double.NegativeInfinity, nowMilliseconds - settings.LogClaimLifetime.TotalMilliseconds, Exclude.Stop);
         if (!await commit.ExecuteAsync())
         {
-            return (null, StatusCodes.Status409Conflict, "Another run of yours was accepted meanwhile; submit this one again");
+            // EXEC also fails when a node refuses a queued command (the cluster down mid-failover, say).
+            return (long)await database.HashGetAsync(playerKey, PlayerStore.AcceptedField) != state.Accepted
+                ? (null, StatusCodes.Status409Conflict, "Another run of yours was accepted meanwhile; submit this one again")
+                : (null, StatusCodes.Status503ServiceUnavailable, "The board's store could not take the run just now; submit it again shortly");
+        }
+
+        await database.SortedSetAddAsync(Board.Key, player, packed, SortedSetWhen.GreaterThan);
+        if (!await writes.ReplicatedAsync(claimKey, playerKey, Board.Key))
+        {
+            return (null, StatusCodes.Status503ServiceUnavailable, "The run was written but no replica holds it yet, so it could still be lost");
         }
 
         return (new RunAccepted(verdict.Score, await board.RankOfAsync(player) ?? 0), StatusCodes.Status200OK, "");
     }
+
+    // Claimed by someone else, or by this player for a log whose commit went through.
+    private async Task<bool> AlreadySubmittedAsync(string player, string digest, RedisValue claimant) =>
+        !claimant.IsNull
+        && (claimant != player || await redis.GetDatabase().SortedSetScoreAsync(PlayerStore.LogsKeyOf(player), digest) is not null);
 }

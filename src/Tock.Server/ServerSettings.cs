@@ -12,7 +12,11 @@ public sealed record ServerSettings(
     int RunsPerMinutePerPlayer,
     int VerificationQueue,
     int VerificationWorkers,
-    TimeSpan ReplayTimeLimit)
+    TimeSpan ReplayTimeLimit,
+    TimeSpan PlayBeforeSignUp,
+    TimeSpan LogClaimLifetime,
+    int ReplicasToWait,
+    TimeSpan ReplicaWait)
 {
     private const int MinKeyBytes = 32;
 
@@ -51,10 +55,16 @@ public sealed record ServerSettings(
             Positive(configuration, "RateLimits:RunsPerMinutePerPlayer", 10),
             Positive(configuration, "Verification:QueueLength", 16),
             Positive(configuration, "Verification:Workers", Environment.ProcessorCount),
-            TimeSpan.FromSeconds(Positive(configuration, "Verification:SecondsPerLog", 20)));
+            TimeSpan.FromSeconds(Positive(configuration, "Verification:SecondsPerLog", 20)),
+            TimeSpan.FromMinutes(Whole(configuration, "Verification:PlayBeforeSignUpMinutes", 60, least: 0)),
+            TimeSpan.FromDays(Positive(configuration, "Verification:LogClaimDays", 30)),
+            Whole(configuration, "Redis:ReplicasToWait", 0, least: 0),
+            TimeSpan.FromMilliseconds(Positive(configuration, "Redis:ReplicaWaitMilliseconds", 1000)));
     }
 
-    private static int Positive(IConfiguration configuration, string name, int fallback)
+    private static int Positive(IConfiguration configuration, string name, int fallback) => Whole(configuration, name, fallback, least: 1);
+
+    private static int Whole(IConfiguration configuration, string name, int fallback, int least)
     {
         var text = configuration[name];
         if (text is null)
@@ -62,8 +72,8 @@ public sealed record ServerSettings(
             return fallback;
         }
 
-        return int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var value) && value > 0
+        return int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var value) && value >= least
             ? value
-            : throw new SettingException($"{name} must be a whole number above 0, not '{text}'.");
+            : throw new SettingException($"{name} must be a whole number from {least}, not '{text}'.");
     }
 }

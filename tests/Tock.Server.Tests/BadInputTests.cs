@@ -4,8 +4,7 @@ using System.Text;
 namespace Tock.Server.Tests;
 
 /// <summary>Input that is wrong in every way we could think of: each gets a 4xx, never a 500, and a log line.</summary>
-[Collection(ServerCollection.Name)]
-public sealed class BadInputTests(ServerFixture server) : ServerTests(server)
+public abstract class BadInputTests(ServerFixture server) : ServerTests(server)
 {
     public static TheoryData<string, string, string?, string, int> Cases => new()
     {
@@ -67,3 +66,9 @@ public sealed class BadInputTests(ServerFixture server) : ServerTests(server)
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, answer.StatusCode);
     }
 }
+
+[Collection(ServerCollection.Name)]
+public sealed class BadInputOnOneRedisTests(OneRedisFixture server) : BadInputTests(server);
+
+[Collection(ClusterCollection.Name)]
+public sealed class BadInputOnAClusterTests(ClusterFixture server) : BadInputTests(server);

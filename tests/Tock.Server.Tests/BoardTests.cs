@@ -3,8 +3,7 @@ using StackExchange.Redis;
 
 namespace Tock.Server.Tests;
 
-[Collection(ServerCollection.Name)]
-public sealed class BoardTests(ServerFixture server) : ServerTests(server)
+public abstract class BoardTests(ServerFixture server) : ServerTests(server)
 {
     private static readonly DateTimeOffset Noon = new(2026, 12, 24, 12, 0, 0, TimeSpan.Zero);
 
@@ -91,3 +90,9 @@ public sealed class BoardTests(ServerFixture server) : ServerTests(server)
 
     private async Task<BoardEntry[]> TopAsync(string path) => (await Server.Client.GetFromJsonAsync<BoardEntry[]>(path))!;
 }
+
+[Collection(ServerCollection.Name)]
+public sealed class BoardOnOneRedisTests(OneRedisFixture server) : BoardTests(server);
+
+[Collection(ClusterCollection.Name)]
+public sealed class BoardOnAClusterTests(ClusterFixture server) : BoardTests(server);

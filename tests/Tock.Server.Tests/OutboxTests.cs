@@ -19,7 +19,7 @@ public sealed class OutboxTests : ServerTests, IDisposable
     private readonly LeaderboardClient client;
     private readonly FrameDispatcher frames = new();
 
-    public OutboxTests(ServerFixture server)
+    public OutboxTests(OneRedisFixture server)
         : base(server)
     {
         network = new Switch(server.Server.Server.CreateHandler());

@@ -8,7 +8,7 @@ namespace Tock.Server.Tests;
 
 /// <summary>The per-address limit behind a load balancer: each player counted by their own address, and only a trusted proxy believed.</summary>
 [Collection(ServerCollection.Name)]
-public sealed class ProxyTests(ServerFixture shared)
+public sealed class ProxyTests(OneRedisFixture shared)
 {
     private static readonly IPAddress Balancer = IPAddress.Parse("10.1.2.3");
 
@@ -44,7 +44,7 @@ public sealed class ProxyTests(ServerFixture shared)
     }
 
     // Every request arrives from the balancer's address, as the test host gives none of its own.
-    private sealed class BehindBalancer(ServerFixture shared, string trusted) : TockServer(shared.Redis.Connection, shared.Clock, shared.Lines, new Dictionary<string, string>
+    private sealed class BehindBalancer(ServerFixture shared, string trusted) : TockServer(shared.Connection, shared.Clock, shared.Lines, new Dictionary<string, string>
     {
         ["RateLimits:RequestsPerMinutePerAddress"] = "2",
         [Proxies.Setting] = trusted,

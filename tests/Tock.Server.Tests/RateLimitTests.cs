@@ -3,7 +3,7 @@ using System.Net;
 namespace Tock.Server.Tests;
 
 [Collection(ServerCollection.Name)]
-public sealed class RateLimitTests(ServerFixture shared)
+public sealed class RateLimitTests(OneRedisFixture shared)
 {
     [Theory]
     [InlineData("RateLimits:RequestsPerMinutePerAddress", "/boards/TopRank", false)]
@@ -11,7 +11,7 @@ public sealed class RateLimitTests(ServerFixture shared)
     public async Task RequestsPastTheLimitAreRefusedWithTooManyRequests(string setting, string path, bool signedIn)
     {
         shared.Empty();
-        using var server = new TockServer(shared.Redis.Connection, shared.Clock, shared.Lines, new Dictionary<string, string> { [setting] = "2" });
+        using var server = shared.NewServer(new Dictionary<string, string> { [setting] = "2" });
         using var client = server.CreateClient();
         var token = signedIn ? await SignInAsync(client) : null;
         var method = signedIn ? HttpMethod.Post : HttpMethod.Get;

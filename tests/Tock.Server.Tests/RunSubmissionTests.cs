@@ -3,8 +3,7 @@ using System.Net.Http.Json;
 
 namespace Tock.Server.Tests;
 
-[Collection(ServerCollection.Name)]
-public sealed class RunSubmissionTests(ServerFixture server) : ServerTests(server)
+public abstract class RunSubmissionTests(ServerFixture server) : ServerTests(server)
 {
     private static readonly TimeSpan Played = TimeSpan.FromMinutes(1);
 
@@ -17,6 +16,15 @@ public sealed class RunSubmissionTests(ServerFixture server) : ServerTests(serve
         { "a best score edited into its end", "departs from the run at its end" },
         { "the same log twice", "already submitted" },
         { "more game time than wall time", "more than the" },
+    };
+
+    // Each of the two logs is 20 s of game time (1200 frames of 1/60 s), the second carrying on from the first.
+    public static TheoryData<string, int, int, HttpStatusCode> Budgets => new()
+    {
+        // Minutes of play allowed before sign-up, seconds from sign-up to sending both, what the second gets.
+        { "played back to back and sent together", 0, 45, HttpStatusCode.OK },
+        { "the second longer than what is left", 0, 30, HttpStatusCode.UnprocessableEntity },
+        { "both played before signing up, within the allowance", 60, 0, HttpStatusCode.OK },
     };
 
     [Fact]
@@ -86,6 +94,60 @@ public sealed class RunSubmissionTests(ServerFixture server) : ServerTests(serve
         Assert.DoesNotContain(onBoard!, e => e.Name == "ann");
     }
 
+    [Theory]
+    [MemberData(nameof(Budgets))]
+    public async Task ARunsGameTimeMustFitTheTimeSinceThePlayersAcceptedPlayCouldHaveEnded(string played, int minutesBefore, int secondsAfter, HttpStatusCode second)
+    {
+        using var server = Server.NewServer(new Dictionary<string, string> { ["Verification:PlayBeforeSignUpMinutes"] = $"{minutesBefore}" });
+        using var client = server.CreateClient();
+        var (_, token) = await ServerFixture.SignedInAsync(client, "ann");
+        Server.Clock.Advance(TimeSpan.FromSeconds(secondsAfter));
+
+        var first = await ServerFixture.SubmitAsync(client, token, Server.Logs.First, 0);
+        var then = await ServerFixture.SubmitAsync(client, token, Server.Logs.FollowingFirst, 0);
+
+        Assert.True(HttpStatusCode.OK == first.StatusCode, played);
+        Assert.Equal(second, then.StatusCode);
+        if (second != HttpStatusCode.OK)
+        {
+            Assert.Contains("more than the 10.0 s", (await then.Content.ReadFromJsonAsync<Refusal>())!.Error, StringComparison.Ordinal);
+        }
+    }
+
+    // As an attempt whose commit failed after the claim would leave it.
+    [Theory]
+    [InlineData(true, HttpStatusCode.OK)]
+    [InlineData(false, HttpStatusCode.UnprocessableEntity)]
+    public async Task ALogClaimedButNeverCommittedIsRefusedOnlyToOthers(bool claimedByTheSender, HttpStatusCode expected)
+    {
+        var (ann, token) = await Server.SignedInAsync("ann");
+        var (bob, _) = await Server.SignedInAsync("bob");
+        Server.Clock.Advance(Played);
+        await Server.Database.StringSetAsync(RunSubmissions.ClaimKeyOf(RunSubmissions.DigestOf(Server.Logs.First)), claimedByTheSender ? ann : bob);
+
+        var answer = await Server.SubmitAsync(token, Server.Logs.First, 0);
+
+        Assert.Equal(expected, answer.StatusCode);
+    }
+
+    // As a board write that failed after the player's commit would leave it.
+    [Theory]
+    [InlineData("the same log again", "already submitted")]
+    [InlineData("a log refused", "not where your last accepted run ended")]
+    public async Task ABestMissingFromTheBoardIsPutBackByThePlayersNextSubmission(string next, string reason)
+    {
+        var (id, token) = await Server.SignedInAsync("ann");
+        Server.Clock.Advance(Played);
+        Assert.Equal(HttpStatusCode.OK, (await Server.SubmitAsync(token, Server.Logs.First, 0)).StatusCode);
+        await Server.Database.SortedSetRemoveAsync(Board.Key, id);
+
+        var answer = await Server.SubmitAsync(token, next == "the same log again" ? Server.Logs.First : Server.Logs.Forged, 0);
+
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, answer.StatusCode);
+        Assert.Contains(reason, (await answer.Content.ReadFromJsonAsync<Refusal>())!.Error, StringComparison.Ordinal);
+        Assert.Equal([new BoardEntry(1, "ann", RecordedLogs.BestOf(Server.Logs.First))], (await Server.Client.GetFromJsonAsync<BoardEntry[]>("/boards/TopRank"))!);
+    }
+
     [Fact]
     public async Task RefusedLogsAreKeptToTheLastHundredAndCutShort()
     {
@@ -103,3 +165,9 @@ public sealed class RunSubmissionTests(ServerFixture server) : ServerTests(serve
         Assert.All(entries, e => Assert.Equal(RefusedLogs.MaxLogBytes, ((byte[])e["log"]!).Length));
     }
 }
+
+[Collection(ServerCollection.Name)]
+public sealed class RunSubmissionOnOneRedisTests(OneRedisFixture server) : RunSubmissionTests(server);
+
+[Collection(ClusterCollection.Name)]
+public sealed class RunSubmissionOnAClusterTests(ClusterFixture server) : RunSubmissionTests(server);

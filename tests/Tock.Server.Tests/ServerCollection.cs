@@ -1,7 +1,7 @@
 namespace Tock.Server.Tests;
 
 [CollectionDefinition(Name)]
-public sealed class ServerCollection : ICollectionFixture<ServerFixture>
+public sealed class ServerCollection : ICollectionFixture<OneRedisFixture>
 {
     public const string Name = "server";
 }

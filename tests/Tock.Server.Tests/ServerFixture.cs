@@ -5,23 +5,29 @@ using StackExchange.Redis;
 namespace Tock.Server.Tests;
 
 /// <summary>
-/// One real redis-server and one server for the tests that share it. The logs are recorded first,
-/// before the server's worker can replay anything; each test starts from an empty Redis.
+/// A real Redis (one redis-server, or a cluster) and one server for the tests that share it. The
+/// logs are recorded first, before the server's worker can replay anything; each test starts from
+/// an empty Redis.
 /// </summary>
-public sealed class ServerFixture : IDisposable
+public abstract class ServerFixture : IDisposable
 {
-    public ServerFixture()
+    private readonly IDisposable redis;
+    private readonly IReadOnlyDictionary<string, string> settings;
+
+    protected ServerFixture(IDisposable redis, string connection, IReadOnlyDictionary<string, string> settings)
     {
         Logs = new RecordedLogs();
-        Redis = PrivateRedis.Start();
-        Admin = ConnectionMultiplexer.Connect($"{Redis.Connection},allowAdmin=true");
-        Server = new TockServer(Redis.Connection, Clock, Lines);
+        this.redis = redis;
+        this.settings = settings;
+        Connection = connection;
+        Admin = ConnectionMultiplexer.Connect($"{connection},allowAdmin=true");
+        Server = NewServer();
         Client = Server.CreateClient();
     }
 
     public RecordedLogs Logs { get; }
 
-    public PrivateRedis Redis { get; }
+    public string Connection { get; }
 
     public ConnectionMultiplexer Admin { get; }
 
@@ -35,9 +41,25 @@ public sealed class ServerFixture : IDisposable
 
     public IDatabase Database => Admin.GetDatabase();
 
+    /// <summary>Another server on this Redis, with this one's settings and the ones given over them.</summary>
+    public TockServer NewServer(IReadOnlyDictionary<string, string>? more = null)
+    {
+        var all = new Dictionary<string, string>(settings);
+        foreach (var (name, value) in more ?? new Dictionary<string, string>())
+        {
+            all[name] = value;
+        }
+
+        return new TockServer(Connection, Clock, Lines, all);
+    }
+
     public void Empty()
     {
-        Admin.GetServer(Admin.GetEndPoints()[0]).FlushAllDatabases();
+        foreach (var primary in Admin.GetServers().Where(server => !server.IsReplica))
+        {
+            primary.FlushAllDatabases();
+        }
+
         Lines.Clear();
     }
 
@@ -53,7 +75,7 @@ public sealed class ServerFixture : IDisposable
     public static async Task<PlayerCreated> CreatePlayerAsync(HttpClient client, string name)
     {
         var answer = await client.PostAsJsonAsync("/players", new { name });
-        Assert.Equal(System.Net.HttpStatusCode.Created, answer.StatusCode);
+        Assert.True(answer.StatusCode == System.Net.HttpStatusCode.Created, $"signing up answered {answer.StatusCode}: {await answer.Content.ReadAsStringAsync()}");
         return (await answer.Content.ReadFromJsonAsync<PlayerCreated>())!;
     }
 
@@ -90,6 +112,7 @@ public sealed class ServerFixture : IDisposable
         Client.Dispose();
         Server.Dispose();
         Admin.Dispose();
-        Redis.Dispose();
+        redis.Dispose();
+        GC.SuppressFinalize(this);
     }
 }

@@ -3,8 +3,7 @@ using System.Net.Http.Json;
 
 namespace Tock.Server.Tests;
 
-[Collection(ServerCollection.Name)]
-public sealed class SignInTests(ServerFixture server) : ServerTests(server)
+public abstract class SignInTests(ServerFixture server) : ServerTests(server)
 {
     public static TheoryData<string> BadTokens => ["none", "not a token", "mac changed", "another player's id", "expiry moved", "basic scheme", "expired"];
 
@@ -43,7 +42,7 @@ public sealed class SignInTests(ServerFixture server) : ServerTests(server)
 
         Assert.Equal(HttpStatusCode.Unauthorized, answer.StatusCode);
         Assert.Equal(0, await Server.Database.SortedSetLengthAsync(Board.Key));
-        Assert.Equal(0, await Server.Database.SetLengthAsync(RunSubmissions.SeenKey));
+        Assert.False(await Server.Database.KeyExistsAsync(RunSubmissions.ClaimKeyOf(RunSubmissions.DigestOf(Server.Logs.First))));
         Assert.DoesNotContain(await Server.Database.HashGetAllAsync(PlayerStore.KeyOf(id)), e => e.Name == PlayerStore.RecordField);
     }
 
@@ -86,3 +85,9 @@ public sealed class SignInTests(ServerFixture server) : ServerTests(server)
         return $"Bearer {token}";
     }
 }
+
+[Collection(ServerCollection.Name)]
+public sealed class SignInOnOneRedisTests(OneRedisFixture server) : SignInTests(server);
+
+[Collection(ClusterCollection.Name)]
+public sealed class SignInOnAClusterTests(ClusterFixture server) : SignInTests(server);

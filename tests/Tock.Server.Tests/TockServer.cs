@@ -17,6 +17,8 @@ public class TockServer(string redis, TestClock clock, CollectedLogs logs, IRead
         builder.UseSetting("Tokens:LifetimeSeconds", TokenLifetimeSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
         builder.UseSetting("RateLimits:RequestsPerMinutePerAddress", "100000");
         builder.UseSetting("RateLimits:RunsPerMinutePerPlayer", "100000");
+        // No play before sign-up, so a run's game time must fit the time the test moved the clock on.
+        builder.UseSetting("Verification:PlayBeforeSignUpMinutes", "0");
         foreach (var (name, value) in settings ?? new Dictionary<string, string>())
         {
             builder.UseSetting(name, value);

@@ -1,0 +1,7 @@
+namespace Tock.Server.Tests;
+
+[CollectionDefinition(Name)]
+public sealed class ClusterCollection : ICollectionFixture<ClusterFixture>
+{
+    public const string Name = "server on a cluster";
+}

@@ -1,0 +1,15 @@
+namespace Tock.Server.Tests;
+
+/// <summary>The server on one redis-server of its own, which syncs its append-only file on every write.</summary>
+public sealed class OneRedisFixture : ServerFixture
+{
+    public OneRedisFixture()
+        : this(PrivateRedis.Start())
+    {
+    }
+
+    private OneRedisFixture(PrivateRedis redis)
+        : base(redis, redis.Connection, new Dictionary<string, string>())
+    {
+    }
+}
