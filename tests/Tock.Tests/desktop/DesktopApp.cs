@@ -167,6 +167,18 @@ public sealed class DesktopApp : IDisposable
         return PngImage.Load(path);
     }
 
+    /// <summary>A property of the window as xprop prints it with its values in decimal, such as "_NET_WM_ICON = 256, 256, ...".</summary>
+    public string ReadProperty(string name)
+    {
+        var result = ExternalTool.Run("xprop", ["-id", WindowId, "-notype", "32c", name], environment, ToolTimeout);
+        if (result.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"xprop could not read {name} of window {WindowId}: {result}");
+        }
+
+        return result.Output.Trim();
+    }
+
     public void AskToEnd() => ExternalTool.AskToEnd(process);
 
     /// <summary>

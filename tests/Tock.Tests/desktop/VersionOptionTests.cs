@@ -1,0 +1,48 @@
+using Tock.Desktop;
+using Tock.Session.Replay;
+
+namespace Tock.Tests.Desktop;
+
+/// <summary>
+/// --version prints the version run logs carry, so a player's report names the build that can
+/// replay their log, and starts nothing: no data folder, no log, no window.
+/// </summary>
+public sealed class VersionOptionTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "tock-version-tests", Guid.NewGuid().ToString("N"));
+
+    [Fact]
+    public void TheProgramPrintsTheVersionRunLogsCarryAndStartsNothing()
+    {
+        var run = ExternalTool.Run(
+            DesktopApp.DotnetHost(),
+            [DesktopApp.LocateAssembly(), "--data-dir", folder, "--version"],
+            new Dictionary<string, string> { ["TOCK_DATA_DIR"] = "" },
+            TimeSpan.FromSeconds(30));
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal($"Tock {BuildVersion.Current}", run.Output.TrimEnd('\n'));
+        Assert.Equal("", run.Error);
+        Assert.False(Directory.Exists(folder));
+    }
+
+    [Fact]
+    public void TheVersionCarriesTheOneSetForTheBuild() =>
+        Assert.StartsWith($"{typeof(BuildVersion).Assembly.GetName().Version!.ToString(3)}", BuildVersion.Current, StringComparison.Ordinal);
+
+    [Theory]
+    [InlineData("--version")]
+    [InlineData("--headless", "--version")]
+    public void VersionGoesBeforeAnythingElse(params string[] args) => Assert.True(DesktopOptions.Parse(args, _ => null).ShowVersion);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (DirectoryNotFoundException)
+        {
+        }
+    }
+}
