@@ -1,3 +1,5 @@
+using System.Text.RegularExpressions;
+using System.Xml.Linq;
 using Tock.Desktop;
 using Tock.Session.Replay;
 
@@ -27,8 +29,13 @@ public sealed class VersionOptionTests : IDisposable
     }
 
     [Fact]
-    public void TheVersionCarriesTheOneSetForTheBuild() =>
-        Assert.StartsWith($"{typeof(BuildVersion).Assembly.GetName().Version!.ToString(3)}", BuildVersion.Current, StringComparison.Ordinal);
+    public void TheVersionIsTheOneSetInDirectoryBuildProps()
+    {
+        var props = XDocument.Load(Path.Combine(DesktopApp.RepositoryRoot(), "Directory.Build.props"));
+        var version = Assert.Single(props.Descendants("Version")).Value;
+
+        Assert.Matches($"^{Regex.Escape(version)}(\\+[0-9a-f]+)?$", BuildVersion.Current);
+    }
 
     [Theory]
     [InlineData("--version")]
