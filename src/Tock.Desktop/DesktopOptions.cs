@@ -4,6 +4,7 @@ using Tock.Desktop.Host;
 using Tock.Platform.Ads;
 using Tock.Platform.GameServices;
 using Tock.Platform.UI;
+using Tock.Session.Replay;
 
 namespace Tock.Desktop;
 
@@ -45,6 +46,7 @@ internal sealed record DesktopOptions
                                with --headless, check it and print its final score (exit 0), or
                                where the replay departs from the run (exit 1); a log that cannot
                                be read exits 2. Each launch keeps its log in the data folder's runs/
+          --version            print the game's version and exit
           --help               show this text
 
         Controls: click a clock to tap it; Enter or Space presses PLAY, RESTART, RESUME or CLOSE.
@@ -58,6 +60,11 @@ internal sealed record DesktopOptions
     public int? Seed { get; init; }
 
     public bool ShowHelp { get; init; }
+
+    public bool ShowVersion { get; init; }
+
+    /// <summary>What <c>--version</c> prints: the version run logs carry, so a log can be matched to the build that replays it.</summary>
+    public static string VersionLine => $"Tock {BuildVersion.Current}";
 
     public ScreenshotScript? Screenshot { get; init; }
 
@@ -98,6 +105,8 @@ internal sealed record DesktopOptions
             {
                 case "--help" or "-h":
                     return new DesktopOptions { ShowHelp = true };
+                case "--version":
+                    return new DesktopOptions { ShowVersion = true };
                 case "--seed":
                     options = options with { Seed = (int)Number(args, ++i, "--seed", whole: true) };
                     break;

@@ -25,6 +25,12 @@ if (options.ShowHelp)
     return 0;
 }
 
+if (options.ShowVersion)
+{
+    Console.WriteLine(DesktopOptions.VersionLine);
+    return 0;
+}
+
 if (DataFolderCheck.Problem(options.DataFolder) is { } problem)
 {
     Console.Error.WriteLine($"Tock cannot start: {problem}. Choose another with {DesktopOptions.DataDirOption} PATH.");

@@ -26,7 +26,7 @@ internal sealed unsafe class FontFace : IDisposable
         ascent = top;
     }
 
-    public static string ShippedPath => Path.Combine(AppContext.BaseDirectory, "assets", "fonts", FileName);
+    public static string ShippedPath => Path.Combine(ShippedAssets.Folder, "fonts", FileName);
 
     /// <summary>The font at <paramref name="path"/>, or null after one warning when it is missing or unreadable.</summary>
     public static FontFace? Load(string path)

@@ -167,6 +167,19 @@ public sealed class DesktopApp : IDisposable
         return PngImage.Load(path);
     }
 
+    /// <summary>A property of the window as xprop prints it with its values in decimal, such as "_NET_WM_ICON = 256, 256, ...".</summary>
+    public string ReadProperty(string name)
+    {
+        // xprop cuts a property at 250,000 bytes unless told otherwise; a 256 px icon is 262,152.
+        var result = ExternalTool.Run("xprop", ["-id", WindowId, "-len", "4194304", "-notype", "32c", name], environment, ToolTimeout);
+        if (result.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"xprop could not read {name} of window {WindowId}: {result}");
+        }
+
+        return result.Output.Trim();
+    }
+
     public void AskToEnd() => ExternalTool.AskToEnd(process);
 
     /// <summary>

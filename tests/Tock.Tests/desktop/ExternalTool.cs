@@ -18,6 +18,7 @@ public static class ExternalTool
     [
         ("Xvfb", "xvfb"),
         ("xdpyinfo", "x11-utils"),
+        ("xprop", "x11-utils"),
         ("xdotool", "xdotool"),
         ("import", "imagemagick"),
     ];
