@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using StackExchange.Redis;
 using Tock.Session.Replay;
@@ -6,12 +7,16 @@ namespace Tock.Server;
 
 /// <summary>
 /// Judges a submitted run log and, when it holds, puts its score on the board. The score is the
-/// one the replay reaches, never the claim; the claim only has to be no higher.
+/// one the replay reaches, never the claim; the claim only has to be no higher. A player sending a
+/// log of theirs that was accepted again (its answer lost on the way) is answered as it was then.
 /// </summary>
-public sealed class RunSubmissions(IConnectionMultiplexer redis, PlayerStore players, Board board, RunVerifier verifier, RefusedLogs refused, TimeProvider clock)
+public sealed class RunSubmissions(IConnectionMultiplexer redis, PlayerStore players, Board board, RunVerifier verifier, RefusedLogs refused, TimeProvider clock, ILogger<RunSubmissions> logger)
 {
     /// <summary>Digests of every accepted log, so none counts twice.</summary>
     public static RedisKey SeenKey => "tock:runs:seen";
+
+    /// <summary>Each accepted log's digest to "player score": who sent it and what it scored.</summary>
+    public static RedisKey AcceptedKey => "tock:runs:accepted";
 
     public async Task<(RunAccepted? Accepted, int Status, string Reason)> SubmitAsync(string player, int claim, byte[] bytes)
     {
@@ -41,7 +46,9 @@ public sealed class RunSubmissions(IConnectionMultiplexer redis, PlayerStore pla
         var database = redis.GetDatabase();
         if (await database.SetContainsAsync(SeenKey, digest))
         {
-            return (null, refusedStatus, "This log was already submitted");
+            return await AcceptedBeforeAsync(database, player, digest) is { } again
+                ? (again, StatusCodes.Status200OK, "")
+                : (null, refusedStatus, "This log was already submitted");
         }
 
         if (await players.StateAsync(player) is not { } state)
@@ -89,6 +96,7 @@ public sealed class RunSubmissions(IConnectionMultiplexer redis, PlayerStore pla
         commit.AddCondition(Condition.HashEqual(playerKey, PlayerStore.SinceField, state.Since));
         commit.AddCondition(Condition.SetNotContains(SeenKey, digest));
         _ = commit.SetAddAsync(SeenKey, digest);
+        _ = commit.HashSetAsync(AcceptedKey, digest, $"{player} {verdict.Score.ToString(CultureInfo.InvariantCulture)}");
         _ = commit.HashSetAsync(playerKey, [new(PlayerStore.RecordField, verdict.EndRecord), new(PlayerStore.SinceField, now.ToUnixTimeMilliseconds())]);
         _ = commit.SortedSetAddAsync(Board.Key, player, Board.Packed(verdict.Score, now), SortedSetWhen.GreaterThan);
         if (!await commit.ExecuteAsync())
@@ -97,5 +105,19 @@ public sealed class RunSubmissions(IConnectionMultiplexer redis, PlayerStore pla
         }
 
         return (new RunAccepted(verdict.Score, await board.RankOfAsync(player) ?? 0), StatusCodes.Status200OK, "");
+    }
+
+    /// <summary>The answer to a log this player already had accepted, with their rank now; null when it was someone else's.</summary>
+    private async Task<RunAccepted?> AcceptedBeforeAsync(IDatabase database, string player, string digest)
+    {
+        var sent = (string?)await database.HashGetAsync(AcceptedKey, digest);
+        if (sent?.Split(' ') is not [var by, var scored] || by != player
+            || !int.TryParse(scored, NumberStyles.None, CultureInfo.InvariantCulture, out var score))
+        {
+            return null;
+        }
+
+        logger.LogInformation("Player {Player} sent a log of theirs again that was accepted before; answered as then", player);
+        return new RunAccepted(score, await board.RankOfAsync(player) ?? 0);
     }
 }

@@ -48,6 +48,29 @@ public sealed class RunSubmissionTests(ServerFixture server) : ServerTests(serve
         Assert.Equal(RecordedLogs.BestOf(Server.Logs.FollowingFirst), (await answer.Content.ReadFromJsonAsync<RunAccepted>())!.Score);
     }
 
+    [Fact]
+    public async Task ALogSentAgainByThePlayerWhoseRunItWasIsAnsweredAsBeforeAndByAnyoneElseRefused()
+    {
+        var best = RecordedLogs.BestOf(Server.Logs.First);
+        var (_, token) = await Server.SignedInAsync("ann");
+        var (_, other) = await Server.SignedInAsync("bob");
+        Server.Clock.Advance(Played);
+        Assert.Equal(HttpStatusCode.OK, (await Server.SubmitAsync(token, Server.Logs.First, 0)).StatusCode);
+        Server.Clock.Advance(Played);
+        // Her record has moved on since: the log is still hers, and still not new.
+        Assert.Equal(HttpStatusCode.OK, (await Server.SubmitAsync(token, Server.Logs.FollowingFirst, 0)).StatusCode);
+
+        var again = await Server.SubmitAsync(token, Server.Logs.First, 0);
+        var stolen = await Server.SubmitAsync(other, Server.Logs.First, 0);
+
+        Assert.Equal(HttpStatusCode.OK, again.StatusCode);
+        Assert.Equal(new RunAccepted(best, 1), await again.Content.ReadFromJsonAsync<RunAccepted>());
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, stolen.StatusCode);
+        Assert.Contains("already submitted", (await stolen.Content.ReadFromJsonAsync<Refusal>())!.Error, StringComparison.Ordinal);
+        var board = await Server.Client.GetFromJsonAsync<BoardEntry[]>("/boards/TopRank");
+        Assert.Equal([new BoardEntry(1, "ann", RecordedLogs.BestOf(Server.Logs.FollowingFirst))], board!);
+    }
+
     [Theory]
     [MemberData(nameof(Refused))]
     public async Task ARunThatDoesNotHoldIsRefusedWithItsReasonAndKept(string run, string reason)
