@@ -5,7 +5,8 @@ namespace Tock.Services.Remote;
 
 /// <summary>
 /// Sends the outbox's runs from a task of its own, never the frame thread: each pass signs in when it
-/// has no token, sends the runs that are due, and files each answer in the outbox; then it sleeps
+/// has no token, sends the runs that are due in their order, up to the first whose try reaches no
+/// verdict, and files each answer in the outbox; then it sleeps
 /// until the next run is due, at most <see cref="Outbox.LongestDelay"/>, or until woken. Without a
 /// player file runs wait, until <see cref="SignUpAs"/> gives a name to sign up with; a sign-up that
 /// fails is tried again each pass. Accepted runs reach the game on its frame thread.
@@ -62,7 +63,11 @@ public sealed class OutboxSender(Outbox outbox, LeaderboardClient client, Player
 
             foreach (var run in outbox.Due().Take(RunsPerPass))
             {
-                await SendAsync(me, run, cancel);
+                // The runs after it carry on from its record: sent now, they would be refused.
+                if (!await SendAsync(me, run, cancel))
+                {
+                    break;
+                }
             }
 
             return outbox.NextDue is null;
@@ -153,7 +158,8 @@ public sealed class OutboxSender(Outbox outbox, LeaderboardClient client, Player
         }
     }
 
-    private async Task SendAsync(PlayerCredentials me, PendingRun run, CancellationToken cancel)
+    /// <summary>Sends one run and files the answer; false when the try reached no verdict and the run waits.</summary>
+    private async Task<bool> SendAsync(PlayerCredentials me, PendingRun run, CancellationToken cancel)
     {
         try
         {
@@ -175,13 +181,17 @@ public sealed class OutboxSender(Outbox outbox, LeaderboardClient client, Player
                 // An expired token is asked for again at the next try.
                 token = answer.Status == System.Net.HttpStatusCode.Unauthorized ? null : token;
                 outbox.Failed(run.Id, $"{(int)answer.Status}: {answer.Reason}");
+                return false;
             }
+
+            return true;
         }
         catch (Exception e) when (e is HttpRequestException or LeaderboardException || (e is TaskCanceledException && !cancel.IsCancellationRequested))
         {
             token = null;
             outbox.Failed(run.Id, e.Message);
             Log.Info($"Could not reach the leaderboard server ({e.Message}); the run waits {Outbox.DelayAfter(run.Attempts + 1).TotalSeconds:0} s");
+            return false;
         }
     }
 }
