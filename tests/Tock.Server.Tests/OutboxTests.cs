@@ -220,6 +220,26 @@ public sealed class OutboxTests : ServerTests, IDisposable
     }
 
     [Fact]
+    public void ASignUpThatFailsWhileARunWaitsIsTriedAgainAfterAWaitNotOverAndOver()
+    {
+        var logged = new Lines();
+        var outbox = new Outbox(folder, Server.Clock);
+        outbox.Add(Server.Logs.First, 0);
+        network.Up = false;
+        Log.AddSink(logged);
+        using (var sender = new OutboxSender(outbox, client, new PlayerFile(folder), frames))
+        {
+            sender.SignUpAs("unlucky");
+            sender.Start();
+            Thread.Sleep(TimeSpan.FromMilliseconds(500));
+        }
+
+        Log.RemoveSink(logged);
+        // The first pass and the one the name's wake asked for, then the wait.
+        Assert.InRange(logged.All.Count(line => line.StartsWith("Could not sign up", StringComparison.Ordinal)), 1, 2);
+    }
+
+    [Fact]
     public async Task SigningUpKeepsASecretOnlyItsOwnerCanReadAndThatSignsIn()
     {
         var logged = new Lines();
