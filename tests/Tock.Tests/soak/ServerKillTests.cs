@@ -75,8 +75,9 @@ public sealed class ServerKillTests(ITestOutputHelper output)
             var unansweredAtKills = 0;
             for (var round = 0; round < RunsEach; round++)
             {
-                // Only once the last round is in: sent straight after a player's last, a run would be
-                // refused for holding more game time than has passed since that one was accepted.
+                // A round starts once the last is on the board and a run's game time has passed: the
+                // server refuses a run holding more game time than has passed since the player's
+                // last accepted one, so one sent straight behind another would be refused.
                 if (BetweenRounds > lastAccepted.Elapsed)
                 {
                     Thread.Sleep(BetweenRounds - lastAccepted.Elapsed);
