@@ -12,6 +12,7 @@ using Tock.Services.Remote;
 using Tock.Session;
 using Tock.Session.Replay;
 using Tock.Tests.Desktop;
+using Tock.Tests.Platform.Storage;
 using Xunit.Abstractions;
 
 namespace Tock.Tests.Soak;
@@ -59,6 +60,7 @@ public sealed class ServerKillTests(ITestOutputHelper output)
         // All recorded before any is sent: this process plays them, the server's replays them.
         var logs = Enumerable.Range(0, Games).Select(RecordLine).ToArray();
         Assert.Equal(Games * RunsEach, logs.SelectMany(l => l).Select(Convert.ToHexString).Distinct().Count());
+        using var gameLog = new LogRecorder();
         using var server = LeaderboardServerProcess.Start(Generous);
         var root = Directory.CreateTempSubdirectory("tock-server-kill-").FullName;
         var games = new List<Game>();
@@ -83,18 +85,28 @@ public sealed class ServerKillTests(ITestOutputHelper output)
                     Thread.Sleep(BetweenRounds - lastAccepted.Elapsed);
                 }
 
+                using var writes = KillRounds.Contains(round) ? new PlayerWrites(server.RedisPort) : null;
                 // Every player finishes a run at the same moment.
                 var kept = new bool[Games];
                 Parallel.For(0, Games, new ParallelOptions { MaxDegreeOfParallelism = Games }, i => kept[i] = games[i].Remote.EndRun(logs[i][round], BestOf(logs[i][round])));
                 Assert.All(kept, Assert.True);
-                if (!KillRounds.Contains(round))
+                if (writes is null)
                 {
                     WaitFor(games, g => g.Remote.Outbox.NextDue is null, $"every run of round {round + 1} sent", server);
                     lastAccepted.Restart();
                     continue;
                 }
 
-                var unanswered = KillOnceSomeAreOnTheBoard(games, server);
+                // Aimed at an answer: the moment redis takes the run after the first quarter of the
+                // round's, before the server can answer it.
+                var taken = 0;
+                while (taken <= Games / 4 && writes.Next(TimeSpan.FromSeconds(5)))
+                {
+                    taken++;
+                }
+
+                server.KillServer();
+                var unanswered = games.Count(g => g.Remote.Outbox.NextDue is not null);
                 var killed = Stopwatch.StartNew();
                 server.StartServer();
                 var restarted = killed.Elapsed;
@@ -136,6 +148,7 @@ public sealed class ServerKillTests(ITestOutputHelper output)
                 game.Dispose();
             }
 
+            output.WriteLine(string.Join("\n", gameLog.Mentioning("leaderboard server").Select(line => line.Message)));
             output.WriteLine(server.Output);
             Directory.Delete(root, recursive: true);
         }
@@ -174,30 +187,6 @@ public sealed class ServerKillTests(ITestOutputHelper output)
         }
 
         return line;
-    }
-
-    // Aimed at an answer: once a quarter of the round's runs are answered, the server is killed the
-    // moment redis runs the transaction that takes another, before its answer can leave. Says how
-    // many of the round's runs were not answered.
-    private static int KillOnceSomeAreOnTheBoard(List<Game> games, LeaderboardServerProcess server)
-    {
-        var clock = Stopwatch.StartNew();
-        var answered = 0;
-        while (answered < Games / 4)
-        {
-            Assert.True(clock.Elapsed < WaitAtMost, $"only {answered} runs were answered before the kill\n{server.Output}");
-            Thread.Yield();
-            answered = games.Count(g => g.Remote.Outbox.NextDue is null);
-        }
-
-        // Should every run be answered before a write is heard, the kill finds none on its way.
-        using (var writes = new PlayerWrites(server.RedisPort))
-        {
-            writes.Next(TimeSpan.FromSeconds(1));
-        }
-
-        server.KillServer();
-        return games.Count(g => g.Remote.Outbox.NextDue is not null);
     }
 
     private static void WaitFor(List<Game> games, Func<Game, bool> done, string what, LeaderboardServerProcess server)
