@@ -23,8 +23,8 @@ namespace Tock.Tests.Soak;
 /// services on a data folder of its own: an outbox, its sender and the client. Each plays a line of
 /// runs, every one carrying on from the record the last ended with (some from a new record, as a
 /// lost data folder would), and all of them send a run at once each round. A kill lands in a round
-/// once some of its runs are answered, the moment redis takes another, so that now and then the
-/// server dies between taking a run and answering it. Afterwards every run is on the board once,
+/// the moment redis takes the run after the first quarter of it, so that now and then the server
+/// dies between taking a run and answering it. Afterwards every run is on the board once,
 /// with the score the server answered, every outbox reads back empty as the next launch would read
 /// it, and none was refused. Bounded: 16 games of 5 runs, three kills, each wait at most 20 s.
 /// </summary>
