@@ -226,7 +226,7 @@ public static class ServerLoad
                 batch.Add(database.SortedSetAddAsync(Board.Key, id, Board.Packed(i % Board.MaxScore, now)));
                 var digest = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
                 batch.Add(database.StringSetAsync(RunSubmissions.ClaimKeyOf(digest), id, TimeSpan.FromDays(30)));
-                batch.Add(database.SortedSetAddAsync(PlayerStore.LogsKeyOf(id), digest, now.ToUnixTimeMilliseconds()));
+                batch.Add(database.SortedSetAddAsync(AcceptedLogs.KeyOf(id), digest, AcceptedLogs.Pack(now, i % Board.MaxScore)));
             }
 
             await Task.WhenAll(batch);

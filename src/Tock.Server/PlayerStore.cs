@@ -26,9 +26,6 @@ public sealed class PlayerStore(IConnectionMultiplexer redis, DurableWrites writ
 
     public static RedisKey KeyOf(string id) => $"tock:player:{{{id}}}";
 
-    /// <summary>The digests of the player's accepted logs, scored by when each was accepted.</summary>
-    public static RedisKey LogsKeyOf(string id) => $"tock:player:{{{id}}}:logs";
-
     /// <summary>The new player's id and secret, or null when the write could not be made safe on the replicas asked for.</summary>
     public async Task<(string Id, string Secret)?> CreateAsync(string name)
     {

@@ -19,10 +19,19 @@ namespace Tock.Server;
 /// 3. ZADD GT of the score on the board.
 /// It is answered 200 only once the replicas asked for hold all three. A failure after step 1
 /// leaves a claim of the player's own, which does not stop their retry; one after step 2 leaves the
-/// board behind the player's best, which each later submission of theirs puts back first.
+/// board behind the player's best, which each later submission of theirs puts back first. A player
+/// sending again a log of theirs that was accepted (its answer lost on the way) is answered as then.
 /// </summary>
 public sealed class RunSubmissions(
-    IConnectionMultiplexer redis, DurableWrites writes, PlayerStore players, Board board, RunVerifier verifier, RefusedLogs refused, ServerSettings settings, TimeProvider clock)
+    IConnectionMultiplexer redis,
+    DurableWrites writes,
+    PlayerStore players,
+    Board board,
+    RunVerifier verifier,
+    RefusedLogs refused,
+    ServerSettings settings,
+    TimeProvider clock,
+    ILogger<RunSubmissions> logger)
 {
     public static RedisKey ClaimKeyOf(string digest) => $"tock:log:{{{digest}}}";
 
@@ -67,9 +76,13 @@ public sealed class RunSubmissions(
 
         var digest = DigestOf(bytes);
         var claimKey = ClaimKeyOf(digest);
-        if (await AlreadySubmittedAsync(player, digest, await redis.GetDatabase().StringGetAsync(claimKey)))
+        var playerKey = PlayerStore.KeyOf(player);
+        switch (await EarlierAsync(player, digest, await redis.GetDatabase().StringGetAsync(claimKey)))
         {
-            return (null, refusedStatus, submitted);
+            case { Theirs: { } score }:
+                return await AnsweredAgainAsync(player, score, claimKey, playerKey);
+            case { Submitted: true }:
+                return (null, refusedStatus, submitted);
         }
 
         // A new record (a first launch) may start any run; the game's store reads it as "".
@@ -108,15 +121,20 @@ public sealed class RunSubmissions(
             return (null, refusedStatus, $"The run lasts {verdict.GameSeconds:0.0} s of game time, more than the {unplayed:0.0} s since your accepted play could have ended");
         }
 
-        if (!await database.StringSetAsync(claimKey, player, settings.LogClaimLifetime, When.NotExists)
-            && await AlreadySubmittedAsync(player, digest, await database.StringGetAsync(claimKey)))
+        if (!await database.StringSetAsync(claimKey, player, settings.LogClaimLifetime, When.NotExists))
         {
-            return (null, refusedStatus, submitted);
+            // Claimed while it replayed: by someone else, or by this player's own copy sent twice at once.
+            switch (await EarlierAsync(player, digest, await database.StringGetAsync(claimKey)))
+            {
+                case { Theirs: { } score }:
+                    return await AnsweredAgainAsync(player, score, claimKey, playerKey);
+                case { Submitted: true }:
+                    return (null, refusedStatus, submitted);
+            }
         }
 
         var packed = Board.Packed(verdict.Score, now);
-        var playerKey = PlayerStore.KeyOf(player);
-        var logsKey = PlayerStore.LogsKeyOf(player);
+        var logsKey = AcceptedLogs.KeyOf(player);
         var commit = database.CreateTransaction();
         // Holds only if no other run of the player's was accepted since its state was read.
         commit.AddCondition(Condition.HashEqual(playerKey, PlayerStore.AcceptedField, state.Accepted));
@@ -127,8 +145,8 @@ public sealed class RunSubmissions(
             new(PlayerStore.BestField, Math.Max(state.Best ?? packed, packed)),
         ]);
         _ = commit.HashIncrementAsync(playerKey, PlayerStore.AcceptedField);
-        _ = commit.SortedSetAddAsync(logsKey, digest, nowMilliseconds);
-        _ = commit.SortedSetRemoveRangeByScoreAsync(logsKey, double.NegativeInfinity, nowMilliseconds - settings.LogClaimLifetime.TotalMilliseconds, Exclude.Stop);
+        _ = commit.SortedSetAddAsync(logsKey, digest, AcceptedLogs.Pack(now, verdict.Score));
+        _ = commit.SortedSetRemoveRangeByScoreAsync(logsKey, double.NegativeInfinity, AcceptedLogs.Before(now - settings.LogClaimLifetime), Exclude.Stop);
         if (!await commit.ExecuteAsync())
         {
             // EXEC also fails when a node refuses a queued command (the cluster down mid-failover, say).
@@ -146,8 +164,36 @@ public sealed class RunSubmissions(
         return (new RunAccepted(verdict.Score, await board.RankOfAsync(player) ?? 0), StatusCodes.Status200OK, "");
     }
 
-    // Claimed by someone else, or by this player for a log whose commit went through.
-    private async Task<bool> AlreadySubmittedAsync(string player, string digest, RedisValue claimant) =>
-        !claimant.IsNull
-        && (claimant != player || await redis.GetDatabase().SortedSetScoreAsync(PlayerStore.LogsKeyOf(player), digest) is not null);
+    /// <summary>
+    /// Whether the log was submitted before: claimed by someone else, or by this player for a run
+    /// that was accepted, with what it scored. A claim of theirs whose commit failed is not.
+    /// </summary>
+    private async Task<(bool Submitted, int? Theirs)> EarlierAsync(string player, string digest, RedisValue claimant)
+    {
+        if (claimant.IsNull)
+        {
+            return (false, null);
+        }
+
+        if (claimant != player)
+        {
+            return (true, null);
+        }
+
+        return await redis.GetDatabase().SortedSetScoreAsync(AcceptedLogs.KeyOf(player), digest) is { } accepted
+            ? (true, AcceptedLogs.ScoreOf(accepted))
+            : (false, null);
+    }
+
+    // The first answer may have been lost before its replicas held it: it is not given again until they do.
+    private async Task<(RunAccepted? Accepted, int Status, string Reason)> AnsweredAgainAsync(string player, int score, RedisKey claimKey, RedisKey playerKey)
+    {
+        if (!await writes.ReplicatedAsync(claimKey, playerKey, Board.Key))
+        {
+            return (null, StatusCodes.Status503ServiceUnavailable, "The run was written but no replica holds it yet, so it could still be lost");
+        }
+
+        logger.LogInformation("Player {Player} sent a log of theirs again that was accepted before; answered as then", player);
+        return (new RunAccepted(score, await board.RankOfAsync(player) ?? 0), StatusCodes.Status200OK, "");
+    }
 }

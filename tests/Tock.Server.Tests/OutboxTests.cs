@@ -129,6 +129,76 @@ public sealed class OutboxTests : ServerTests, IDisposable
     }
 
     [Fact]
+    public async Task ARunWhoseAnswerWasLostOnTheWayIsTakenWhenSentAgainNotFiledAsRefused()
+    {
+        new PlayerFile(folder).Save(await client.SignUpAsync("unheard", CancellationToken.None));
+        Server.Clock.Advance(Played);
+        var outbox = new Outbox(folder, Server.Clock);
+        using var sender = new OutboxSender(outbox, client, new PlayerFile(folder), frames);
+        var heard = new List<Tock.Services.Remote.RunAccepted>();
+        sender.Accepted += heard.Add;
+        var best = RecordedLogs.BestOf(Server.Logs.First);
+        outbox.Add(Server.Logs.First, best);
+
+        network.LoseRunAnswers = true;
+        await sender.SendDueAsync(CancellationToken.None);
+        Assert.Null(Assert.Single(outbox.Runs).Refusal);
+        network.LoseRunAnswers = false;
+        Server.Clock.Advance(Outbox.FirstDelay);
+        await sender.SendDueAsync(CancellationToken.None);
+
+        Assert.Empty(outbox.Runs);
+        frames.RunPending((_, e) => throw e);
+        Assert.Equal([new Tock.Services.Remote.RunAccepted(best, 1)], heard);
+        var top = Assert.Single(await client.TopAsync(10, CancellationToken.None));
+        Assert.Equal(("unheard", best), (top.Name, top.Score));
+    }
+
+    [Fact]
+    public async Task ARunFinishedWhileAnEarlierOneWaitsOutAFailedTryNeverGoesAheadOfItAndBringsItsTryForward()
+    {
+        new PlayerFile(folder).Save(await client.SignUpAsync("queued", CancellationToken.None));
+        Server.Clock.Advance(Played);
+        var outbox = new Outbox(folder, Server.Clock);
+        using var sender = new OutboxSender(outbox, client, new PlayerFile(folder), frames);
+        outbox.Add(Server.Logs.First, 0);
+        network.Up = false;
+        await sender.SendDueAsync(CancellationToken.None);
+        Assert.Empty(outbox.Due());
+
+        // The next run carries on from where the first ended, so it can only follow it.
+        outbox.Add(Server.Logs.FollowingFirst, 0);
+        Assert.Equal([Server.Logs.First, Server.Logs.FollowingFirst], outbox.Due().Select(r => r.Log));
+        await sender.SendDueAsync(CancellationToken.None);
+
+        Assert.Equal([2, 0], outbox.Runs.Select(r => r.Attempts));
+        Assert.Empty(outbox.Due());
+        Assert.Equal(Server.Clock.GetUtcNow() + Outbox.DelayAfter(2), outbox.NextDue);
+        Assert.Equal(outbox.Runs.Select(Described), new Outbox(folder, Server.Clock).Runs.Select(Described));
+    }
+
+    [Fact]
+    public async Task ARunTheServerAsksForAgainAfterAConflictWaitsAndGoesAgain()
+    {
+        new PlayerFile(folder).Save(await client.SignUpAsync("again", CancellationToken.None));
+        Server.Clock.Advance(Played);
+        var outbox = new Outbox(folder, Server.Clock);
+        using var sender = new OutboxSender(outbox, client, new PlayerFile(folder), frames);
+        outbox.Add(Server.Logs.First, 0);
+
+        network.RunsAnswerConflict = true;
+        await sender.SendDueAsync(CancellationToken.None);
+        var waiting = Assert.Single(outbox.Runs);
+        network.RunsAnswerConflict = false;
+        Server.Clock.Advance(Outbox.FirstDelay);
+        await sender.SendDueAsync(CancellationToken.None);
+
+        Assert.Null(waiting.Refusal);
+        Assert.StartsWith("409", waiting.LastProblem, StringComparison.Ordinal);
+        Assert.Empty(outbox.Runs);
+    }
+
+    [Fact]
     public async Task ARefusedRunIsKeptWithItsReasonAndNotSentAgain()
     {
         Server.Clock.Advance(Played);
@@ -147,6 +217,26 @@ public sealed class OutboxTests : ServerTests, IDisposable
         Assert.Equal(Described(refused), Described(Assert.Single(new Outbox(folder, Server.Clock).Runs)));
         Assert.Empty(outbox.Due());
         Assert.Null(outbox.NextDue);
+    }
+
+    [Fact]
+    public void ASignUpThatFailsWhileARunWaitsIsTriedAgainAfterAWaitNotOverAndOver()
+    {
+        var logged = new Lines();
+        var outbox = new Outbox(folder, Server.Clock);
+        outbox.Add(Server.Logs.First, 0);
+        network.Up = false;
+        Log.AddSink(logged);
+        using (var sender = new OutboxSender(outbox, client, new PlayerFile(folder), frames))
+        {
+            sender.SignUpAs("unlucky");
+            sender.Start();
+            Thread.Sleep(TimeSpan.FromMilliseconds(500));
+        }
+
+        Log.RemoveSink(logged);
+        // The first pass and the one the name's wake asked for, then the wait.
+        Assert.InRange(logged.All.Count(line => line.StartsWith("Could not sign up", StringComparison.Ordinal)), 1, 2);
     }
 
     [Fact]
@@ -263,12 +353,41 @@ public sealed class OutboxTests : ServerTests, IDisposable
         public void Write(LogLevel level, string message) => lines.Enqueue(message);
     }
 
-    // The server's handler, or a connection that cannot be made.
+    // The server's handler, or a connection that cannot be made, or one that drops a run's answer
+    // after the server has acted on it, or a run answered with the conflict the server gives when
+    // another run of the player's was accepted while it was checked.
     private sealed class Switch(HttpMessageHandler server) : DelegatingHandler(server)
     {
         public bool Up { get; set; } = true;
 
-        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
-            Up ? base.SendAsync(request, cancellationToken) : throw new HttpRequestException("Connection refused (127.0.0.1)");
+        public bool LoseRunAnswers { get; set; }
+
+        public bool RunsAnswerConflict { get; set; }
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            if (!Up)
+            {
+                throw new HttpRequestException("Connection refused (127.0.0.1)");
+            }
+
+            var run = request.RequestUri?.AbsolutePath == "/runs";
+            if (run && RunsAnswerConflict)
+            {
+                return new HttpResponseMessage(System.Net.HttpStatusCode.Conflict)
+                {
+                    Content = System.Net.Http.Json.JsonContent.Create(new Refusal("Another run of yours was accepted meanwhile; submit this one again")),
+                };
+            }
+
+            var answer = await base.SendAsync(request, cancellationToken);
+            if (run && LoseRunAnswers)
+            {
+                answer.Dispose();
+                throw new HttpRequestException("Connection reset by peer (127.0.0.1)");
+            }
+
+            return answer;
+        }
     }
 }

@@ -56,6 +56,29 @@ public abstract class RunSubmissionTests(ServerFixture server) : ServerTests(ser
         Assert.Equal(RecordedLogs.BestOf(Server.Logs.FollowingFirst), (await answer.Content.ReadFromJsonAsync<RunAccepted>())!.Score);
     }
 
+    [Fact]
+    public async Task ALogSentAgainByThePlayerWhoseRunItWasIsAnsweredAsBeforeAndByAnyoneElseRefused()
+    {
+        var best = RecordedLogs.BestOf(Server.Logs.First);
+        var (_, token) = await Server.SignedInAsync("ann");
+        var (_, other) = await Server.SignedInAsync("bob");
+        Server.Clock.Advance(Played);
+        Assert.Equal(HttpStatusCode.OK, (await Server.SubmitAsync(token, Server.Logs.First, 0)).StatusCode);
+        Server.Clock.Advance(Played);
+        // Her record has moved on since: the log is still hers, and still not new.
+        Assert.Equal(HttpStatusCode.OK, (await Server.SubmitAsync(token, Server.Logs.FollowingFirst, 0)).StatusCode);
+
+        var again = await Server.SubmitAsync(token, Server.Logs.First, 0);
+        var stolen = await Server.SubmitAsync(other, Server.Logs.First, 0);
+
+        Assert.Equal(HttpStatusCode.OK, again.StatusCode);
+        Assert.Equal(new RunAccepted(best, 1), await again.Content.ReadFromJsonAsync<RunAccepted>());
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, stolen.StatusCode);
+        Assert.Contains("already submitted", (await stolen.Content.ReadFromJsonAsync<Refusal>())!.Error, StringComparison.Ordinal);
+        var board = await Server.Client.GetFromJsonAsync<BoardEntry[]>("/boards/TopRank");
+        Assert.Equal([new BoardEntry(1, "ann", RecordedLogs.BestOf(Server.Logs.FollowingFirst))], board!);
+    }
+
     [Theory]
     [MemberData(nameof(Refused))]
     public async Task ARunThatDoesNotHoldIsRefusedWithItsReasonAndKept(string run, string reason)
@@ -130,11 +153,12 @@ public abstract class RunSubmissionTests(ServerFixture server) : ServerTests(ser
         Assert.Equal(expected, answer.StatusCode);
     }
 
-    // As a board write that failed after the player's commit would leave it.
+    // As a board write that failed after the player's commit would leave it. The same log again is
+    // the client's retry of that run, answered as accepted.
     [Theory]
-    [InlineData("the same log again", "already submitted")]
-    [InlineData("a log refused", "not where your last accepted run ended")]
-    public async Task ABestMissingFromTheBoardIsPutBackByThePlayersNextSubmission(string next, string reason)
+    [InlineData("the same log again", HttpStatusCode.OK, null)]
+    [InlineData("a log refused", HttpStatusCode.UnprocessableEntity, "not where your last accepted run ended")]
+    public async Task ABestMissingFromTheBoardIsPutBackByThePlayersNextSubmission(string next, HttpStatusCode expected, string? reason)
     {
         var (id, token) = await Server.SignedInAsync("ann");
         Server.Clock.Advance(Played);
@@ -143,8 +167,12 @@ public abstract class RunSubmissionTests(ServerFixture server) : ServerTests(ser
 
         var answer = await Server.SubmitAsync(token, next == "the same log again" ? Server.Logs.First : Server.Logs.Forged, 0);
 
-        Assert.Equal(HttpStatusCode.UnprocessableEntity, answer.StatusCode);
-        Assert.Contains(reason, (await answer.Content.ReadFromJsonAsync<Refusal>())!.Error, StringComparison.Ordinal);
+        Assert.Equal(expected, answer.StatusCode);
+        if (reason is not null)
+        {
+            Assert.Contains(reason, (await answer.Content.ReadFromJsonAsync<Refusal>())!.Error, StringComparison.Ordinal);
+        }
+
         Assert.Equal([new BoardEntry(1, "ann", RecordedLogs.BestOf(Server.Logs.First))], (await Server.Client.GetFromJsonAsync<BoardEntry[]>("/boards/TopRank"))!);
     }
 

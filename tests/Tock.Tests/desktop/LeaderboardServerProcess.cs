@@ -21,12 +21,14 @@ internal sealed class LeaderboardServerProcess : IDisposable
     private readonly Process redis;
     private readonly int redisPort;
     private readonly string signingKey = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
+    private readonly IReadOnlyDictionary<string, string> settings;
     private readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(10) };
     private Process? server;
     private StringBuilder serverOutput = new();
 
-    private LeaderboardServerProcess(string redisFolder, Process redis, int redisPort, int port)
+    private LeaderboardServerProcess(string redisFolder, Process redis, int redisPort, int port, IReadOnlyDictionary<string, string> settings)
     {
+        this.settings = settings;
         this.redisFolder = redisFolder;
         this.redis = redis;
         this.redisPort = redisPort;
@@ -36,6 +38,9 @@ internal sealed class LeaderboardServerProcess : IDisposable
     public int Port { get; }
 
     public string Address => $"http://127.0.0.1:{Port}";
+
+    /// <summary>The loopback port of the server's redis.</summary>
+    public int RedisPort => redisPort;
 
     /// <summary>What the server printed, for a failing test's report.</summary>
     public string Output => ExternalTool.Read(serverOutput);
@@ -56,7 +61,8 @@ internal sealed class LeaderboardServerProcess : IDisposable
         Skip.If(true, reason);
     }
 
-    public static LeaderboardServerProcess Start()
+    /// <param name="settings">More of the server's settings, as environment variables (RateLimits__RunsPerMinutePerPlayer and so on).</param>
+    public static LeaderboardServerProcess Start(IReadOnlyDictionary<string, string>? settings = null)
     {
         var folder = Directory.CreateTempSubdirectory("tock-e2e-redis-").FullName;
         var redisPort = FreePort();
@@ -66,7 +72,7 @@ internal sealed class LeaderboardServerProcess : IDisposable
             null,
             new StringBuilder(),
             new StringBuilder());
-        var started = new LeaderboardServerProcess(folder, redis, redisPort, FreePort());
+        var started = new LeaderboardServerProcess(folder, redis, redisPort, FreePort(), settings ?? new Dictionary<string, string>());
         try
         {
             // The board answers only once the server reaches redis, so that wait covers both.
@@ -86,17 +92,13 @@ internal sealed class LeaderboardServerProcess : IDisposable
         StopServer();
         var dll = LocateServerAssembly();
         serverOutput = new StringBuilder();
-        server = ExternalTool.Start(
-            DesktopApp.DotnetHost(),
-            [dll, "--urls", Address],
-            new Dictionary<string, string>
-            {
-                ["ASPNETCORE_CONTENTROOT"] = Path.GetDirectoryName(dll)!,
-                ["Redis__Connection"] = $"127.0.0.1:{redisPort}",
-                ["Tokens__SigningKey"] = signingKey,
-            },
-            serverOutput,
-            serverOutput);
+        var environment = new Dictionary<string, string>(settings)
+        {
+            ["ASPNETCORE_CONTENTROOT"] = Path.GetDirectoryName(dll)!,
+            ["Redis__Connection"] = $"127.0.0.1:{redisPort}",
+            ["Tokens__SigningKey"] = signingKey,
+        };
+        server = ExternalTool.Start(DesktopApp.DotnetHost(), [dll, "--urls", Address], environment, serverOutput, serverOutput);
 
         var clock = Stopwatch.StartNew();
         for (var look = 0; TryTop() is null; look++)
@@ -107,6 +109,21 @@ internal sealed class LeaderboardServerProcess : IDisposable
             }
 
             Thread.Sleep(200);
+        }
+    }
+
+    /// <summary>
+    /// SIGKILL to the server alone, at once: no shutdown, no answer finished, redis left running.
+    /// (Stopping walks the process tree first, which takes tens of milliseconds under load.)
+    /// </summary>
+    public void KillServer()
+    {
+        if (server is not null)
+        {
+            server.Kill();
+            server.WaitForExit();
+            server.Dispose();
+            server = null;
         }
     }
 

@@ -8,7 +8,9 @@ namespace Tock.Services.Remote;
 /// Finished runs on their way to the leaderboard server, in a file of the data folder replaced whole
 /// through <see cref="AtomicFile"/> on every change and read back through <see cref="GuardedFile"/>,
 /// so a kill mid-write leaves the previous outbox or its backup, and a damaged file is kept aside.
-/// A failed try waits <see cref="FirstDelay"/>, doubling up to <see cref="LongestDelay"/>. Its writes
+/// The runs go in the order they were added: each starts from the record the one before it ended
+/// with, which the server takes only after that one. A failed try holds the line for
+/// <see cref="FirstDelay"/>, doubling up to <see cref="LongestDelay"/>, or until a new run. Its writes
 /// are on the caller's thread: call it from the sender or at quit, never from a frame. Runs still to
 /// send are never dropped; of the refused, the last <see cref="RefusedKept"/> stay. Each change also
 /// swaps in a new <see cref="Tally"/>, which a frame reads without taking the lock or touching the disk.
@@ -53,19 +55,19 @@ public sealed class Outbox
         }
     }
 
-    /// <summary>When the earliest run still to send is due, or null when none is.</summary>
+    /// <summary>When the oldest run still to send is due, which the runs after it wait for; null when none is left to send.</summary>
     public DateTimeOffset? NextDue
     {
         get
         {
             lock (gate)
             {
-                return runs.Where(r => r.Refusal is null).Select(r => (DateTimeOffset?)r.NextAttempt).Min();
+                return runs.FirstOrDefault(r => r.Refusal is null)?.NextAttempt;
             }
         }
     }
 
-    /// <summary>How long until the earliest run still to send is due (zero when one is due now), or null when none is.</summary>
+    /// <summary>How long until the oldest run still to send is due (zero when it is due now), or null when none is left.</summary>
     public TimeSpan? UntilNextDue => NextDue is { } due ? (due > clock.GetUtcNow() ? due - clock.GetUtcNow() : TimeSpan.Zero) : null;
 
     /// <summary>The wait after a run's <paramref name="attempts"/>-th failed try.</summary>
@@ -76,20 +78,36 @@ public sealed class Outbox
         return delay < LongestDelay ? delay : LongestDelay;
     }
 
-    /// <summary>Keeps a finished run to send, due at once; false, already logged, when it could not be written.</summary>
+    /// <summary>
+    /// Keeps a finished run to send, due at once, and so are the runs waiting before it: it can only
+    /// go after them, and a player who just finished a run should not wait out their backoff to see
+    /// it on the board. False, already logged, when it could not be written.
+    /// </summary>
     public bool Add(byte[] log, int claim)
     {
         ArgumentNullException.ThrowIfNull(log);
-        return Change(all => all.Add(new PendingRun(Guid.NewGuid().ToString("N"), claim, log, 0, clock.GetUtcNow(), null, null)));
+        var now = clock.GetUtcNow();
+        return Change(all =>
+        {
+            for (var i = 0; i < all.Count; i++)
+            {
+                if (all[i].Refusal is null && all[i].NextAttempt > now)
+                {
+                    all[i] = all[i] with { NextAttempt = now };
+                }
+            }
+
+            all.Add(new PendingRun(Guid.NewGuid().ToString("N"), claim, log, 0, now, null, null));
+        });
     }
 
-    /// <summary>The runs due now, oldest first; refused ones never are.</summary>
+    /// <summary>The runs to send now, oldest first, none while the oldest still waits; refused ones are out of the line.</summary>
     public IReadOnlyList<PendingRun> Due()
     {
         var now = clock.GetUtcNow();
         lock (gate)
         {
-            return [.. runs.Where(r => r.Refusal is null && r.NextAttempt <= now)];
+            return [.. runs.Where(r => r.Refusal is null).TakeWhile(r => r.NextAttempt <= now)];
         }
     }
 

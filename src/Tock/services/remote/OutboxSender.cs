@@ -5,10 +5,12 @@ namespace Tock.Services.Remote;
 
 /// <summary>
 /// Sends the outbox's runs from a task of its own, never the frame thread: each pass signs in when it
-/// has no token, sends the runs that are due, and files each answer in the outbox; then it sleeps
+/// has no token, sends the runs that are due in their order, up to the first whose try reaches no
+/// verdict, and files each answer in the outbox; then it sleeps
 /// until the next run is due, at most <see cref="Outbox.LongestDelay"/>, or until woken. Without a
 /// player file runs wait, until <see cref="SignUpAs"/> gives a name to sign up with; a sign-up that
-/// fails is tried again each pass. Accepted runs reach the game on its frame thread.
+/// fails is tried again after a wait that doubles as a run's does, or when woken. Accepted runs
+/// reach the game on its frame thread.
 /// </summary>
 public sealed class OutboxSender(Outbox outbox, LeaderboardClient client, PlayerFile player, FrameDispatcher frames) : IDisposable
 {
@@ -21,6 +23,8 @@ public sealed class OutboxSender(Outbox outbox, LeaderboardClient client, Player
     private Task? loop;
     private volatile string? token;
     private volatile string? signUpName;
+    private volatile bool withoutPlayer;
+    private volatile int signUpFailures;
 
     /// <summary>On the frame thread: a run the server took, with its score and rank.</summary>
     public event Action<RunAccepted>? Accepted;
@@ -71,7 +75,11 @@ public sealed class OutboxSender(Outbox outbox, LeaderboardClient client, Player
 
             foreach (var run in outbox.Due().Take(RunsPerPass))
             {
-                await SendAsync(me, run, cancel);
+                // The runs after it carry on from its record: sent now, they would be refused.
+                if (!await SendAsync(me, run, cancel))
+                {
+                    break;
+                }
             }
 
             return outbox.NextDue is null;
@@ -127,8 +135,7 @@ public sealed class OutboxSender(Outbox outbox, LeaderboardClient client, Player
             try
             {
                 await SendDueAsync(cancel);
-                var wait = outbox.UntilNextDue ?? Outbox.LongestDelay;
-                await wake.WaitAsync(wait < Outbox.LongestDelay ? wait : Outbox.LongestDelay, cancel);
+                await wake.WaitAsync(UntilNextPass(), cancel);
             }
             catch (OperationCanceledException) when (cancel.IsCancellationRequested)
             {
@@ -137,7 +144,24 @@ public sealed class OutboxSender(Outbox outbox, LeaderboardClient client, Player
         }
     }
 
+    // Without a player no run can go, however due: the next pass waits for a name to sign up with,
+    // or out a failed sign-up's backoff, as a failed run's try does.
+    private TimeSpan UntilNextPass()
+    {
+        var wait = !withoutPlayer ? outbox.UntilNextDue ?? Outbox.LongestDelay
+            : signUpFailures > 0 ? Outbox.DelayAfter(signUpFailures)
+            : Outbox.LongestDelay;
+        return wait < Outbox.LongestDelay ? wait : Outbox.LongestDelay;
+    }
+
     private async Task<PlayerCredentials?> PlayerAsync(CancellationToken cancel)
+    {
+        var found = await FindOrSignUpAsync(cancel);
+        withoutPlayer = found is null;
+        return found;
+    }
+
+    private async Task<PlayerCredentials?> FindOrSignUpAsync(CancellationToken cancel)
     {
         if (player.Load() is { } kept)
         {
@@ -153,16 +177,19 @@ public sealed class OutboxSender(Outbox outbox, LeaderboardClient client, Player
         {
             var made = await client.SignUpAsync(name, cancel);
             Log.Info($"Signed up to the leaderboard server as {name}");
+            signUpFailures = 0;
             return player.Save(made) ? made : null;
         }
         catch (Exception e) when (e is HttpRequestException or LeaderboardException || (e is TaskCanceledException && !cancel.IsCancellationRequested))
         {
-            Log.Info($"Could not sign up to the leaderboard server ({e.Message}); trying again with the next pass");
+            signUpFailures++;
+            Log.Info($"Could not sign up to the leaderboard server ({e.Message}); trying again in {Outbox.DelayAfter(signUpFailures).TotalSeconds:0} s or with the next run");
             return null;
         }
     }
 
-    private async Task SendAsync(PlayerCredentials me, PendingRun run, CancellationToken cancel)
+    /// <summary>Sends one run and files the answer; false when the try reached no verdict and the run waits.</summary>
+    private async Task<bool> SendAsync(PlayerCredentials me, PendingRun run, CancellationToken cancel)
     {
         try
         {
@@ -184,13 +211,17 @@ public sealed class OutboxSender(Outbox outbox, LeaderboardClient client, Player
                 // An expired token is asked for again at the next try.
                 token = answer.Status == System.Net.HttpStatusCode.Unauthorized ? null : token;
                 outbox.Failed(run.Id, $"{(int)answer.Status}: {answer.Reason}");
+                return false;
             }
+
+            return true;
         }
         catch (Exception e) when (e is HttpRequestException or LeaderboardException || (e is TaskCanceledException && !cancel.IsCancellationRequested))
         {
             token = null;
             outbox.Failed(run.Id, e.Message);
             Log.Info($"Could not reach the leaderboard server ({e.Message}); the run waits {Outbox.DelayAfter(run.Attempts + 1).TotalSeconds:0} s");
+            return false;
         }
     }
 }

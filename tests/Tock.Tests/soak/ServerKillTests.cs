@@ -1,0 +1,306 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Tock.Core;
+using Tock.Platform.Ads;
+using Tock.Platform.GameServices;
+using Tock.Platform.Storage;
+using Tock.Platform.Threading;
+using Tock.Services.Remote;
+using Tock.Session;
+using Tock.Session.Replay;
+using Tock.Tests.Desktop;
+using Tock.Tests.Platform.Storage;
+using Xunit.Abstractions;
+
+namespace Tock.Tests.Soak;
+
+/// <summary>
+/// The leaderboard server in its own process, killed with SIGKILL while many games send it their
+/// runs, then started again on the same port, key and redis. Each game is the game's own remote
+/// services on a data folder of its own: an outbox, its sender and the client. Each plays a line of
+/// runs, every one carrying on from the record the last ended with (some from a new record, as a
+/// lost data folder would), and all of them send a run at once each round. A kill lands in a round
+/// the moment redis takes the run after the first quarter of it, so that now and then the server
+/// dies between taking a run and answering it. Afterwards every run is on the board once,
+/// with the score the server answered, every outbox reads back empty as the next launch would read
+/// it, and none was refused. Bounded: 16 games of 5 runs, three kills, each wait at most 20 s.
+/// </summary>
+public sealed class ServerKillTests(ITestOutputHelper output)
+{
+    private const int Games = 16;
+    private const int RunsEach = 5;
+    private const int NewRecordRun = 2;
+    private const int BoardRows = 100;
+
+    // Two seconds of game time a run, enough for the autoplayer to score.
+    private const int RunFrames = 2 * 60;
+
+    // The server takes a run only if its game time has passed since the player's last accepted one.
+    private static readonly TimeSpan BetweenRounds = TimeSpan.FromSeconds(RunFrames / 60d) + TimeSpan.FromMilliseconds(250);
+    private static readonly TimeSpan WaitAtMost = TimeSpan.FromSeconds(20);
+
+    // A kill lands on an answer about half the time, so there are three; the first and last rounds are quiet.
+    private static readonly int[] KillRounds = [1, 2, 3];
+
+    private static readonly Dictionary<string, string> Generous = new()
+    {
+        ["RateLimits__RequestsPerMinutePerAddress"] = "100000",
+        ["RateLimits__RunsPerMinutePerPlayer"] = "100000",
+        ["Verification__QueueLength"] = "64",
+    };
+
+    [SkippableFact]
+    [Trait("Category", "Kill")]
+    public void EveryRunReachesTheBoardOnceWhenTheServerIsKilledUnderLoadAndStartedAgain()
+    {
+        LeaderboardServerProcess.RequireRedisOrSkip();
+        // All recorded before any is sent: this process plays them, the server's replays them.
+        var logs = Enumerable.Range(0, Games).Select(RecordLine).ToArray();
+        Assert.Equal(Games * RunsEach, logs.SelectMany(l => l).Select(Convert.ToHexString).Distinct().Count());
+        using var gameLog = new LogRecorder();
+        using var server = LeaderboardServerProcess.Start(Generous);
+        var root = Directory.CreateTempSubdirectory("tock-server-kill-").FullName;
+        var games = new List<Game>();
+        try
+        {
+            for (var i = 0; i < Games; i++)
+            {
+                games.Add(new Game(Path.Combine(root, i.ToString(CultureInfo.InvariantCulture)), $"Kill {i}", new Uri(server.Address)));
+            }
+
+            WaitFor(games, g => g.Player.Load() is not null, "every game signed up", server);
+            var lastAccepted = Stopwatch.StartNew();
+            var kills = new List<string>();
+            var unansweredAtKills = 0;
+            for (var round = 0; round < RunsEach; round++)
+            {
+                // A round starts once the last is on the board and a run's game time has passed: the
+                // server refuses a run holding more game time than has passed since the player's
+                // last accepted one, so one sent straight behind another would be refused.
+                if (BetweenRounds > lastAccepted.Elapsed)
+                {
+                    Thread.Sleep(BetweenRounds - lastAccepted.Elapsed);
+                }
+
+                using var writes = KillRounds.Contains(round) ? new PlayerWrites(server.RedisPort) : null;
+                // Every player finishes a run at the same moment.
+                var kept = new bool[Games];
+                Parallel.For(0, Games, new ParallelOptions { MaxDegreeOfParallelism = Games }, i => kept[i] = games[i].Remote.EndRun(logs[i][round], BestOf(logs[i][round])));
+                Assert.All(kept, Assert.True);
+                if (writes is null)
+                {
+                    WaitFor(games, g => g.Remote.Outbox.NextDue is null, $"every run of round {round + 1} sent", server);
+                    lastAccepted.Restart();
+                    continue;
+                }
+
+                // Aimed at an answer: the moment redis takes the run after the first quarter of the
+                // round's, before the server can answer it.
+                var taken = 0;
+                while (taken <= Games / 4 && writes.Next(TimeSpan.FromSeconds(5)))
+                {
+                    taken++;
+                }
+
+                server.KillServer();
+                var unanswered = games.Count(g => g.Remote.Outbox.NextDue is not null);
+                var killed = Stopwatch.StartNew();
+                server.StartServer();
+                var restarted = killed.Elapsed;
+                WaitFor(games, g => g.Remote.Outbox.NextDue is null, $"every run of round {round + 1} sent after the kill", server);
+                lastAccepted.Restart();
+                unansweredAtKills += unanswered;
+                var lost = server.Output.Split('\n').Count(line => line.Contains("accepted before; answered as then", StringComparison.Ordinal));
+                kills.Add($"round {round + 1}: {unanswered} of {Games} runs unanswered at the kill, {lost} of them taken with the answer lost; "
+                    + $"answering again after {restarted.TotalSeconds:0.0} s, every outbox empty after {killed.Elapsed.TotalSeconds:0.0} s");
+            }
+
+            var board = games[0].Client.TopAsync(BoardRows, CancellationToken.None).GetAwaiter().GetResult();
+            output.WriteLine($"{Games} games, {Games * RunsEach} runs, {KillRounds.Length} kills:\n{string.Join("\n", kills)}");
+            // Stopped senders have posted all they heard.
+            foreach (var game in games)
+            {
+                game.Dispose();
+                game.Frames.RunPending((_, e) => throw e);
+            }
+
+            for (var i = 0; i < Games; i++)
+            {
+                var game = games[i];
+                var left = new Outbox(game.Folder, TimeProvider.System).Runs;
+                Assert.True(left.Count == 0, $"{game.Name}'s outbox still holds {string.Join("; ", left.Select(r => $"{r.Attempts} tries, {r.LastProblem}, refused: {r.Refusal}"))}");
+                Assert.Empty(Directory.GetFiles(game.Folder, "*.corrupt-*"));
+                Assert.Equal(logs[i].Select(BestOf).Order(), game.Answered.Order());
+                var row = Assert.Single(board, r => r.Name == game.Name);
+                Assert.Equal(game.Answered.Max(), row.Score);
+            }
+
+            Assert.Equal(Games, board.Count);
+            Assert.True(unansweredAtKills > 0, "every kill found all the runs of its round answered");
+        }
+        finally
+        {
+            foreach (var game in games)
+            {
+                game.Dispose();
+            }
+
+            output.WriteLine(string.Join("\n", gameLog.Mentioning("leaderboard server").Select(line => line.Message)));
+            output.WriteLine(server.Output);
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    private static int BestOf(byte[] log) => SaveDataReader.Read(RunLogReader.Parse(log, BuildVersion.Current).End!.Record).Record.highScore;
+
+    // A player's launches one after another on one save, each starting where the last ended; one from a new save.
+    private static byte[][] RecordLine(int game)
+    {
+        var store = new MemoryKeyValueStore();
+        var line = new byte[RunsEach][];
+        for (var run = 0; run < RunsEach; run++)
+        {
+            if (run == NewRecordRun && game % 2 == 1)
+            {
+                store = new MemoryKeyValueStore();
+            }
+
+            var seed = (game * RunsEach) + run + 1;
+            FreshProcess.Reset();
+            var log = new MemoryStream();
+            using (var session = new GameSession(store, seed, AdMode.Normal, null, new AutoPlaySettings(Seed: seed)))
+            {
+                session.RecordTo(log);
+                for (var frame = 0; frame < RunFrames; frame++)
+                {
+                    session.Step();
+                }
+
+                session.Quit();
+            }
+
+            FreshProcess.Reset();
+            line[run] = log.ToArray();
+        }
+
+        return line;
+    }
+
+    private static void WaitFor(List<Game> games, Func<Game, bool> done, string what, LeaderboardServerProcess server)
+    {
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            foreach (var game in games)
+            {
+                game.Frames.RunPending((_, e) => throw e);
+            }
+
+            if (games.All(done))
+            {
+                return;
+            }
+
+            var late = games.Where(g => !done(g)).Select(g => $"{g.Name}: {string.Join(", ", g.Remote.Outbox.Runs.Select(r => r.LastProblem))}");
+            Assert.True(clock.Elapsed < WaitAtMost, $"not {what} within {WaitAtMost.TotalSeconds:0} s: {string.Join("; ", late)}\n{server.Output}");
+            Thread.Sleep(20);
+        }
+    }
+
+    // Redis's word, pushed the moment it happens, that a player's hash was written: the server writes
+    // it in the transaction that takes a run, and answers only after one more round trip to redis.
+    private sealed class PlayerWrites : IDisposable
+    {
+        private readonly TcpClient connection;
+        private readonly byte[] buffer = new byte[4096];
+        private string heard = "";
+
+        /// <summary>Listens from now on; what happened before is not heard.</summary>
+        public PlayerWrites(int port)
+        {
+            connection = new TcpClient(IPAddress.Loopback.ToString(), port) { ReceiveTimeout = (int)WaitAtMost.TotalMilliseconds };
+            connection.GetStream().Write("CONFIG SET notify-keyspace-events Eh\r\nPSUBSCRIBE __keyevent@*__:hset\r\n"u8);
+            ReadUntil(":1\r\n");
+        }
+
+        /// <summary>Returns as soon as a player's hash is written; false when none is within the wait.</summary>
+        public bool Next(TimeSpan within)
+        {
+            connection.ReceiveTimeout = (int)within.TotalMilliseconds;
+            try
+            {
+                ReadUntil("pmessage");
+                return true;
+            }
+            catch (IOException)
+            {
+                return false;
+            }
+        }
+
+        public void Dispose() => connection.Dispose();
+
+        private void ReadUntil(string mark)
+        {
+            while (!heard.Contains(mark, StringComparison.Ordinal))
+            {
+                var read = connection.GetStream().Read(buffer);
+                Assert.True(read > 0, "redis closed the connection");
+                heard += Encoding.ASCII.GetString(buffer, 0, read);
+            }
+
+            heard = heard[(heard.IndexOf(mark, StringComparison.Ordinal) + mark.Length)..];
+        }
+    }
+
+    // One game's services on its own data folder, signed in under its own name, its sender running.
+    private sealed class Game : IDisposable
+    {
+        private readonly LocalGameServices local;
+        private bool disposed;
+
+        public Game(string folder, string name, Uri server)
+        {
+            Folder = folder;
+            Name = name;
+            Directory.CreateDirectory(folder);
+            Client = LeaderboardClient.For(server);
+            local = new LocalGameServices(folder);
+            Remote = new RemoteGameServices(local, folder, Client, Frames, TimeProvider.System);
+            Remote.Sender.Accepted += accepted => Answered.Add(accepted.Score);
+            Player = new PlayerFile(folder);
+            Remote.Start();
+            Assert.True(local.SignIn(name), local.Message);
+        }
+
+        public string Folder { get; }
+
+        public string Name { get; }
+
+        public LeaderboardClient Client { get; }
+
+        public FrameDispatcher Frames { get; } = new();
+
+        public RemoteGameServices Remote { get; }
+
+        public PlayerFile Player { get; }
+
+        /// <summary>The scores the server answered for this game's runs, as they reached its frame thread.</summary>
+        public List<int> Answered { get; } = [];
+
+        public void Dispose()
+        {
+            if (disposed)
+            {
+                return;
+            }
+
+            disposed = true;
+            Remote.Dispose();
+            local.Dispose();
+        }
+    }
+}
