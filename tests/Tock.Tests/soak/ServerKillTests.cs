@@ -38,8 +38,6 @@ public sealed class ServerKillTests(ITestOutputHelper output)
     // Two seconds of game time a run, enough for the autoplayer to score.
     private const int RunFrames = 2 * 60;
 
-    // The server takes a run only if its game time has passed since the player's last accepted one.
-    private static readonly TimeSpan BetweenRounds = TimeSpan.FromSeconds(RunFrames / 60d) + TimeSpan.FromMilliseconds(250);
     private static readonly TimeSpan WaitAtMost = TimeSpan.FromSeconds(20);
 
     // A kill lands on an answer about half the time, so there are three; the first and last rounds are quiet.
@@ -72,19 +70,12 @@ public sealed class ServerKillTests(ITestOutputHelper output)
             }
 
             WaitFor(games, g => g.Player.Load() is not null, "every game signed up", server);
-            var lastAccepted = Stopwatch.StartNew();
             var kills = new List<string>();
             var unansweredAtKills = 0;
             for (var round = 0; round < RunsEach; round++)
             {
-                // A round starts once the last is on the board and a run's game time has passed: the
-                // server refuses a run holding more game time than has passed since the player's
-                // last accepted one, so one sent straight behind another would be refused.
-                if (BetweenRounds > lastAccepted.Elapsed)
-                {
-                    Thread.Sleep(BetweenRounds - lastAccepted.Elapsed);
-                }
-
+                // A round starts as soon as the last is on the board: each run is sent straight behind
+                // the one before it, as a backlog is after an outage, and fits the player's game-time budget.
                 using var writes = KillRounds.Contains(round) ? new PlayerWrites(server.RedisPort) : null;
                 // Every player finishes a run at the same moment.
                 var kept = new bool[Games];
@@ -93,7 +84,6 @@ public sealed class ServerKillTests(ITestOutputHelper output)
                 if (writes is null)
                 {
                     WaitFor(games, g => g.Remote.Outbox.NextDue is null, $"every run of round {round + 1} sent", server);
-                    lastAccepted.Restart();
                     continue;
                 }
 
@@ -111,7 +101,6 @@ public sealed class ServerKillTests(ITestOutputHelper output)
                 server.StartServer();
                 var restarted = killed.Elapsed;
                 WaitFor(games, g => g.Remote.Outbox.NextDue is null, $"every run of round {round + 1} sent after the kill", server);
-                lastAccepted.Restart();
                 unansweredAtKills += unanswered;
                 var lost = server.Output.Split('\n').Count(line => line.Contains("accepted before; answered as then", StringComparison.Ordinal));
                 kills.Add($"round {round + 1}: {unanswered} of {Games} runs unanswered at the kill, {lost} of them taken with the answer lost; "
