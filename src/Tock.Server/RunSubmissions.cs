@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using StackExchange.Redis;
 using Tock.Session.Replay;
 
@@ -13,7 +12,7 @@ namespace Tock.Server;
 /// moves it on by its game time, so runs played back to back and sent together all fit.
 ///
 /// An accepted run is written in three steps, each within one hash slot, as a cluster requires:
-/// 1. the log's digest is claimed for the player with SET NX and an expiry, so no copy of it counts again;
+/// 1. the run's digest (<see cref="RunIdentity"/>: what it is, not its bytes) is claimed for the player with SET NX and an expiry, so no copy of it counts again;
 /// 2. the player's transaction (record, played, best, the digest among theirs), which holds only
 ///    if the accepted-run counter has not moved since the state was read;
 /// 3. ZADD GT of the score on the board.
@@ -34,8 +33,6 @@ public sealed class RunSubmissions(
     ILogger<RunSubmissions> logger)
 {
     public static RedisKey ClaimKeyOf(string digest) => $"tock:log:{{{digest}}}";
-
-    public static string DigestOf(byte[] log) => Convert.ToHexStringLower(SHA256.HashData(log));
 
     public async Task<(RunAccepted? Accepted, int Status, string Reason)> SubmitAsync(string player, int claim, byte[] bytes)
     {
@@ -74,7 +71,7 @@ public sealed class RunSubmissions(
             await database.SortedSetAddAsync(Board.Key, player, best, SortedSetWhen.GreaterThan);
         }
 
-        var digest = DigestOf(bytes);
+        var digest = RunIdentity.Of(log);
         var claimKey = ClaimKeyOf(digest);
         var playerKey = PlayerStore.KeyOf(player);
         switch (await EarlierAsync(player, digest, await redis.GetDatabase().StringGetAsync(claimKey)))

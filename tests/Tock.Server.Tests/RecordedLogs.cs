@@ -38,7 +38,17 @@ public sealed class RecordedLogs
     /// <summary>The first log with a higher best score written into its end, as a cheat would edit it.</summary>
     public byte[] Boasting { get; }
 
-    public static RunEnd EndOf(byte[] log) => RunLogReader.Parse(log, BuildVersion.Current).End!;
+    public static RunLog Parsed(byte[] log) => RunLogReader.Parse(log, BuildVersion.Current);
+
+    public static RunEnd EndOf(byte[] log) => Parsed(log).End!;
+
+    /// <summary>The same log written differently, as a copy made to look new would be: its format number in a longer form that reads the same.</summary>
+    public static byte[] WrittenDifferently(byte[] log)
+    {
+        var format = RunLogFormat.Magic.Length;
+        Assert.True(log[format] < 0x80, "a format number of one byte");
+        return [.. log[..format], (byte)(log[format] | 0x80), 0x00, .. log[(format + 1)..]];
+    }
 
     /// <summary>The best score in the record a log ends with, read straight from the record, not replayed.</summary>
     public static int BestOf(byte[] log) => SaveDataReader.Read(EndOf(log).Record).Record.highScore;

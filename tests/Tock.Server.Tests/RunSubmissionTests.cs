@@ -15,6 +15,7 @@ public abstract class RunSubmissionTests(ServerFixture server) : ServerTests(ser
         { "another version of the game", "was recorded by Tock" },
         { "a best score edited into its end", "departs from the run at its end" },
         { "the same log twice", "already submitted" },
+        { "the same run written differently", "already submitted" },
         { "more game time than wall time", "more than the" },
     };
 
@@ -91,7 +92,7 @@ public abstract class RunSubmissionTests(ServerFixture server) : ServerTests(ser
             Server.Clock.Advance(Played);
         }
 
-        if (run == "the same log twice")
+        if (run is "the same log twice" or "the same run written differently")
         {
             Assert.Equal(HttpStatusCode.OK, (await Server.SubmitAsync(other, logs.Fresh, 0)).StatusCode);
         }
@@ -103,6 +104,7 @@ public abstract class RunSubmissionTests(ServerFixture server) : ServerTests(ser
             "a carry-on from a run never accepted" => (logs.FollowingFirst, 0),
             "another version of the game" => (logs.OtherVersion, 0),
             "a best score edited into its end" => (logs.Boasting, 0),
+            "the same run written differently" => (RecordedLogs.WrittenDifferently(logs.Fresh), 0),
             _ => (logs.Fresh, 0),
         };
 
@@ -146,7 +148,7 @@ public abstract class RunSubmissionTests(ServerFixture server) : ServerTests(ser
         var (ann, token) = await Server.SignedInAsync("ann");
         var (bob, _) = await Server.SignedInAsync("bob");
         Server.Clock.Advance(Played);
-        await Server.Database.StringSetAsync(RunSubmissions.ClaimKeyOf(RunSubmissions.DigestOf(Server.Logs.First)), claimedByTheSender ? ann : bob);
+        await Server.Database.StringSetAsync(RunSubmissions.ClaimKeyOf(RunIdentity.Of(RecordedLogs.Parsed(Server.Logs.First))), claimedByTheSender ? ann : bob);
 
         var answer = await Server.SubmitAsync(token, Server.Logs.First, 0);
 

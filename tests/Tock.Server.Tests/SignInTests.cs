@@ -42,7 +42,7 @@ public abstract class SignInTests(ServerFixture server) : ServerTests(server)
 
         Assert.Equal(HttpStatusCode.Unauthorized, answer.StatusCode);
         Assert.Equal(0, await Server.Database.SortedSetLengthAsync(Board.Key));
-        Assert.False(await Server.Database.KeyExistsAsync(RunSubmissions.ClaimKeyOf(RunSubmissions.DigestOf(Server.Logs.First))));
+        Assert.False(await Server.Database.KeyExistsAsync(RunSubmissions.ClaimKeyOf(RunIdentity.Of(RecordedLogs.Parsed(Server.Logs.First)))));
         Assert.DoesNotContain(await Server.Database.HashGetAllAsync(PlayerStore.KeyOf(id)), e => e.Name == PlayerStore.RecordField);
     }
 
