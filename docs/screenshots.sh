@@ -93,11 +93,10 @@ import -window "$window" docs/leaderboard.png
 echo docs/leaderboard.png
 close
 
-# The shared board: a leaderboard server on loopback (it starts its own private redis-server), sixteen
-# players each signed up by one short run and placed by a second, longer one; the server takes a run
-# only if it holds no more game time than has passed since the player's last, hence the wait. The
-# thirteenth, Crown, has one more run waiting in the outbox (the server was out of reach, and the next
-# try is put off), then opens the board.
+# The shared board: a leaderboard server on loopback (it starts its own private redis-server) and
+# sixteen players, each placed by one run that signs them up (the server allows a new player's play
+# from before the sign-up). The thirteenth, Crown, has one more run waiting in the outbox (the server
+# was out of reach, and the next try is put off), then opens the board.
 server=src/Tock.Server/bin/Release/net10.0/Tock.Server.dll
 dotnet build -c Release src/Tock.Server -warnaserror >/dev/null
 url=http://127.0.0.1:$((20000 + RANDOM % 20000))
@@ -109,12 +108,8 @@ for _ in $(seq 100); do
   sleep 0.2
 done
 players=(Mainspring Escapement Balance Bezel Ratchet Anchor Pallet Arbor Pinion Jewel Rotor Dial Crown Lugs Barrel Stem)
-for name in "${players[@]}"; do
-  dotnet "$game" --data-dir "$(folder "shared-$name")" --headless --for 0 --leaderboard "$url" --sign-in "$name" >/dev/null 2>&1
-done
-sleep 21
 for i in "${!players[@]}"; do
-  dotnet "$game" --data-dir "$work/shared-${players[$i]}" --headless --autoplay --seed $((i + 1)) --for $((20 - i)) \
+  dotnet "$game" --data-dir "$(folder "shared-${players[$i]}")" --headless --autoplay --seed $((i + 1)) --for $((20 - i)) \
     --leaderboard "$url" --sign-in "${players[$i]}" >/dev/null 2>&1
 done
 crown=$work/shared-Crown
