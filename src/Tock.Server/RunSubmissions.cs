@@ -153,12 +153,7 @@ public sealed class RunSubmissions(
         }
 
         await database.SortedSetAddAsync(Board.Key, player, packed, SortedSetWhen.GreaterThan);
-        if (!await writes.ReplicatedAsync(claimKey, playerKey, Board.Key))
-        {
-            return (null, StatusCodes.Status503ServiceUnavailable, "The run was written but no replica holds it yet, so it could still be lost");
-        }
-
-        return (new RunAccepted(verdict.Score, await board.RankOfAsync(player) ?? 0), StatusCodes.Status200OK, "");
+        return await AcceptedOnceHeldAsync(player, verdict.Score, claimKey, playerKey);
     }
 
     /// <summary>
@@ -183,14 +178,19 @@ public sealed class RunSubmissions(
     }
 
     // The first answer may have been lost before its replicas held it: it is not given again until they do.
-    private async Task<(RunAccepted? Accepted, int Status, string Reason)> AnsweredAgainAsync(string player, int score, RedisKey claimKey, RedisKey playerKey)
+    private Task<(RunAccepted? Accepted, int Status, string Reason)> AnsweredAgainAsync(string player, int score, RedisKey claimKey, RedisKey playerKey)
+    {
+        logger.LogInformation("Player {Player} sent a log of theirs again that was accepted before; answered as then", player);
+        return AcceptedOnceHeldAsync(player, score, claimKey, playerKey);
+    }
+
+    private async Task<(RunAccepted? Accepted, int Status, string Reason)> AcceptedOnceHeldAsync(string player, int score, RedisKey claimKey, RedisKey playerKey)
     {
         if (!await writes.ReplicatedAsync(claimKey, playerKey, Board.Key))
         {
             return (null, StatusCodes.Status503ServiceUnavailable, "The run was written but no replica holds it yet, so it could still be lost");
         }
 
-        logger.LogInformation("Player {Player} sent a log of theirs again that was accepted before; answered as then", player);
         return (new RunAccepted(score, await board.RankOfAsync(player) ?? 0), StatusCodes.Status200OK, "");
     }
 }

@@ -53,14 +53,15 @@ public sealed class RecordedRuns
         return copy;
     }
 
-    private static byte[] Record(bool quit)
+    /// <summary>The autoplayer's run from the seed on the store, as a launch records it; the store keeps the record it ends with.</summary>
+    public static byte[] Record(IKeyValueStore store, int seed, int frames, bool quit = true)
     {
         FreshProcess.Reset();
         var log = new MemoryStream();
-        using (var session = new GameSession(new MemoryKeyValueStore(), Seed, AdMode.Normal, null, new AutoPlaySettings(Seed: Seed)))
+        using (var session = new GameSession(store, seed, AdMode.Normal, null, new AutoPlaySettings(Seed: seed)))
         {
             session.RecordTo(log);
-            for (var i = 0; i < Frames; i++)
+            for (var i = 0; i < frames; i++)
             {
                 session.Step();
             }
@@ -74,6 +75,8 @@ public sealed class RecordedRuns
         FreshProcess.Reset();
         return log.ToArray();
     }
+
+    private static byte[] Record(bool quit) => Record(new MemoryKeyValueStore(), Seed, Frames, quit);
 
     // A log cut where a record starts reads, as a killed game's does; one cut inside a record does not.
     private static List<int> RecordStarts(byte[] log)

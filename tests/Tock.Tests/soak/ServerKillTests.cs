@@ -4,14 +4,13 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Tock.Core;
-using Tock.Platform.Ads;
 using Tock.Platform.GameServices;
 using Tock.Platform.Storage;
 using Tock.Platform.Threading;
 using Tock.Services.Remote;
-using Tock.Session;
 using Tock.Session.Replay;
 using Tock.Tests.Desktop;
+using Tock.Tests.Session;
 using Tock.Tests.Platform.Storage;
 using Xunit.Abstractions;
 
@@ -158,21 +157,7 @@ public sealed class ServerKillTests(ITestOutputHelper output)
             }
 
             var seed = (game * RunsEach) + run + 1;
-            FreshProcess.Reset();
-            var log = new MemoryStream();
-            using (var session = new GameSession(store, seed, AdMode.Normal, null, new AutoPlaySettings(Seed: seed)))
-            {
-                session.RecordTo(log);
-                for (var frame = 0; frame < RunFrames; frame++)
-                {
-                    session.Step();
-                }
-
-                session.Quit();
-            }
-
-            FreshProcess.Reset();
-            line[run] = log.ToArray();
+            line[run] = RecordedRuns.Record(store, seed, RunFrames);
         }
 
         return line;
