@@ -47,7 +47,7 @@ Log.AddSink(stderr);
 using var logFile = OpenLogFile(Path.Combine(options.DataFolder, "tock.log"));
 Log.Info($"Tock starting; data folder {options.DataFolder}");
 
-var store = new FileKeyValueStore(options.DataFolder);
+using var store = new FileKeyValueStore(options.DataFolder);
 var settings = new SettingsFile(options.DataFolder);
 var seed = options.Seed ?? Environment.TickCount;
 var autoplay = options.Autoplay ? new AutoPlaySettings(Seed: seed) : null;

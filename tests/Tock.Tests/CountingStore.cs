@@ -9,6 +9,8 @@ public sealed class CountingStore : IKeyValueStore
 
     public int Writes { get; private set; }
 
+    public int BackgroundWrites { get; private set; }
+
     public IReadOnlyList<(string Label, string Text)> KeptAside => inner.KeptAside;
 
     public bool HasKey(string key) => inner.HasKey(key);
@@ -18,6 +20,12 @@ public sealed class CountingStore : IKeyValueStore
     public void SetString(string key, string value)
     {
         Writes++;
+        inner.SetString(key, value);
+    }
+
+    public void SetStringInBackground(string key, string value)
+    {
+        BackgroundWrites++;
         inner.SetString(key, value);
     }
 

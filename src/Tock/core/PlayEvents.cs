@@ -12,6 +12,9 @@ public static class PlayEvents
     /// <summary>The cause of the latest loss raised through <see cref="CallOnLose"/>.</summary>
     public static LoseCause LastLoseCause { get; private set; }
 
+    /// <summary>How many times play has started (the screen itself counts as the first): a run ends once per start.</summary>
+    public static int PlayStarts { get; private set; } = 1;
+
     public static event Action<ScoredTap> OnScoredTap { add => onScoredTap.Add(value); remove => onScoredTap.Remove(value); }
 
     public static void CallOnScoredTap(ScoredTap tap) => onScoredTap.Fire(tap);
@@ -22,10 +25,14 @@ public static class PlayEvents
         EventsManager.CallOnLose();
     }
 
+    /// <summary>Play starts: from the title, by a restart or by a second chance.</summary>
+    public static void CallOnPlayStarted() => PlayStarts++;
+
     /// <summary>Puts the state back as a fresh process has it, beside <see cref="EventsManager.RestoreInitialLists"/>.</summary>
     internal static void RestoreInitialState()
     {
         onScoredTap.Reset();
         LastLoseCause = default;
+        PlayStarts = 1;
     }
 }

@@ -6,8 +6,8 @@ namespace Tock.Core;
 
 /// <summary>
 /// Owns the one <see cref="SaveData"/> of the process: loads it when created, and stores it when the
-/// application quits, is paused or resumed, or gains or loses focus. Every other part of the game
-/// reads and changes the live record through <see cref="Instance"/>.
+/// application quits, is paused or resumed, or gains or loses focus, and in the background when a run
+/// ends. Every other part of the game reads and changes the live record through <see cref="Instance"/>.
 /// </summary>
 public sealed class SaveDataManager : Component
 {
@@ -56,6 +56,27 @@ public sealed class SaveDataManager : Component
     protected internal override void OnApplicationFocus(bool hasFocus) => ResetAndSave();
 
     protected internal override void OnApplicationPause(bool isPaused) => ResetAndSave();
+
+    /// <summary>
+    /// Stores the record in the background, its temporary data reset in the stored text only: a run
+    /// has ended, and a crash in the lose menu must not lose its best, though a second chance may
+    /// still go on with the run's score.
+    /// </summary>
+    public void SaveInBackground()
+    {
+        var live = SaveData;
+
+        // A new record's temporary data is the reset one.
+        var stored = new SaveData
+        {
+            highScore = live.highScore,
+            currentStage = live.currentStage,
+            fillSpeed = live.fillSpeed,
+            ChanceOnce = live.ChanceOnce,
+            loseTime = live.loseTime,
+        };
+        Store.SetStringInBackground(StoreKey, stored.ToJson());
+    }
 
     private void OnActiveSceneChanged(string previous, string next) => SaveData.ResetTemporaryData();
 

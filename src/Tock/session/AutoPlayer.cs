@@ -30,6 +30,7 @@ public sealed class AutoPlayer(AnimationManager screen, Graphic restart, Graphic
     // A press can be swallowed (a full-screen advert was up): look again shortly and retry if so.
     private double checkPressAt = double.MaxValue;
     private Mode lastPress;
+    private FirstLossOfRun runEnd;
 
     private enum Mode
     {
@@ -97,6 +98,11 @@ public sealed class AutoPlayer(AnimationManager screen, Graphic restart, Graphic
 
     private void NoteLoss()
     {
+        if (!runEnd.Take())
+        {
+            return;
+        }
+
         Losses++;
         seen.Clear();
         mode = Mode.LoseMenu;

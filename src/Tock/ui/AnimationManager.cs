@@ -67,6 +67,8 @@ public sealed class AnimationManager : Component
     public float leaderboardpos;
     public float leadertxt;
 
+    private FirstLossOfRun runEnd;
+
     protected internal override void Awake()
     {
         EventsManager.OnStartAnimation += OnStart;
@@ -132,6 +134,7 @@ public sealed class AnimationManager : Component
         // A run that goes on after a loss in the pair stages could otherwise begin with a circle whose
         // tap only re-arms the toggle, leaving the field empty for good.
         GameManager.howMush = 1;
+        PlayEvents.CallOnPlayStarted();
         cameraColor.BackgroundTo(Color.White, PlayTransition);
         ImageOf(clockwiseMain).FadeTo(0f, PlayTransition);
         title.Transform.LocalMoveX(targetPos[0], PlayTransition);
@@ -145,9 +148,19 @@ public sealed class AnimationManager : Component
         GetValues();
     }
 
-    /// <summary>The run has ended: clear the field, count the loss, and show the lose menu.</summary>
+    /// <summary>
+    /// The run has ended: clear the field, count the loss, store the record, and show the lose menu.
+    /// A run ends once: a loss after the one that ended it (its partner clock filling in the same
+    /// frame) only clears the field again.
+    /// </summary>
     public void OnLose()
     {
+        if (!runEnd.Take())
+        {
+            DestroyAllCircles();
+            return;
+        }
+
         var record = SaveDataManager.Instance!.SaveData;
         cameraColor.BackgroundTo(Color.Black, 1f);
         score.Text = Number(record.score);
@@ -172,6 +185,7 @@ public sealed class AnimationManager : Component
         secondChancePill.SetActive(offered);
         noVideoTxt.SetActive(false);
         record.ChanceOnce = !offered;
+        SaveDataManager.Instance.SaveInBackground();
     }
 
     /// <summary>A rewarded video paid out: the same run goes on.</summary>

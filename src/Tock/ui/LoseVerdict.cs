@@ -16,6 +16,7 @@ public sealed class LoseVerdict : Component
     public GameObject newBest = null!;
 
     private int bestAtRunStart;
+    private FirstLossOfRun runEnd;
 
     protected internal override void Awake()
     {
@@ -28,8 +29,14 @@ public sealed class LoseVerdict : Component
     // A restart fires this with the record's score already zeroed and the best still the old one.
     public void StartRun() => bestAtRunStart = SaveDataManager.Instance!.SaveData.highScore;
 
+    // The loss that ended the run says why; a later one (its partner clock filling too) changes nothing.
     public void ShowVerdict()
     {
+        if (!runEnd.Take())
+        {
+            return;
+        }
+
         var cause = PlayEvents.LastLoseCause;
         heading.Text = LoseMenu.HeadingFor(cause);
         reason.Text = LoseMenu.ReasonFor(cause);

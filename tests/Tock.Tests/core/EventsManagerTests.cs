@@ -26,6 +26,30 @@ public sealed class EventsManagerTests : FreshProcess
         ["OnReportScore"] = EventsManager.CallReportScore,
     };
 
+    // Five groups, each one's events declared before its firing operations.
+    private static readonly string[] DeclarationOrder =
+    [
+        "OnStartAnimation", "OnPlayClicked", "OnNextPlay", "OnLose", "OnRestart", "OnSecondChance",
+        "CallOnStartAnimation", "CallOnPlayClicked", "CallOnNextPlay", "CallOnLose", "CallOnRestart", "CallOnSecondChange",
+        "OnResetData", "OnfirstTime", "CallOnResetData", "CallFirstTime",
+        "OnAddScore", "OnResetScore", "CallAddScore", "CallResetScore",
+        "OnCheckSound", "OnClickSound", "CallCheckSound", "CallClickSound",
+        "OnLogInLeaderBoard", "OnReportScore", "CallLogIn", "CallReportScore",
+    ];
+
+    [Fact]
+    public void EachGroupDeclaresItsEventsThenItsFirings()
+    {
+        // Methods are numbered in declaration order; an event stands where its add accessor does.
+        var hub = typeof(EventsManager);
+        var declared = hub.GetEvents().Select(e => (e.Name, e.AddMethod!.MetadataToken))
+            .Concat(hub.GetMethods().Where(m => m.Name.StartsWith("Call", StringComparison.Ordinal)).Select(m => (m.Name, m.MetadataToken)))
+            .OrderBy(m => m.MetadataToken)
+            .Select(m => m.Name);
+
+        Assert.Equal(DeclarationOrder, declared);
+    }
+
     [Theory]
     [MemberData(nameof(AllFirings))]
     public void FiringWithNoSubscriberDoesNothing(string name)

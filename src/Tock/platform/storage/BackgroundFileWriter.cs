@@ -81,6 +81,17 @@ public sealed class BackgroundFileWriter<T> : IDisposable
     }
 
     /// <summary>
+    /// Publishes <paramref name="state"/> and writes it on the caller's thread, as <see cref="Flush"/>
+    /// does, without starting the timer: a writer only ever written this way never wakes a thread.
+    /// </summary>
+    public bool WriteNow(T state)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        Volatile.Write(ref latest, state);
+        return Flush();
+    }
+
+    /// <summary>
     /// Returns once the latest state published is on disk: after a write under way, writing here
     /// whatever is left, retrying a state whose write failed. False, already logged, when it is not.
     /// </summary>

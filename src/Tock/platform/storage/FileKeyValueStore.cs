@@ -7,10 +7,14 @@ namespace Tock.Platform.Storage;
 /// <summary>
 /// A store kept as one JSON object of strings in a file, rewritten whole through
 /// <see cref="AtomicFile"/> on every set. A file that cannot be understood is moved aside, never
-/// deleted, and its backup is loaded instead.
+/// deleted, and its backup is loaded instead. Every write, in the background or not, goes through one
+/// <see cref="BackgroundFileWriter{T}"/>, so a later set is never overwritten by an earlier one.
 /// </summary>
-public sealed class FileKeyValueStore : IKeyValueStore
+public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
 {
+    /// <summary>How soon a value set in the background is on disk.</summary>
+    public static readonly TimeSpan WritePeriod = TimeSpan.FromMilliseconds(100);
+
     private static readonly JsonWriterOptions writerOptions = new()
     {
         Indented = true,
@@ -22,6 +26,7 @@ public sealed class FileKeyValueStore : IKeyValueStore
     private readonly string folder;
     private readonly string path;
     private readonly Dictionary<string, string> values;
+    private readonly BackgroundFileWriter<KeyValuePair<string, string>[]> writer;
 
     /// <summary>Creates <paramref name="folder"/> if needed and loads the store; throws only if the folder cannot be created.</summary>
     public FileKeyValueStore(string folder, string fileName = "store.json")
@@ -37,6 +42,7 @@ public sealed class FileKeyValueStore : IKeyValueStore
         Directory.CreateDirectory(this.folder);
         path = Path.Combine(this.folder, fileName);
         values = Load();
+        writer = new BackgroundFileWriter<KeyValuePair<string, string>[]>(path, Serialize, "The saved values", WritePeriod);
     }
 
     public bool HasKey(string key)
@@ -58,14 +64,31 @@ public sealed class FileKeyValueStore : IKeyValueStore
     }
 
     /// <summary>A save that fails is logged, not thrown; the value stays set and the next set saves it again.</summary>
-    public void SetString(string key, string value)
+    public void SetString(string key, string value) => Set(key, value, inBackground: false);
+
+    public void SetStringInBackground(string key, string value) => Set(key, value, inBackground: true);
+
+    /// <summary>Writes what was set in the background and not yet on disk.</summary>
+    public void Dispose() => writer.Dispose();
+
+    // The writer gets the whole store as a copy nobody changes, handed over under the gate so that
+    // two sets from two threads reach it in the order they were made.
+    private void Set(string key, string value, bool inBackground)
     {
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(value);
         lock (gate)
         {
             values[key] = value;
-            AtomicFile.Write(path, Serialize());
+            KeyValuePair<string, string>[] state = [.. values];
+            if (inBackground)
+            {
+                writer.Publish(state);
+            }
+            else
+            {
+                writer.WriteNow(state);
+            }
         }
     }
 
@@ -119,18 +142,18 @@ public sealed class FileKeyValueStore : IKeyValueStore
     }
 
     /// <summary>The whole store as the file's bytes: one indented JSON object of strings.</summary>
-    private byte[] Serialize()
+    private static byte[] Serialize(KeyValuePair<string, string>[] entries)
     {
         using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, writerOptions))
+        using (var json = new Utf8JsonWriter(buffer, writerOptions))
         {
-            writer.WriteStartObject();
-            foreach (var (key, value) in values)
+            json.WriteStartObject();
+            foreach (var (key, value) in entries)
             {
-                writer.WriteString(key, value);
+                json.WriteString(key, value);
             }
 
-            writer.WriteEndObject();
+            json.WriteEndObject();
         }
         return buffer.ToArray();
     }

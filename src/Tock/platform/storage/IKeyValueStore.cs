@@ -15,6 +15,12 @@ public interface IKeyValueStore
     void SetString(string key, string value);
 
     /// <summary>
+    /// Stores the value at once, as <see cref="SetString"/> does, and saves the whole store off the
+    /// calling thread, moments later; a frame never waits on the disk for it.
+    /// </summary>
+    void SetStringInBackground(string key, string value);
+
+    /// <summary>
     /// Keeps <paramref name="text"/> in a file of its own beside the store, never replacing an
     /// earlier one, so a saved value that could not be understood is not lost.
     /// </summary>

@@ -47,6 +47,8 @@ public sealed class MemoryKeyValueStore : IKeyValueStore
         }
     }
 
+    public void SetStringInBackground(string key, string value) => SetString(key, value);
+
     public void KeepAside(string label, string text)
     {
         ArgumentNullException.ThrowIfNull(label);

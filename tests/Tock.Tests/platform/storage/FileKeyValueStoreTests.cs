@@ -58,6 +58,22 @@ public sealed class FileKeyValueStoreTests : KeyValueStoreBehaviour, IDisposable
     }
 
     [Fact]
+    public void AValueSetInTheBackgroundIsOnDiskOnceTheStoreIsDisposedAndALaterSetNeverGoesBack()
+    {
+        using (var store = new FileKeyValueStore(folder.Path))
+        {
+            store.SetStringInBackground("best", "1");
+            store.SetString("name", "ada");
+            store.SetStringInBackground("best", "2");
+            Assert.Equal("2", store.GetString("best"));
+        }
+
+        var reopened = new FileKeyValueStore(folder.Path);
+
+        Assert.Equal(("2", "ada"), (reopened.GetString("best"), reopened.GetString("name")));
+    }
+
+    [Fact]
     public void ALargeValueAndManyKeysSurviveANewStore()
     {
         var large = string.Concat(Enumerable.Range(0, 200_000).Select(i => (char)('a' + i % 26) + (i % 1000 == 0 ? "ß日\n" : "")));
