@@ -128,6 +128,34 @@ public sealed class TapWindowTests(ITestOutputHelper output)
         Directory.Delete(data, recursive: true);
     }
 
+    [SkippableFact]
+    public void APairThatRunsOutTogetherIsOneLossAndTheRecordIsStoredAsTheMenuComesIn()
+    {
+        ExternalTool.RequireWindowToolsOrSkip();
+        var data = NewDataFolder();
+
+        // Stage 11 (index 10), whose pairs fill in the same frame; quick clocks so the loss comes soon.
+        new FileKeyValueStore(data).SetString("SaveData", """{"score":0,"highScore":0,"currentStage":10,"fillSpeed":2,"ChanceOnce":true,"firstTime":true,"loseTime":0}""");
+        (int LoseTime, bool ChanceOnce) atTheMenu = default;
+        var highScore = PlayThenQuit(data, app =>
+        {
+            CanvasShot.Click(app, 0, -470);
+            var first = WaitForClocks(app, data, "the opening clock", 1)[0];
+            app.Click(first.X, first.Y);
+            WaitForClocks(app, data, "a pair of clocks", 2, first);
+
+            // Left alone, both run out; the lose menu offers the second chance the record held.
+            CanvasShot.WaitFor(app, data, "lose menu with its second chance", s => s.Pixel(-240, -150).IsGold && s.Pixel(-240, -290).IsReddish, TimeSpan.FromSeconds(6), output);
+
+            // Stored as the menu came in, long before the quit's save.
+            var stored = StoredRecordIn(data);
+            atTheMenu = (stored.GetProperty("loseTime").GetInt32(), stored.GetProperty("ChanceOnce").GetBoolean());
+        }, seed: 24);
+
+        Assert.Equal((11, 1, false), (highScore, atTheMenu.LoseTime, atTheMenu.ChanceOnce));
+        Directory.Delete(data, recursive: true);
+    }
+
     // Starts the game on the data folder, plays from the settled title, quits from the pause menu, and reads
     // the high score it saved on the way out.
     private int PlayThenQuit(string data, Action<DesktopApp> play, int seed = 5, Action<JsonElement>? readRecord = null)
@@ -171,10 +199,17 @@ public sealed class TapWindowTests(ITestOutputHelper output)
 
     private static int SavedHighScore(string data, Action<JsonElement>? readRecord)
     {
+        var record = StoredRecordIn(data);
+        readRecord?.Invoke(record);
+        return record.GetProperty("highScore").GetInt32();
+    }
+
+    // The record in the data folder's store as it is on disk now; a write lands whole, so any read is of one.
+    private static JsonElement StoredRecordIn(string data)
+    {
         using var store = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "store.json")));
         using var record = JsonDocument.Parse(store.RootElement.GetProperty("SaveData").GetString()!);
-        readRecord?.Invoke(record.RootElement);
-        return record.RootElement.GetProperty("highScore").GetInt32();
+        return record.RootElement.Clone();
     }
 
     // Screenshots until the field shows that many clocks away from the last taps (their clocks are
