@@ -155,6 +155,7 @@ internal sealed unsafe class GameWindow : IDisposable
             return false;
         }
 
+        X11ButtonTwins.Install(window);
         WindowIcon.Set(window);
         SDL_SetWindowMinimumSize(window, WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         if (settings.Window is { } place)

@@ -9,8 +9,10 @@ namespace Tock.Desktop.Host;
 /// <summary>
 /// One frame's worth of SDL's event queue. Every button-down, finger-down and pen-down is a press, kept
 /// in the order it arrived with where it landed, however short it was: a press and its release inside
-/// one frame are both seen. Positions are in window points (SDL's mouse units); the frame turns them
-/// into pixels once it knows this frame's pixel density.
+/// one frame are both seen. Each press reaches the queue once: SDL's imitations of one path on another
+/// are off or left out here, and on X11 <see cref="X11ButtonTwins"/> gives SDL one copy of each button
+/// event. Positions are in window points (SDL's mouse units); the frame turns them into pixels once it
+/// knows this frame's pixel density.
 /// </summary>
 internal sealed unsafe class WindowEvents
 {

@@ -142,8 +142,8 @@ public sealed class DesktopApp : IDisposable
     public void Hold(int x, int y, TimeSpan held) => Xdotool(MoveTo(
         x, y, "mousedown", "1", "sleep", held.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture), "mouseup", "1"));
 
-    /// <summary>Instant clicks at several points in window pixels, all sent at once, well inside one frame.</summary>
-    public void ClickAll(IReadOnlyList<(int X, int Y)> points)
+    /// <summary>Instant clicks at several points in window pixels, all sent at once: well inside one frame, or <paramref name="apart"/> from each other.</summary>
+    public void ClickAll(IReadOnlyList<(int X, int Y)> points, TimeSpan apart = default)
     {
         var (left, top) = WindowOrigin();
         var onScreen = new List<(int X, int Y)>(points.Count);
@@ -152,7 +152,7 @@ public sealed class DesktopApp : IDisposable
             onScreen.Add((left + x, top + y));
         }
 
-        XTestClicks.ClickAll(environment["DISPLAY"], onScreen);
+        XTestClicks.ClickAll(environment["DISPLAY"], onScreen, apart);
     }
 
     /// <summary>Saves what the window shows now as a PNG at <paramref name="path"/>, and reads it back.</summary>
@@ -188,9 +188,7 @@ public sealed class DesktopApp : IDisposable
     /// </summary>
     public void FocusAwayAndBack(TimeSpan away)
     {
-        var root = ExternalTool.Run("xwininfo", ["-root"], environment, ToolTimeout).Output
-            .Split('\n').Select(line => line.Trim()).First(line => line.StartsWith("xwininfo: Window id:", StringComparison.Ordinal))
-            .Split(' ', StringSplitOptions.RemoveEmptyEntries)[3];
+        var root = WindowInfo("xwininfo: Window id:", "-root").Split(' ', StringSplitOptions.RemoveEmptyEntries)[0];
         Xdotool("windowfocus", root);
         Thread.Sleep(away);
         Xdotool("windowfocus", WindowId);
@@ -272,11 +270,19 @@ public sealed class DesktopApp : IDisposable
         Xdotool("windowmove", WindowId, Text(x), Text(y), "windowsize", WindowId, Text(width), Text(height));
     }
 
-    // Where the window's top left corner is on the screen.
-    private (int X, int Y) WindowOrigin()
+    // Where the window's top left corner is on the screen, from xwininfo: under a window manager's
+    // frame, xdotool's geometry adds the frame's offset once more.
+    private (int X, int Y) WindowOrigin() => (
+        int.Parse(WindowInfo("Absolute upper-left X:", "-id", WindowId), CultureInfo.InvariantCulture),
+        int.Parse(WindowInfo("Absolute upper-left Y:", "-id", WindowId), CultureInfo.InvariantCulture));
+
+    // What xwininfo says after the label on the line that starts with it.
+    private string WindowInfo(string label, params string[] arguments)
     {
-        var (x, y, _, _) = Geometry();
-        return (x, y);
+        var result = ExternalTool.Run("xwininfo", arguments, environment, ToolTimeout);
+        var line = result.Output.Split('\n').Select(l => l.Trim()).FirstOrDefault(l => l.StartsWith(label, StringComparison.Ordinal))
+            ?? throw new InvalidOperationException($"xwininfo {string.Join(' ', arguments)} said nothing of '{label}': {result}");
+        return line[label.Length..].Trim();
     }
 
     private string[] MoveTo(int x, int y, params string[] then) =>

@@ -28,12 +28,13 @@ public static class ExternalTool
     private const int SigTerm = 15;
 
     /// <summary>
-    /// Skips the calling [SkippableFact] when a window tool is missing, saying which; fails it instead
-    /// when TOCK_REQUIRE_WINDOW=1, as CI sets, so a machine without them cannot pass by skipping.
+    /// Skips the calling [SkippableFact] when a window tool, or one of the <paramref name="more"/> the
+    /// test needs, is missing, saying which; fails it instead when TOCK_REQUIRE_WINDOW=1, as CI sets,
+    /// so a machine without them cannot pass by skipping.
     /// </summary>
-    public static void RequireWindowToolsOrSkip()
+    public static void RequireWindowToolsOrSkip(params (string Command, string Package)[] more)
     {
-        var missing = WindowTools.Where(t => FindOnPath(t.Command) is null).ToList();
+        var missing = WindowTools.Concat(more).Where(t => FindOnPath(t.Command) is null).ToList();
         if (missing.Count == 0)
         {
             return;

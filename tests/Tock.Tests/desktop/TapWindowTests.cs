@@ -1,17 +1,20 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using System.Text.Json;
 using Tock.Gameplay;
 using Tock.Platform.Storage;
+using Tock.Session.Replay;
 using Xunit.Abstractions;
 
 namespace Tock.Tests.Desktop;
 
 /// <summary>
-/// Every tap counts, however it is sent: presses held as long as a slow player holds them, instant
-/// clicks as a touchpad sends them (press and release together), and two clicks inside one frame on
-/// two clocks. Each tap must show in the saved high score, and the run the window recorded must
-/// replay headless to the same end.
+/// Every tap counts, and once, however it is sent: presses held as long as a slow player holds them,
+/// instant clicks as a touchpad sends them (press and release together), two clicks inside one frame
+/// on two clocks, and instant clicks under a window manager that grabs the button to focus on click.
+/// Each tap must show in the saved high score, and the run the window recorded must replay headless
+/// to the same end.
 /// </summary>
 public sealed class TapWindowTests(ITestOutputHelper output)
 {
@@ -50,31 +53,39 @@ public sealed class TapWindowTests(ITestOutputHelper output)
         Directory.Delete(data, recursive: true);
     }
 
-    [SkippableFact]
-    public void TwoInstantClicksInsideOneFrameOnTwoClocksBothCount()
+    [SkippableTheory]
+    [InlineData(0, false)]
+    [InlineData(30, true)]
+    public void TwoInstantClicksOnTwoClocksAreTwoPresses(int millisecondsApart, bool windowManager)
     {
-        ExternalTool.RequireWindowToolsOrSkip();
+        ExternalTool.RequireWindowToolsOrSkip(windowManager ? [WindowManager.Tool] : []);
         var data = NewDataFolder();
 
         // Stage 11 (index 10), where the clocks come in pairs, and slow clocks so both wait for the taps.
-        new FileKeyValueStore(data).SetString("SaveData", """{"score":0,"highScore":0,"currentStage":10,"fillSpeed":6,"ChanceOnce":true,"firstTime":true,"loseTime":0}""");
+        StartAtStage(data, 10);
+        var pressed = new List<(string, (int X, int Y))> { ("PLAY", Play) };
+
         // Seed 24 puts each pair's clocks well apart and away from the opening clock.
         var highScore = PlayThenQuit(data, app =>
         {
-            CanvasShot.Click(app, 0, -470);
+            app.Click(Play.X, Play.Y);
 
             // A run opens with one clock in the middle; the pairs follow it.
             var first = WaitForClocks(app, data, "the opening clock", 1)[0];
             app.Click(first.X, first.Y);
             var pair = WaitForClocks(app, data, "a pair of clocks", 2, first);
-            app.ClickAll(pair);
+
+            // Inside one frame, or as quick as a double-click but each on its own clock.
+            app.ClickAll(pair, TimeSpan.FromMilliseconds(millisecondsApart));
+            pressed.AddRange([("the opening clock", first), ("one of the pair", pair[0]), ("the other of the pair", pair[1])]);
 
             // The next pair comes only when both were tapped.
             WaitForClocks(app, data, "the next pair", 2, pair);
-        }, seed: 24);
+        }, seed: 24, windowManager: windowManager);
 
         // The run's score is the stage index plus its taps.
         Assert.Equal(13, highScore);
+        AssertPressedOnceEach(data, [.. pressed, ("QUIT", Quit)]);
         Directory.Delete(data, recursive: true);
     }
 
@@ -86,7 +97,7 @@ public sealed class TapWindowTests(ITestOutputHelper output)
 
         // Stage 22 (index 21) has a trap beside each clock; with seed 155 the first pair puts both on
         // the spawn point at (220, -122.7), as the headless circle tests check.
-        new FileKeyValueStore(data).SetString("SaveData", """{"score":0,"highScore":0,"currentStage":21,"fillSpeed":6,"ChanceOnce":true,"firstTime":true,"loseTime":0}""");
+        StartAtStage(data, 21);
         var loseTime = -1;
         var highScore = PlayThenQuit(data, app =>
         {
@@ -131,7 +142,7 @@ public sealed class TapWindowTests(ITestOutputHelper output)
     [SkippableFact]
     public void APairThatRunsOutTogetherIsOneLossAndTheRecordIsStoredAsTheMenuComesIn()
     {
-        ExternalTool.RequireWindowToolsOrSkip();
+        ExternalTool.RequireWindowToolsOrSkip(WindowManager.Tool);
         var data = NewDataFolder();
 
         // Stage 11 (index 10), whose pairs fill in the same frame; quick clocks so the loss comes soon.
@@ -150,17 +161,66 @@ public sealed class TapWindowTests(ITestOutputHelper output)
             // Stored as the menu came in, long before the quit's save.
             var stored = StoredRecordIn(data);
             atTheMenu = (stored.GetProperty("loseTime").GetInt32(), stored.GetProperty("ChanceOnce").GetBoolean());
-        }, seed: 24);
+        }, seed: 24, windowManager: true);
 
         Assert.Equal((11, 1, false), (highScore, atTheMenu.LoseTime, atTheMenu.ChanceOnce));
         Directory.Delete(data, recursive: true);
     }
 
-    // Starts the game on the data folder, plays from the settled title, quits from the pause menu, and reads
-    // the high score it saved on the way out.
-    private int PlayThenQuit(string data, Action<DesktopApp> play, int seed = 5, Action<JsonElement>? readRecord = null)
+    [SkippableFact]
+    public void FiveInstantClicksOnFiveClocksUnderAWindowManagerAreFivePresses()
+    {
+        ExternalTool.RequireWindowToolsOrSkip(WindowManager.Tool);
+        var data = NewDataFolder();
+        var pressed = new List<(string, (int X, int Y))> { ("PLAY", Play) };
+
+        // Seed 3 puts each of the first six clocks away from the one before it, still fading there.
+        var highScore = PlayThenQuit(data, app =>
+        {
+            app.Click(Play.X, Play.Y);
+            (int X, int Y) last = (-1000, -1000);
+            for (var tap = 1; tap <= 5; tap++)
+            {
+                last = WaitForClocks(app, data, $"clock {tap}", 1, last)[0];
+                app.Click(last.X, last.Y);
+                pressed.Add(($"clock {tap}", last));
+            }
+
+            WaitForClocks(app, data, "the clock after the last tap", 1, last);
+        }, seed: 3, windowManager: true);
+
+        Assert.Equal(5, highScore);
+        AssertPressedOnceEach(data, [.. pressed, ("QUIT", Quit)]);
+        Directory.Delete(data, recursive: true);
+    }
+
+    // Where PLAY on the title and QUIT in the pause menu are, in window pixels at the opening size.
+    private static (int X, int Y) Play => CanvasShot.ToWindow(0, -470);
+
+    private static (int X, int Y) Quit => CanvasShot.ToWindow(0, -130);
+
+    // A saved record that starts the next run at that stage index, with slow clocks that wait for the taps.
+    private static void StartAtStage(string data, int stage) => new FileKeyValueStore(data).SetString(
+        "SaveData", $$"""{"score":0,"highScore":0,"currentStage":{{stage}},"fillSpeed":6,"ChanceOnce":true,"firstTime":true,"loseTime":0}""");
+
+    // The run log holds exactly the presses made, in order, each where it was made.
+    private static void AssertPressedOnceEach(string data, IReadOnlyList<(string Name, (int X, int Y) At)> made)
+    {
+        var log = RunLogReader.Read(Assert.Single(Directory.GetFiles(Path.Combine(data, "runs"), "*.tockrun")), BuildVersion.Current);
+        var logged = log.Events.Where(e => e.Kind == RunEventKind.Press).Select(e => e.Point).ToList();
+        var matches = logged.Count == made.Count && logged.Zip(made).All(p => Vector2.Distance(p.First, CanvasPoint(p.Second.At)) < 2f);
+        Assert.True(matches, $"Pressed {string.Join(", ", made.Select(m => $"{m.Name} {CanvasPoint(m.At)}"))}; the run log holds {logged.Count} presses: {string.Join(", ", logged)}.");
+    }
+
+    // A window pixel at the opening size in canvas units, the run log's.
+    private static Vector2 CanvasPoint((int X, int Y) window) => new((window.X - 270f) / 0.6f, (480f - window.Y) / 0.6f);
+
+    // Starts the game on the data folder (with openbox framing its window when asked), plays from the
+    // settled title, quits from the pause menu, and reads the high score it saved on the way out.
+    private int PlayThenQuit(string data, Action<DesktopApp> play, int seed = 5, Action<JsonElement>? readRecord = null, bool windowManager = false)
     {
         using var display = XvfbDisplay.Start();
+        using var manager = windowManager ? WindowManager.Start(display) : null;
         using var app = DesktopApp.Launch(display, data, "--seed", seed.ToString(CultureInfo.InvariantCulture));
         try
         {

@@ -11,8 +11,12 @@ internal static partial class XTestClicks
 {
     private const uint LeftButton = 1;
 
-    /// <summary>Moves to each point of the screen and clicks there, all flushed to the server at once.</summary>
-    public static void ClickAll(string display, IReadOnlyList<(int X, int Y)> screenPoints)
+    /// <summary>
+    /// Moves to each point of the screen and clicks there, all flushed to the server at once; the
+    /// server itself waits <paramref name="apart"/> before each move after the first, so the clicks
+    /// land that far apart whatever the connection does.
+    /// </summary>
+    public static void ClickAll(string display, IReadOnlyList<(int X, int Y)> screenPoints, TimeSpan apart = default)
     {
         var connection = XOpenDisplay(display);
         if (connection == 0)
@@ -22,9 +26,10 @@ internal static partial class XTestClicks
 
         try
         {
-            foreach (var (x, y) in screenPoints)
+            for (var i = 0; i < screenPoints.Count; i++)
             {
-                XTestFakeMotionEvent(connection, -1, x, y, 0);
+                var (x, y) = screenPoints[i];
+                XTestFakeMotionEvent(connection, -1, x, y, i == 0 ? 0 : (ulong)apart.TotalMilliseconds);
                 XTestFakeButtonEvent(connection, LeftButton, 1, 0);
                 XTestFakeButtonEvent(connection, LeftButton, 0, 0);
             }
