@@ -147,7 +147,8 @@ internal sealed unsafe class GameWindow : IDisposable
             return false;
         }
 
-        window = SDL_CreateWindow("Tock", StartWidth, StartHeight, SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY);
+        // Hidden until it stands where it belongs, so it never shows in one place and jumps to another.
+        window = SDL_CreateWindow("Tock", StartWidth, StartHeight, SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY | SDL_WindowFlags.SDL_WINDOW_HIDDEN);
         if (window is null)
         {
             Log.Error($"Cannot open a window: {SDL_GetError()}");
@@ -157,16 +158,9 @@ internal sealed unsafe class GameWindow : IDisposable
 
         WindowIcon.Set(window);
         SDL_SetWindowMinimumSize(window, WindowPlacement.MinWidth, WindowPlacement.MinHeight);
-        if (settings.Window is { } place)
-        {
-            WindowPlacement.Restore(window, place);
-        }
 
-        if (settings.Fullscreen)
-        {
-            SDL_SetWindowFullscreen(window, true);
-        }
-
+        // The renderer comes before the place: an OpenGL renderer makes the native window again
+        // (the window was not made for OpenGL), and a window made again forgets where it was put.
         renderer = SDL_CreateRenderer(window, (byte*)null);
         if (renderer is null)
         {
@@ -182,6 +176,14 @@ internal sealed unsafe class GameWindow : IDisposable
             return false;
         }
 
+        WindowPlacement.Restore(window, settings.Window);
+        if (settings.Fullscreen)
+        {
+            SDL_SetWindowFullscreen(window, true);
+        }
+
+        SDL_ShowWindow(window);
+        WindowPlacement.Settle(window, settings.Window);
         SDL_SetRenderVSync(renderer, 1);
         return true;
     }
