@@ -40,13 +40,6 @@ internal sealed unsafe class GameWindow : IDisposable
     // A long stall (a drag of the window, a debugger) must not become one giant step of game time.
     private const float MaxFrameDelta = 0.1f;
 
-    // A still screen (the settled title or lose menu), or one nobody looks at, is redrawn this often only.
-    private const double StillRedrawSeconds = 0.5;
-
-    // Even on a still screen the game's time keeps pace with the clock, in steps no longer than a long frame.
-    private const int StillWakeMilliseconds = 100;
-    private const int MinimizedWakeMilliseconds = 250;
-
     // How long a still screen keeps the sound device awake; the last click has long finished by then.
     private const double SoundRestSeconds = 2;
 
@@ -65,20 +58,19 @@ internal sealed unsafe class GameWindow : IDisposable
     private readonly WindowEvents events = new();
     private readonly WindowInput input;
     private readonly FrameStats stats = new();
-    private readonly long framePeriodTicks;
+    private readonly FramePacing pacing;
     private bool focused;
     private bool minimized;
     private bool fullscreen;
     private bool typing;
     private bool muted;
-    private bool moving = true;
     private bool boardWasOpen;
     private long closePanelUntil;
     private int frame;
     private long lastStep;
-    private long lastDraw;
-    private long nextFrameDue;
     private long lastLive;
+    private long seenTweenMoves;
+    private long seenRoutineSteps;
 
     private GameWindow(GameSession session, Settings settings, FontFace? font, DesktopOptions options, SDL_Window* window, SDL_Renderer* renderer)
     {
@@ -98,7 +90,7 @@ internal sealed unsafe class GameWindow : IDisposable
             session.GameServices ?? throw new ArgumentException("A window needs the game services.", nameof(session)),
             session.Scene.GameServices as RemoteGameServices);
         input = new WindowInput(overlays);
-        framePeriodTicks = (long)(Stopwatch.Frequency / RefreshRate(window));
+        pacing = new FramePacing((long)(Stopwatch.Frequency / RefreshRate(window)));
         var flags = SDL_GetWindowFlags(window);
         focused = (flags & SDL_WindowFlags.SDL_WINDOW_INPUT_FOCUS) != 0;
         minimized = (flags & SDL_WindowFlags.SDL_WINDOW_MINIMIZED) != 0;
@@ -195,10 +187,9 @@ internal sealed unsafe class GameWindow : IDisposable
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestQuit);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestQuit);
         lastStep = Stopwatch.GetTimestamp();
-        nextFrameDue = lastStep;
         while (options.For is not { } limit || scene.Time.Time < limit)
         {
-            events.Collect(window, WaitMilliseconds());
+            events.Collect(window, pacing.WaitMilliseconds(Stopwatch.GetTimestamp(), minimized, focused));
             if (events.QuitRequested)
             {
                 break;
@@ -285,8 +276,8 @@ internal sealed unsafe class GameWindow : IDisposable
         focusChurn.Tick(session);
         stats.Stepped();
         var acted = events.PressCount > 0 || events.EnterPressed || events.SpacePressed || events.EscapePressed || events.ScreenChanged || events.FullscreenToggled || events.Typed.Length > 0 || events.Backspaces > 0;
-        moving = script is not null || scene.Tweens.ActiveCount > 0 || scene.Routines.ActiveCount > 0 || overlays.CoversGame;
-        RestOrWakeSound(playing && (moving || acted), now);
+        var moving = script is not null || acted || Changed() || overlays.Animates;
+        RestOrWakeSound(playing && moving, now);
         audio?.PlayQueued(scene.Audio);
         if (overlays.PressedAControl)
         {
@@ -295,13 +286,11 @@ internal sealed unsafe class GameWindow : IDisposable
 
         UpdateTextInput();
 
-        if (frame > 0 && !moving && !acted && !events.PointerChanged && Seconds(now - lastDraw) < StillRedrawSeconds)
+        if (!pacing.Draws(now, moving, events.PointerChanged || overlays.ChangedSinceDrawn, SecondsUntilChange(playing)))
         {
             return false;
         }
 
-        lastDraw = now;
-        nextFrameDue = now + framePeriodTicks;
         sceneRenderer.Draw(scene, view, pixelWidth, pixelHeight);
         overlays.Draw(view, painter);
         painter.ClearClip();
@@ -325,22 +314,30 @@ internal sealed unsafe class GameWindow : IDisposable
         return done;
     }
 
-    // How long the loop may sleep before its next turn; any event ends the wait early.
-    private int WaitMilliseconds()
+    // Whether this frame's step moved a tween's target or ran a routine, or a routine resumes at the
+    // next frame. Tweens and routines that only wait (the game's time stands still under the pause
+    // menu or a board, or a fade is already where it goes) change nothing and keep nothing drawing.
+    private bool Changed()
     {
-        if (minimized)
+        var changed = scene.Tweens.Moves != seenTweenMoves || scene.Routines.StepsRun != seenRoutineSteps
+            || scene.Routines.NextResumeAt <= scene.Time.Time;
+        seenTweenMoves = scene.Tweens.Moves;
+        seenRoutineSteps = scene.Routines.StepsRun;
+        return changed;
+    }
+
+    // Real seconds until the still screen changes by itself: the overlays' caret blinks, or, while the
+    // game's time runs, a routine's wait ends (the loop wakes for it rather than a whole still period late).
+    private double SecondsUntilChange(bool playing)
+    {
+        if (!playing)
         {
-            return MinimizedWakeMilliseconds;
+            return double.PositiveInfinity;
         }
 
-        var now = Stopwatch.GetTimestamp();
-        if (moving)
-        {
-            return Math.Max(0, (int)Math.Ceiling(Seconds(nextFrameDue - now) * 1000.0));
-        }
-
-        var untilRedraw = (int)Math.Ceiling((StillRedrawSeconds - Seconds(now - lastDraw)) * 1000.0);
-        return Math.Clamp(untilRedraw, 0, focused ? StillWakeMilliseconds : (int)(StillRedrawSeconds * 1000));
+        var untilChange = overlays.SecondsUntilChange;
+        var rate = scene.Time.DeltaTime > 0f ? scene.Time.TimeScale * (options.Speed ?? 1f) : 0f;
+        return rate > 0f ? Math.Min(untilChange, (scene.Routines.NextResumeAt - scene.Time.Time) / rate) : untilChange;
     }
 
     private float FrameDelta(float realDelta) => script is not null
