@@ -23,17 +23,21 @@ public static class ExternalTool
         ("import", "imagemagick"),
     ];
 
+    /// <summary>The window manager the tests run under when a frame around the window matters.</summary>
+    public static readonly (string Command, string Package) Openbox = ("openbox", "openbox");
+
     public const string RequireWindowVariable = "TOCK_REQUIRE_WINDOW";
 
     private const int SigTerm = 15;
 
     /// <summary>
-    /// Skips the calling [SkippableFact] when a window tool is missing, saying which; fails it instead
-    /// when TOCK_REQUIRE_WINDOW=1, as CI sets, so a machine without them cannot pass by skipping.
+    /// Skips the calling [SkippableFact] when a window tool (or one of <paramref name="alsoNeeded"/>)
+    /// is missing, saying which; fails it instead when TOCK_REQUIRE_WINDOW=1, as CI sets, so a machine
+    /// without them cannot pass by skipping.
     /// </summary>
-    public static void RequireWindowToolsOrSkip()
+    public static void RequireWindowToolsOrSkip(params (string Command, string Package)[] alsoNeeded)
     {
-        var missing = WindowTools.Where(t => FindOnPath(t.Command) is null).ToList();
+        var missing = WindowTools.Concat(alsoNeeded).Where(t => FindOnPath(t.Command) is null).ToList();
         if (missing.Count == 0)
         {
             return;
