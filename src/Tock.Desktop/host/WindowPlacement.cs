@@ -8,9 +8,10 @@ namespace Tock.Desktop.Host;
 /// <summary>
 /// The window's place between launches: where it stood when the game closed, put back on the next
 /// launch, moved and shrunk as needed to lie, frame and all, on a screen that is there now (a
-/// monitor may be gone). SDL's window position is the drawing area's, not the frame's, on every
-/// desktop: a place is kept and restored in that one kind of coordinate, with the frame beside it,
-/// so a relaunch never moves the window by the frame's width.
+/// monitor may be gone). SDL's window position is the drawing area's, not the frame's (on X11 SDL
+/// moves the frame by the borders it reads from _NET_FRAME_EXTENTS): a place is kept and restored
+/// in that one kind of coordinate, with the frame beside it, so a relaunch never moves the window
+/// by the frame's width.
 /// </summary>
 internal static unsafe class WindowPlacement
 {
