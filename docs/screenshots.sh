@@ -53,7 +53,7 @@ live() {
   dotnet "$game" --data-dir "$dir" --seed 5 "$@" >"$work/live.log" 2>&1 &
   game_pid=$!
   for _ in $(seq 50); do
-    window=$(xdotool search --name '^Tock$' 2>/dev/null | head -n 1 || true)
+    window=$(xdotool search --onlyvisible --name '^Tock$' 2>/dev/null | head -n 1 || true)
     [[ -n $window ]] && return
     sleep 0.2
   done

@@ -40,13 +40,6 @@ internal sealed unsafe class GameWindow : IDisposable
     // A long stall (a drag of the window, a debugger) must not become one giant step of game time.
     private const float MaxFrameDelta = 0.1f;
 
-    // A still screen (the settled title or lose menu), or one nobody looks at, is redrawn this often only.
-    private const double StillRedrawSeconds = 0.5;
-
-    // Even on a still screen the game's time keeps pace with the clock, in steps no longer than a long frame.
-    private const int StillWakeMilliseconds = 100;
-    private const int MinimizedWakeMilliseconds = 250;
-
     // How long a still screen keeps the sound device awake; the last click has long finished by then.
     private const double SoundRestSeconds = 2;
 
@@ -65,20 +58,19 @@ internal sealed unsafe class GameWindow : IDisposable
     private readonly WindowEvents events = new();
     private readonly WindowInput input;
     private readonly FrameStats stats = new();
-    private readonly long framePeriodTicks;
+    private readonly FramePacing pacing;
     private bool focused;
     private bool minimized;
     private bool fullscreen;
     private bool typing;
     private bool muted;
-    private bool moving = true;
     private bool boardWasOpen;
     private long closePanelUntil;
     private int frame;
     private long lastStep;
-    private long lastDraw;
-    private long nextFrameDue;
     private long lastLive;
+    private long seenTweenMoves;
+    private long seenRoutineSteps;
 
     private GameWindow(GameSession session, Settings settings, FontFace? font, DesktopOptions options, SDL_Window* window, SDL_Renderer* renderer)
     {
@@ -98,7 +90,7 @@ internal sealed unsafe class GameWindow : IDisposable
             session.GameServices ?? throw new ArgumentException("A window needs the game services.", nameof(session)),
             session.Scene.GameServices as RemoteGameServices);
         input = new WindowInput(overlays);
-        framePeriodTicks = (long)(Stopwatch.Frequency / RefreshRate(window));
+        pacing = new FramePacing((long)(Stopwatch.Frequency / RefreshRate(window)));
         var flags = SDL_GetWindowFlags(window);
         focused = (flags & SDL_WindowFlags.SDL_WINDOW_INPUT_FOCUS) != 0;
         minimized = (flags & SDL_WindowFlags.SDL_WINDOW_MINIMIZED) != 0;
@@ -147,7 +139,8 @@ internal sealed unsafe class GameWindow : IDisposable
             return false;
         }
 
-        window = SDL_CreateWindow("Tock", StartWidth, StartHeight, SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY);
+        // Hidden until it stands where it belongs, so it never shows in one place and jumps to another.
+        window = SDL_CreateWindow("Tock", StartWidth, StartHeight, SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY | SDL_WindowFlags.SDL_WINDOW_HIDDEN);
         if (window is null)
         {
             Log.Error($"Cannot open a window: {SDL_GetError()}");
@@ -158,16 +151,9 @@ internal sealed unsafe class GameWindow : IDisposable
         X11ButtonTwins.Install(window);
         WindowIcon.Set(window);
         SDL_SetWindowMinimumSize(window, WindowPlacement.MinWidth, WindowPlacement.MinHeight);
-        if (settings.Window is { } place)
-        {
-            WindowPlacement.Restore(window, place);
-        }
 
-        if (settings.Fullscreen)
-        {
-            SDL_SetWindowFullscreen(window, true);
-        }
-
+        // The renderer comes before the place: an OpenGL renderer makes the native window again
+        // (the window was not made for OpenGL), and a window made again forgets where it was put.
         renderer = SDL_CreateRenderer(window, (byte*)null);
         if (renderer is null)
         {
@@ -183,6 +169,14 @@ internal sealed unsafe class GameWindow : IDisposable
             return false;
         }
 
+        WindowPlacement.Restore(window, settings.Window);
+        if (settings.Fullscreen)
+        {
+            SDL_SetWindowFullscreen(window, true);
+        }
+
+        SDL_ShowWindow(window);
+        WindowPlacement.Settle(window, settings.Window);
         SDL_SetRenderVSync(renderer, 1);
         return true;
     }
@@ -194,10 +188,9 @@ internal sealed unsafe class GameWindow : IDisposable
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestQuit);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestQuit);
         lastStep = Stopwatch.GetTimestamp();
-        nextFrameDue = lastStep;
         while (options.For is not { } limit || scene.Time.Time < limit)
         {
-            events.Collect(window, WaitMilliseconds());
+            events.Collect(window, pacing.WaitMilliseconds(Stopwatch.GetTimestamp(), minimized, focused));
             if (events.QuitRequested)
             {
                 break;
@@ -284,8 +277,8 @@ internal sealed unsafe class GameWindow : IDisposable
         focusChurn.Tick(session);
         stats.Stepped();
         var acted = events.PressCount > 0 || events.EnterPressed || events.SpacePressed || events.EscapePressed || events.ScreenChanged || events.FullscreenToggled || events.Typed.Length > 0 || events.Backspaces > 0;
-        moving = script is not null || scene.Tweens.ActiveCount > 0 || scene.Routines.ActiveCount > 0 || overlays.CoversGame;
-        RestOrWakeSound(playing && (moving || acted), now);
+        var moving = script is not null || acted || Changed() || overlays.Animates;
+        RestOrWakeSound(playing && moving, now);
         audio?.PlayQueued(scene.Audio);
         if (overlays.PressedAControl)
         {
@@ -294,13 +287,11 @@ internal sealed unsafe class GameWindow : IDisposable
 
         UpdateTextInput();
 
-        if (frame > 0 && !moving && !acted && !events.PointerChanged && Seconds(now - lastDraw) < StillRedrawSeconds)
+        if (!pacing.Draws(now, moving, events.PointerChanged || overlays.ChangedSinceDrawn, SecondsUntilChange(playing)))
         {
             return false;
         }
 
-        lastDraw = now;
-        nextFrameDue = now + framePeriodTicks;
         sceneRenderer.Draw(scene, view, pixelWidth, pixelHeight);
         overlays.Draw(view, painter);
         painter.ClearClip();
@@ -324,22 +315,30 @@ internal sealed unsafe class GameWindow : IDisposable
         return done;
     }
 
-    // How long the loop may sleep before its next turn; any event ends the wait early.
-    private int WaitMilliseconds()
+    // Whether this frame's step moved a tween's target or ran a routine, or a routine resumes at the
+    // next frame. Tweens and routines that only wait (the game's time stands still under the pause
+    // menu or a board, or a fade is already where it goes) change nothing and keep nothing drawing.
+    private bool Changed()
     {
-        if (minimized)
+        var changed = scene.Tweens.Moves != seenTweenMoves || scene.Routines.StepsRun != seenRoutineSteps
+            || scene.Routines.NextResumeAt <= scene.Time.Time;
+        seenTweenMoves = scene.Tweens.Moves;
+        seenRoutineSteps = scene.Routines.StepsRun;
+        return changed;
+    }
+
+    // Real seconds until the still screen changes by itself: the overlays' caret blinks, or, while the
+    // game's time runs, a routine's wait ends (the loop wakes for it rather than a whole still period late).
+    private double SecondsUntilChange(bool playing)
+    {
+        if (!playing)
         {
-            return MinimizedWakeMilliseconds;
+            return double.PositiveInfinity;
         }
 
-        var now = Stopwatch.GetTimestamp();
-        if (moving)
-        {
-            return Math.Max(0, (int)Math.Ceiling(Seconds(nextFrameDue - now) * 1000.0));
-        }
-
-        var untilRedraw = (int)Math.Ceiling((StillRedrawSeconds - Seconds(now - lastDraw)) * 1000.0);
-        return Math.Clamp(untilRedraw, 0, focused ? StillWakeMilliseconds : (int)(StillRedrawSeconds * 1000));
+        var untilChange = overlays.SecondsUntilChange;
+        var rate = scene.Time.DeltaTime > 0f ? scene.Time.TimeScale * (options.Speed ?? 1f) : 0f;
+        return rate > 0f ? Math.Min(untilChange, (scene.Routines.NextResumeAt - scene.Time.Time) / rate) : untilChange;
     }
 
     private float FrameDelta(float realDelta) => script is not null

@@ -24,6 +24,9 @@ internal sealed class GameServicesOverlay(LocalGameServices services, RemoteGame
     private const float OutboxY = -432f;
     private const float NameSize = 46f;
 
+    /// <summary>The caret blinks twice a second: shown for this long, hidden for as long.</summary>
+    public const double CaretBlinkSeconds = 0.5;
+
     private static readonly CanvasRect Card = new(0f, 40f, 820f, 1320f);
     internal static readonly CanvasRect CloseControl = new(Card.Left + Card.Width - 70f, Card.Top - 70f, 84f, 84f);
     internal static readonly CanvasRect NameField = new(-95f, 360f, 570f, 100f);
@@ -36,6 +39,8 @@ internal sealed class GameServicesOverlay(LocalGameServices services, RemoteGame
     private readonly BoardPanelView view = new();
     private string? countedName;
     private string count = "";
+
+    public static bool CaretShown(double clock) => clock % (2 * CaretBlinkSeconds) < CaretBlinkSeconds;
 
     /// <summary>Typing and its keys go to the name field while it is up; Esc closes the interface.</summary>
     public void TakeKeys(WindowEvents keys)
@@ -144,8 +149,7 @@ internal sealed class GameServicesOverlay(LocalGameServices services, RemoteGame
             pen.Text(typed, textLeft, NameField.Y, NameSize, Palette.Paper, TextAlignment.Left, room);
         }
 
-        // The caret blinks twice a second.
-        if (clock % 1.0 < 0.5)
+        if (CaretShown(clock))
         {
             var caretX = textLeft + MathF.Min(pen.Measure(typed, NameSize), room) + 6f;
             pen.Line(caretX, NameField.Y - 30f, caretX, NameField.Y + 30f, 4f, Palette.Gold);

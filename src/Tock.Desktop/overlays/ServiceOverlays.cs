@@ -18,9 +18,24 @@ internal sealed class ServiceOverlays(LocalAdService ads, LocalGameServices game
     private readonly AdOverlay adverts = new(ads);
     private readonly GameServicesOverlay services = new(gameServices, remote);
     private double clock;
+    private bool caretDrawn;
 
     /// <summary>True while something the services show covers the game.</summary>
     public bool CoversGame => ads.IsShowingFullScreen || gameServices.IsOpen;
+
+    /// <summary>A full-screen advert counts down and fills its bar: it moves every frame while it shows.</summary>
+    public bool Animates => ads.IsShowingFullScreen;
+
+    /// <summary>What the overlays show has changed by itself since they were last drawn: the caret blinked.</summary>
+    public bool ChangedSinceDrawn => IsTyping && GameServicesOverlay.CaretShown(clock) != caretDrawn;
+
+    /// <summary>
+    /// Seconds of the overlays' clock (the frames' time) until they change by themselves: the name
+    /// field's caret blinks while a name is typed. Infinity while nothing on them changes unasked.
+    /// </summary>
+    public double SecondsUntilChange => IsTyping
+        ? GameServicesOverlay.CaretBlinkSeconds - (clock % GameServicesOverlay.CaretBlinkSeconds)
+        : double.PositiveInfinity;
 
     /// <summary>The game-services interface is open: Esc closes it rather than the game.</summary>
     public bool TakesEscape => gameServices.IsOpen;
@@ -76,6 +91,7 @@ internal sealed class ServiceOverlays(LocalAdService ads, LocalGameServices game
     public void Draw(CanvasView view, Painter painter)
     {
         var pen = new OverlayPen(view, painter);
+        caretDrawn = GameServicesOverlay.CaretShown(clock);
         banner.Draw(pen);
         services.Draw(pen, clock);
         adverts.Draw(pen, clock);

@@ -34,5 +34,9 @@ public sealed class Settings
         {
             Window = null;
         }
+        else if (Window is { Frame: { Left: < 0 } or { Top: < 0 } or { Right: < 0 } or { Bottom: < 0 } })
+        {
+            Window = Window with { Frame = null };
+        }
     }
 }

@@ -15,7 +15,7 @@ public sealed class SettingsFileTests
         var chosen = first.Current;
         chosen.Volume = 0.35f;
         chosen.Fullscreen = true;
-        chosen.Window = new WindowPlace(120, -40, 600, 1000);
+        chosen.Window = new WindowPlace(120, -40, 600, 1000) { Frame = new WindowFrame(1, 20, 1, 5) };
         chosen.ReducedMotion = true;
         chosen.PlayHintShown = true;
         chosen.TrapHintShown = true;
@@ -24,7 +24,7 @@ public sealed class SettingsFileTests
         var back = new SettingsFile(folder.Path).Current;
         Assert.Equal(0.35f, back.Volume);
         Assert.True(back.Fullscreen);
-        Assert.Equal(new WindowPlace(120, -40, 600, 1000), back.Window);
+        Assert.Equal(new WindowPlace(120, -40, 600, 1000) { Frame = new WindowFrame(1, 20, 1, 5) }, back.Window);
         Assert.True(back.ReducedMotion);
         Assert.True(back.PlayHintShown);
         Assert.False(back.PairHintShown);
@@ -71,5 +71,20 @@ public sealed class SettingsFileTests
 
         Assert.Equal(volume, settings.Volume);
         Assert.Equal(windowKept, settings.Window is not null);
+    }
+
+    [Theory]
+    [InlineData("{\"Window\":{\"X\":5,\"Y\":5,\"Width\":500,\"Height\":900}}", null)]
+    [InlineData("{\"Window\":{\"X\":5,\"Y\":5,\"Width\":500,\"Height\":900,\"Frame\":{\"Left\":1,\"Top\":20,\"Right\":1,\"Bottom\":5}}}", 20)]
+    [InlineData("{\"Window\":{\"X\":5,\"Y\":5,\"Width\":500,\"Height\":900,\"Frame\":{\"Left\":1,\"Top\":-20,\"Right\":1,\"Bottom\":5}}}", null)]
+    public void AWindowPlaceLoadsWithOrWithoutItsFrameAndABadFrameIsDropped(string text, int? frameTop)
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File(SettingsFile.FileName), text);
+
+        var window = new SettingsFile(folder.Path).Current.Window;
+
+        Assert.Equal(new WindowPlace(5, 5, 500, 900), window! with { Frame = null });
+        Assert.Equal(frameTop, window.Frame?.Top);
     }
 }

@@ -87,12 +87,12 @@ public sealed class DesktopApp : IDisposable
         return new DesktopApp(process, output, error, environment, dataFolder);
     }
 
-    /// <summary>Waits for the game's top-level window to exist, through xdotool search --sync, and returns its id.</summary>
+    /// <summary>Waits for the game's top-level window to be shown (it is made hidden and placed first), through xdotool search --sync, and returns its id.</summary>
     public string WaitForWindow(TimeSpan timeout)
     {
         var found = new StringBuilder();
         var complaints = new StringBuilder();
-        using var search = ExternalTool.Start("xdotool", ["search", "--sync", "--name", $"^{WindowTitle}$"], environment, found, complaints);
+        using var search = ExternalTool.Start("xdotool", ["search", "--sync", "--onlyvisible", "--name", $"^{WindowTitle}$"], environment, found, complaints);
         var clock = Stopwatch.StartNew();
         try
         {
@@ -188,10 +188,43 @@ public sealed class DesktopApp : IDisposable
     /// </summary>
     public void FocusAwayAndBack(TimeSpan away)
     {
-        var root = WindowInfo("xwininfo: Window id:", "-root").Split(' ', StringSplitOptions.RemoveEmptyEntries)[0];
-        Xdotool("windowfocus", root);
+        FocusAway();
         Thread.Sleep(away);
-        Xdotool("windowfocus", WindowId);
+        FocusBack();
+    }
+
+    /// <summary>Gives the keyboard focus to the root window, as a player switching to another window does.</summary>
+    public void FocusAway() => Xdotool("windowfocus", RootWindowId());
+
+    public void FocusBack() => Xdotool("windowfocus", WindowId);
+
+    /// <summary>
+    /// The CPU time the game has used so far, user and system, as /proc/PID/stat counts it (every
+    /// thread, the software renderer's included).
+    /// </summary>
+    public TimeSpan CpuTime()
+    {
+        // The command name in parentheses may hold spaces; the fields after it are plain numbers.
+        var stat = File.ReadAllText($"/proc/{process.Id}/stat");
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        var ticks = long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+        return TimeSpan.FromSeconds(ticks / (double)ClockTicksPerSecond());
+    }
+
+    /// <summary>
+    /// Where the window's drawing area stands on the screen and how large it is, and the same of the
+    /// frame a window manager put around it (the drawing area's own when there is none), from xwininfo.
+    /// </summary>
+    public (WindowRect Client, WindowRect Frame) ClientAndFrame()
+    {
+        var root = RootWindowId();
+        var frame = WindowId;
+        for (var parent = ParentOf(frame); parent != root; parent = ParentOf(frame))
+        {
+            frame = parent;
+        }
+
+        return (Rect(WindowId), Rect(frame));
     }
 
     /// <summary>
@@ -270,19 +303,40 @@ public sealed class DesktopApp : IDisposable
         Xdotool("windowmove", WindowId, Text(x), Text(y), "windowsize", WindowId, Text(width), Text(height));
     }
 
-    // Where the window's top left corner is on the screen, from xwininfo: under a window manager's
-    // frame, xdotool's geometry adds the frame's offset once more.
-    private (int X, int Y) WindowOrigin() => (
-        int.Parse(WindowInfo("Absolute upper-left X:", "-id", WindowId), CultureInfo.InvariantCulture),
-        int.Parse(WindowInfo("Absolute upper-left Y:", "-id", WindowId), CultureInfo.InvariantCulture));
+    private string RootWindowId() => XwinInfo(["-root"], "xwininfo: Window id:").Split(' ', StringSplitOptions.RemoveEmptyEntries)[3];
 
-    // What xwininfo says after the label on the line that starts with it.
-    private string WindowInfo(string label, params string[] arguments)
+    private string ParentOf(string id) => XwinInfo(["-tree", "-id", id], "Parent window id:").Split(' ', StringSplitOptions.RemoveEmptyEntries)[3];
+
+    private WindowRect Rect(string id)
+    {
+        int Value(string name) => int.Parse(XwinInfo(["-id", id], name).Split(':')[1].Trim(), CultureInfo.InvariantCulture);
+        return new WindowRect(Value("Absolute upper-left X:"), Value("Absolute upper-left Y:"), Value("Width:"), Value("Height:"));
+    }
+
+    // The first line of xwininfo's answer that starts with the given words, trimmed.
+    private string XwinInfo(string[] arguments, string starting)
     {
         var result = ExternalTool.Run("xwininfo", arguments, environment, ToolTimeout);
-        var line = result.Output.Split('\n').Select(l => l.Trim()).FirstOrDefault(l => l.StartsWith(label, StringComparison.Ordinal))
-            ?? throw new InvalidOperationException($"xwininfo {string.Join(' ', arguments)} said nothing of '{label}': {result}");
-        return line[label.Length..].Trim();
+        return result.Output.Split('\n').Select(line => line.Trim()).FirstOrDefault(line => line.StartsWith(starting, StringComparison.Ordinal))
+            ?? throw new InvalidOperationException($"xwininfo {string.Join(' ', arguments)} said nothing of '{starting}': {result}");
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "sysconf")]
+    private static extern long SystemConfiguration(int name);
+
+    // _SC_CLK_TCK: the unit /proc/PID/stat counts CPU time in.
+    private static long ClockTicksPerSecond() => SystemConfiguration(2);
+
+    /// <summary>Moves the window as a player dragging it would: under a window manager, its frame's top left corner goes there.</summary>
+    public void Move(int x, int y) =>
+        Xdotool("windowmove", WindowId, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+
+    // Where the window's top left corner is on the screen, from xwininfo: under a window manager's
+    // frame, xdotool's geometry adds the frame's offset once more.
+    private (int X, int Y) WindowOrigin()
+    {
+        var client = Rect(WindowId);
+        return (client.X, client.Y);
     }
 
     private string[] MoveTo(int x, int y, params string[] then) =>

@@ -3,10 +3,13 @@ using Tock.Desktop.Host;
 
 namespace Tock.Tests.Desktop;
 
-/// <summary>A window put back where it last stood stays on the screen that is there now.</summary>
+/// <summary>A window put back where it last stood stays on the screen that is there now, its frame and title bar too.</summary>
 public sealed class WindowPlacementTests
 {
     private static readonly WindowPlace Screen = new(0, 0, 1920, 1080);
+
+    // Openbox's: one point either side, a 20 point title bar, a 5 point bottom edge.
+    private static readonly WindowFrame Openbox = new(1, 20, 1, 5);
 
     [Theory]
     [InlineData(100, 50, 540, 960, 100, 50, 540, 960)]      // fits: kept as it was
@@ -19,6 +22,26 @@ public sealed class WindowPlacementTests
     {
         var kept = WindowPlacement.KeepOn(new WindowPlace(x, y, width, height), Screen);
         Assert.Equal(new WindowPlace(keptX, keptY, keptWidth, keptHeight), kept);
+    }
+
+    [Theory]
+    [InlineData(122, 50, 540, 960, 122, 50, 540, 960)]      // frame and all on the screen: kept to the point
+    [InlineData(300, 8, 540, 960, 300, 20, 540, 960)]       // title bar above the top edge: brought down under it
+    [InlineData(300, 0, 540, 1200, 300, 20, 540, 1055)]     // taller than the screen with its frame: shrunk to fit it
+    [InlineData(1800, 50, 540, 960, 1379, 50, 540, 960)]    // off the right edge: the frame's edge on the screen's
+    [InlineData(-50, 100, 540, 960, 1, 100, 540, 960)]      // off the left edge
+    [InlineData(100, 1000, 540, 960, 100, 115, 540, 960)]   // bottom edge below the screen: the frame raised onto it
+    public void APlaceIsKeptOnTheScreenWithItsFrame(int x, int y, int width, int height, int keptX, int keptY, int keptWidth, int keptHeight)
+    {
+        var kept = WindowPlacement.KeepOn(new WindowPlace(x, y, width, height) { Frame = Openbox }, Screen);
+        Assert.Equal(new WindowPlace(keptX, keptY, keptWidth, keptHeight) { Frame = Openbox }, kept);
+    }
+
+    [Fact]
+    public void AScreenSmallerThanTheLeastSizeKeepsTheTitleBarOnItsTopEdge()
+    {
+        var kept = WindowPlacement.KeepOn(new WindowPlace(50, 5, 540, 960) { Frame = Openbox }, new WindowPlace(0, 0, 300, 300));
+        Assert.Equal(new WindowPlace(1, 20, 298, WindowPlacement.MinHeight) { Frame = Openbox }, kept);
     }
 
     [Fact]

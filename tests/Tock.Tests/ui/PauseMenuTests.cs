@@ -43,6 +43,26 @@ public sealed class PauseMenuTests : FreshProcess
     }
 
     [Fact]
+    public void UnderThePauseMenuTheClocksTweenRunsButMovesNothingSoAWindowCanWait()
+    {
+        using var game = RunUnderWay();
+        game.Session.Pause.Toggle();
+        game.Session.Step(Gameplay.PlayHarness.Frame);
+        var moves = game.Scene.Tweens.Moves;
+        var steps = game.Scene.Routines.StepsRun;
+
+        game.StepSeconds(5f);
+
+        Assert.True(game.Scene.Tweens.ActiveCount > 0);
+        Assert.Equal(moves, game.Scene.Tweens.Moves);
+        Assert.Equal(steps, game.Scene.Routines.StepsRun);
+
+        game.PressMainControl();
+        game.StepSeconds(0.1f);
+        Assert.True(game.Scene.Tweens.Moves > moves);
+    }
+
+    [Fact]
     public void AClickOnAClockBeneathThePauseMenuDoesNotTapIt()
     {
         using var game = RunUnderWay();

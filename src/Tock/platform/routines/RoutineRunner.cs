@@ -7,7 +7,9 @@ namespace Tock.Platform.Routines;
 /// <summary>
 /// Timed routines: a routine's first step runs the moment it is started; each step yields a
 /// <see cref="WaitForSeconds"/> (or null for the next frame) and the runner resumes it once that much
-/// game time has passed. A routine ends with its owner's object, or when a step throws.
+/// game time has passed. A routine ends with its owner's object, or when a step throws. While the
+/// game's time stands still no wait passes, so a waiting routine changes nothing: a host redraws for
+/// <see cref="StepsRun"/> and wakes for <see cref="NextResumeAt"/>, not for routines merely waiting.
 /// </summary>
 public sealed class RoutineRunner
 {
@@ -18,6 +20,30 @@ public sealed class RoutineRunner
     internal RoutineRunner(GameTime time) => this.time = time;
 
     public int ActiveCount => entries.Count;
+
+    /// <summary>How many routine steps have run so far, each routine's first included; unchanged since a host last looked, routines have changed nothing.</summary>
+    public long StepsRun { get; private set; }
+
+    /// <summary>
+    /// The game time at which the first waiting routine resumes; at or before the scene's time when
+    /// one resumes at the next frame (it yielded null, or its wait has passed); infinity with none.
+    /// </summary>
+    public double NextResumeAt
+    {
+        get
+        {
+            var next = double.PositiveInfinity;
+            for (var i = 0; i < entries.Count; i++)
+            {
+                if (!entries[i].Done)
+                {
+                    next = Math.Min(next, entries[i].ResumeAt);
+                }
+            }
+
+            return next;
+        }
+    }
 
     internal RoutineHandle Start(Component owner, IEnumerator routine)
     {
@@ -85,6 +111,7 @@ public sealed class RoutineRunner
     private bool Advance(Entry entry)
     {
         entry.LastStepFrame = time.FrameCount;
+        StepsRun++;
         bool more;
         try
         {

@@ -10,7 +10,9 @@ namespace Tock.Platform.Tweens;
 /// Runs the scene's tweens once a frame, in the order they were started. The rules the game leans on:
 /// a tween reads its start value at its own first update, not when it is started; two tweens on one
 /// property both run, the later-started writing last; a duration of 0 lands the end value exactly at
-/// that first update; a killed tween stops where it is, without jumping to its end.
+/// that first update; a killed tween stops where it is, without jumping to its end. A tween moves its
+/// target only while the game's time runs (or as it lands), and only if it goes somewhere: a host
+/// redraws for <see cref="Moves"/>, not for tweens merely running.
 /// </summary>
 public sealed class TweenRunner
 {
@@ -36,6 +38,13 @@ public sealed class TweenRunner
     }
 
     public int ActiveCount => active.Count;
+
+    /// <summary>
+    /// How many updates have moved a target so far. Unchanged since a host last looked, the tweens
+    /// have nothing new to show: the game's time stood still under them, or each one running already
+    /// stands at its end (a fade to where it is).
+    /// </summary>
+    public long Moves { get; private set; }
 
     /// <summary>
     /// Shorter, smaller effects: scale tweens run in half the time and grow no larger than
@@ -99,6 +108,7 @@ public sealed class TweenRunner
     {
         // Tweens started by this very update wait for the next one.
         var count = active.Count;
+        var moved = false;
         for (var i = 0; i < count; i++)
         {
             var tween = active[i];
@@ -119,6 +129,7 @@ public sealed class TweenRunner
             }
 
             tween.Elapsed += deltaTime;
+            moved |= (deltaTime > 0f || tween.Elapsed >= tween.Duration) && GoesSomewhere(tween);
             if (tween.Elapsed >= tween.Duration)
             {
                 Write(tween, tween.Property == TweenProperty.ShakeScale ? tween.From : tween.To);
@@ -132,8 +143,16 @@ public sealed class TweenRunner
                 : Vector4.Lerp(tween.From, tween.To, Easing.Evaluate(tween.Ease, t)));
         }
 
+        if (moved)
+        {
+            Moves++;
+        }
+
         RemoveFinished();
     }
+
+    // A shake swings away and back to where it started; every other tween goes somewhere only when its end differs from its start.
+    private static bool GoesSomewhere(Tween tween) => tween.Property == TweenProperty.ShakeScale || tween.From != tween.To;
 
     private void RemoveFinished()
     {

@@ -154,6 +154,39 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void NextResumeAtIsTheFirstWaitsEndAndNowForOneThatResumesNextFrame()
+    {
+        var scene = TestScene.Create();
+        var host = scene.SpawnWith("Host", new Probe("host"));
+        Assert.Equal(double.PositiveInfinity, scene.Routines.NextResumeAt);
+
+        scene.StepFrames(8);
+        host.StartRoutine(Steps([], new WaitForSeconds(1f)));
+        host.StartRoutine(Steps([], new WaitForSeconds(0.25f)));
+        Assert.Equal(scene.Time.Time + 0.25, scene.Routines.NextResumeAt);
+
+        host.StartRoutine(EveryFrame([], host, 2));
+        Assert.True(scene.Routines.NextResumeAt <= scene.Time.Time);
+    }
+
+    [Fact]
+    public void StepsRunCountsOnlyStepsThatRanAndNoneWhileTheWaitCannotPass()
+    {
+        var scene = TestScene.Create();
+        var host = scene.SpawnWith("Host", new Probe("host"));
+        host.StartRoutine(Steps([], new WaitForSeconds(0.25f)));
+        Assert.Equal(1, scene.Routines.StepsRun);
+
+        scene.StepFrames(200, 0f);
+        Assert.Equal(1, scene.Routines.StepsRun);
+
+        scene.StepFrames(15);
+        Assert.Equal(1, scene.Routines.StepsRun);
+        scene.StepFrames(1);
+        Assert.Equal(2, scene.Routines.StepsRun);
+    }
+
+    [Fact]
     public void ARoutineThatThrowsIsLoggedAndEndedAndTheOthersGoOn()
     {
         var scene = TestScene.Create();
