@@ -69,8 +69,9 @@ internal sealed unsafe class GameWindow : IDisposable
     private bool focused;
     private bool minimized;
     private bool fullscreen;
+    private bool askedFullscreen;
+    private bool soundOff;
     private bool typing;
-    private bool muted;
     private bool moving = true;
     private bool boardWasOpen;
     private long closePanelUntil;
@@ -88,7 +89,7 @@ internal sealed unsafe class GameWindow : IDisposable
         this.window = window;
         this.renderer = renderer;
         scene = session.Scene;
-        scene.Audio.Volume = settings.Volume;
+        (soundOff, askedFullscreen) = session.HostSettings;
         script = options.Screenshot;
         focusChurn = new FocusChurn(options.SaveEvery);
         painter = new Painter(renderer, font);
@@ -231,10 +232,9 @@ internal sealed unsafe class GameWindow : IDisposable
         RememberPlace();
     }
 
-    // Fullscreen or not, and the windowed place, for the next launch; a fullscreen window keeps the place it had before.
+    // The windowed place, for the next launch (full screen is kept as the player chose it); a fullscreen window keeps the place it had before.
     private void RememberPlace()
     {
-        settings.Fullscreen = fullscreen;
         settings.Window = WindowPlacement.Current(window) ?? settings.Window;
         session.Settings?.Save();
     }
@@ -282,7 +282,7 @@ internal sealed unsafe class GameWindow : IDisposable
         session.Step(delta, input);
         focusChurn.Tick(session);
         stats.Stepped();
-        var acted = events.PressCount > 0 || events.EnterPressed || events.SpacePressed || events.EscapePressed || events.ScreenChanged || events.FullscreenToggled || events.Typed.Length > 0 || events.Backspaces > 0;
+        var acted = events.PressCount > 0 || events.EnterPressed || events.SpacePressed || events.EscapePressed || events.ScreenChanged || events.FullscreenToggled || events.MuteToggled || events.Typed.Length > 0 || events.Backspaces > 0;
         moving = script is not null || scene.Tweens.ActiveCount > 0 || scene.Routines.ActiveCount > 0 || overlays.CoversGame;
         RestOrWakeSound(playing && (moving || acted), now);
         audio?.PlayQueued(scene.Audio);
@@ -345,22 +345,42 @@ internal sealed unsafe class GameWindow : IDisposable
         ? GameTime.FrameDelta
         : RunRecorder.InWholeUnits(MathF.Min(realDelta, MaxFrameDelta) * (options.Speed ?? 1f));
 
+    // F11 and M change the player's settings as the settings panel's switches do, in the scene.
     private void HandleKeys()
     {
         if (events.FullscreenToggled)
         {
-            fullscreen = !fullscreen;
-            SDL_SetWindowFullscreen(window, fullscreen);
+            session.SetFullscreen(!session.HostSettings.Fullscreen);
         }
 
         // While a name is being typed, M is a letter.
         if (events.MuteToggled && !overlays.IsTyping)
         {
-            // The scene stops queueing plays; the device's gain silences what is already sounding.
-            muted = !muted;
-            scene.Audio.Muted = muted;
-            audio?.Muted = muted;
-            Log.Info(muted ? "Sound muted" : "Sound on");
+            session.ToggleSound();
+        }
+
+        ApplySettings();
+    }
+
+    // The window carries out the sound and screen the player chose, wherever they chose them: the
+    // scene stops queueing plays itself, and the device's gain silences what is already sounding.
+    private void ApplySettings()
+    {
+        var chosen = session.HostSettings;
+        if (chosen.Muted != soundOff)
+        {
+            soundOff = chosen.Muted;
+            audio?.Muted = soundOff;
+            Log.Info(soundOff ? "Sound muted" : "Sound on");
+        }
+
+        if (chosen.Fullscreen != askedFullscreen)
+        {
+            askedFullscreen = chosen.Fullscreen;
+            if (!SDL_SetWindowFullscreen(window, askedFullscreen))
+            {
+                Log.Warning($"The window cannot {(askedFullscreen ? "go full screen" : "leave full screen")}: {SDL_GetError()}");
+            }
         }
     }
 
@@ -374,7 +394,7 @@ internal sealed unsafe class GameWindow : IDisposable
         audio.Register(GameSounds.Trap, CueSynth.Trap(), ClickSynth.SampleRate);
         audio.Register(GameSounds.StageClear, CueSynth.StageClear(), ClickSynth.SampleRate);
         audio.Register(GameSounds.Button, CueSynth.Tick(), ClickSynth.SampleRate);
-        audio.Muted = muted;
+        audio.Muted = soundOff;
         Log.Info(audio.Describe());
     }
 
@@ -439,7 +459,18 @@ internal sealed unsafe class GameWindow : IDisposable
             session.LeftUnattended();
         }
 
-        fullscreen = (flags & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
+        var nowFullscreen = (flags & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
+        if (nowFullscreen != fullscreen)
+        {
+            fullscreen = nowFullscreen;
+
+            // Not what was asked for: the window went in or out by itself, and the settings follow it.
+            if (fullscreen != askedFullscreen)
+            {
+                askedFullscreen = fullscreen;
+                session.SetFullscreen(fullscreen);
+            }
+        }
     }
 
     private static void RequestQuit(PosixSignalContext context)
