@@ -58,7 +58,7 @@ internal sealed class ServiceOverlays(LocalAdService ads, LocalGameServices game
             {
                 PressedAControl |= services.TakePress(presses[i]);
             }
-            else if (coveredBefore || !banner.TakePress(presses[i]))
+            else if (coveredBefore || !banner.TakePress(presses[i], clock))
             {
                 presses[kept++] = presses[i];
             }
@@ -76,7 +76,7 @@ internal sealed class ServiceOverlays(LocalAdService ads, LocalGameServices game
     public void Draw(CanvasView view, Painter painter)
     {
         var pen = new OverlayPen(view, painter);
-        banner.Draw(pen);
+        banner.Draw(pen, clock);
         services.Draw(pen, clock);
         adverts.Draw(pen, clock);
     }
