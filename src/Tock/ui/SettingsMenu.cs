@@ -10,8 +10,8 @@ namespace Tock.UI;
 /// reduced motion and full screen (F11 too). A change shows and takes effect at once and is written
 /// to the settings file. Reduced motion changes how long tweens run, so it changes only by presses
 /// and keys that enter the scene: a replay, fed the same, changes it at the same frame, and having
-/// no file writes nothing. The window reads sound and full screen from <see cref="settings"/> each
-/// frame; nothing here reaches the window.
+/// no file writes nothing. What only the window can do (silence the device, go full screen) it reads
+/// from the session each frame; nothing here reaches the window.
 /// </summary>
 public sealed class SettingsMenu : Component
 {
@@ -36,7 +36,7 @@ public sealed class SettingsMenu : Component
 
     public bool IsShowing => root.ActiveSelf;
 
-    /// <summary>The volume as a step of <see cref="VolumeSteps"/>, the nearest to what the file says.</summary>
+    /// <summary>The volume as a step of <see cref="VolumeSteps"/>, the nearest to what the file says; a press moves it to the next.</summary>
     public int VolumeStep => (int)MathF.Round(settings.Volume * VolumeSteps);
 
     protected internal override void Awake() => Apply();
@@ -93,7 +93,7 @@ public sealed class SettingsMenu : Component
         Show(sound, !settings.Muted);
         Show(motion, settings.ReducedMotion);
         Show(fullscreen, settings.Fullscreen);
-        volume.Text = "VOLUME " + (VolumeStep * (100 / VolumeSteps)).ToString(CultureInfo.InvariantCulture) + "%";
+        volume.Text = "VOLUME " + MathF.Round(settings.Volume * 100f).ToString(CultureInfo.InvariantCulture) + "%";
         for (var i = 0; i < level.Length; i++)
         {
             level[i].Color = i < VolumeStep ? Palette.Accent : Palette.Muted.WithAlpha(0.35f);
