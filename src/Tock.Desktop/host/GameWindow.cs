@@ -23,7 +23,8 @@ namespace Tock.Desktop.Host;
 /// once), then take every queued event.</item>
 /// <item>Window changes become the application notifications: close is quit, focus is focus,
 /// minimise and restore are pause and resume. Esc brings up the pause menu (its Quit closes, as the
-/// close button does); a run left for another window or minimised comes back in it.</item>
+/// close button does); a run left for another window or minimised comes back in it. F11 and M change
+/// the player's settings in the scene, and the window carries out what they say.</item>
 /// <item>The canvas's place in the window is worked out once; the camera, the presses, the overlays
 /// and the drawing all use it.</item>
 /// <item>The session steps one host frame with the presses (<see cref="GameSession.Step"/>).</item>

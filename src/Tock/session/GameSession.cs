@@ -188,7 +188,8 @@ public sealed class GameSession : IDisposable
 
     /// <summary>
     /// A session that plays <paramref name="log"/> again, at the pace the host steps it; the host's
-    /// input does not reach it. M and F11 change only the sound and screen of <paramref name="watching"/>, never saved.
+    /// input does not reach it. M and F11 change only the watcher's sound and screen, which start as
+    /// <paramref name="watching"/> says and are never saved.
     /// </summary>
     public static GameSession Replaying(RunLog log, LocalGameServices? gameServices, Settings watching) => new(log, gameServices, watching);
 
