@@ -1,20 +1,25 @@
 #!/usr/bin/env bash
 # Makes the README's pictures from the current build, each on a fresh data folder, in a private X
 # server so no desktop's size or theme shows. Needs Xvfb, xdotool and ImageMagick (import) for the
-# pictures a scripted screenshot cannot take: the pause menu stops game time, and the leaderboard
-# panels are drawn by the desktop app over the game; and redis-server and curl for the shared board.
+# pictures a scripted screenshot cannot take: the pause menu and the settings panel stop game time,
+# and the leaderboard panels are drawn by the desktop app over the game; and redis-server and curl
+# for the shared board.
 set -euo pipefail
 
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
 dotnet build -c Release src/Tock.Desktop -warnaserror >/dev/null
 game=src/Tock.Desktop/bin/Release/net10.0/Tock.Desktop.dll
 work=$(mktemp -d)
-display=:$((80 + RANDOM % 10))
-Xvfb "$display" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
+
+# Xvfb picks a free display itself and names it: a number picked here could be another's.
+Xvfb -displayfd 1 -screen 0 1280x1024x24 -nolisten tcp >"$work/display" 2>/dev/null &
 xvfb=$!
 trap 'kill $xvfb 2>/dev/null; rm -rf "$work"' EXIT
-export DISPLAY=$display
-sleep 1
+for _ in $(seq 50); do
+  [[ -s $work/display ]] && break
+  sleep 0.1
+done
+export DISPLAY=:$(head -n 1 "$work/display")
 
 # folder NAME [STAGE BEST FILL [HINTS]]: a data folder holding a record, and the hints already seen
 # unless HINTS says otherwise ("trap": only the trap stage's hint still to come).
@@ -45,7 +50,7 @@ shot stage-clear "$(folder clear)" --autoplay --after 3.2
 shot new-best "$(folder best)" --after 16 --click "0,-470;0,-60"
 shot hint "$(folder hint 22 40 3 trap)" --autoplay --after 2.3
 
-# A window the script drives as a player: Esc over a run, and a click on LEADERBOARD.
+# A window the script drives as a player: Esc over a run, the pause menu's gear, and a click on LEADERBOARD.
 # The window opens at 540 by 960, so a canvas point (x, y) is window pixel (270 + 0.6x, 480 - 0.6y).
 live() {
   local dir=$1
@@ -74,6 +79,11 @@ xdotool mousemove --window "$window" 10 10 key Escape
 sleep 0.5
 import -window "$window" docs/pause.png
 echo docs/pause.png
+xdotool mousemove --window "$window" 411 345 click 1
+xdotool mousemove --window "$window" 10 10
+sleep 0.5
+import -window "$window" docs/settings.png
+echo docs/settings.png
 close
 
 # Seven players on the board, then the fourth signs in and opens it.

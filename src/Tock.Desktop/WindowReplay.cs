@@ -21,7 +21,7 @@ internal static class WindowReplay
         var boards = Path.Combine(Path.GetTempPath(), "tock-replay-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using var session = GameSession.Replaying(log, new LocalGameServices(boards));
+            using var session = GameSession.Replaying(log, new LocalGameServices(boards), settings.Current);
             using var window = GameWindow.Open(Task.FromResult(session), options, settings.Current);
             if (window is null)
             {

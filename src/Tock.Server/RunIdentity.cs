@@ -21,7 +21,7 @@ public static class RunIdentity
             header.GameVersion,
             header.Seed.ToString(CultureInfo.InvariantCulture),
             header.StartRecord is null ? "-" : "+" + header.StartRecord,
-            $"{header.ReducedMotion}{header.PlayHintShown}{header.PairHintShown}{header.TrapHintShown}",
+            string.Create(CultureInfo.InvariantCulture, $"{header.ReducedMotion}{header.PlayHintShown}{header.PairHintShown}{header.TrapHintShown}{header.Muted}{header.Fullscreen} {header.Volume:R}"),
             end is null ? "-" : string.Create(CultureInfo.InvariantCulture, $"+{end.Frames} {end.Taps} {end.Digest:x16} {end.Record}"));
         return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
     }

@@ -190,7 +190,15 @@ internal sealed class SceneRenderer(Painter painter)
 
         var position = label.Transform.Position;
         var centre = view.ToPixels(position.X, position.Y);
-        var size = label.FontSize * MathF.Abs(label.Transform.LossyScale.Y) * view.Scale * ControlScale(label.GameObject);
+        var grown = ControlScale(label.GameObject);
+        if (label.Pill is { } pill)
+        {
+            var half = label.HalfExtents() * (view.Scale * grown);
+            var corner = MathF.Min(MathF.Min(half.X, half.Y), CornerUnits * view.Scale);
+            painter.FillRoundedRect(centre.X - half.X, centre.Y - half.Y, half.X * 2f, half.Y * 2f, corner, pill.WithAlpha(pill.A * label.Alpha));
+        }
+
+        var size = label.FontSize * MathF.Abs(label.Transform.LossyScale.Y) * view.Scale * grown;
         if (size < 1f)
         {
             return;

@@ -23,7 +23,8 @@ namespace Tock.Desktop.Host;
 /// once), then take every queued event.</item>
 /// <item>Window changes become the application notifications: close is quit, focus is focus,
 /// minimise and restore are pause and resume. Esc brings up the pause menu (its Quit closes, as the
-/// close button does); a run left for another window or minimised comes back in it.</item>
+/// close button does); a run left for another window or minimised comes back in it. F11 and M change
+/// the player's settings in the scene, and the window carries out what they say.</item>
 /// <item>The canvas's place in the window is worked out once; the camera, the presses, the overlays
 /// and the drawing all use it.</item>
 /// <item>The session steps one host frame with the presses (<see cref="GameSession.Step"/>).</item>
@@ -62,8 +63,9 @@ internal sealed unsafe class GameWindow : IDisposable
     private bool focused;
     private bool minimized;
     private bool fullscreen;
+    private bool askedFullscreen;
+    private bool soundOff;
     private bool typing;
-    private bool muted;
     private bool boardWasOpen;
     private long closePanelUntil;
     private int frame;
@@ -80,7 +82,7 @@ internal sealed unsafe class GameWindow : IDisposable
         this.window = window;
         this.renderer = renderer;
         scene = session.Scene;
-        scene.Audio.Volume = settings.Volume;
+        (soundOff, askedFullscreen) = session.HostSettings;
         script = options.Screenshot;
         focusChurn = new FocusChurn(options.SaveEvery);
         painter = new Painter(renderer, font);
@@ -225,10 +227,9 @@ internal sealed unsafe class GameWindow : IDisposable
         RememberPlace();
     }
 
-    // Fullscreen or not, and the windowed place, for the next launch; a fullscreen window keeps the place it had before.
+    // The windowed place, for the next launch (full screen is kept as the player chose it); a fullscreen window keeps the place it had before.
     private void RememberPlace()
     {
-        settings.Fullscreen = fullscreen;
         settings.Window = WindowPlacement.Current(window) ?? settings.Window;
         session.Settings?.Save();
     }
@@ -276,7 +277,7 @@ internal sealed unsafe class GameWindow : IDisposable
         session.Step(delta, input);
         focusChurn.Tick(session);
         stats.Stepped();
-        var acted = events.PressCount > 0 || events.EnterPressed || events.SpacePressed || events.EscapePressed || events.ScreenChanged || events.FullscreenToggled || events.Typed.Length > 0 || events.Backspaces > 0;
+        var acted = events.PressCount > 0 || events.EnterPressed || events.SpacePressed || events.EscapePressed || events.ScreenChanged || events.FullscreenToggled || events.MuteToggled || events.Typed.Length > 0 || events.Backspaces > 0;
         var moving = script is not null || acted || Changed() || overlays.Animates;
         RestOrWakeSound(playing && moving, now);
         audio?.PlayQueued(scene.Audio);
@@ -345,22 +346,42 @@ internal sealed unsafe class GameWindow : IDisposable
         ? GameTime.FrameDelta
         : RunRecorder.InWholeUnits(MathF.Min(realDelta, MaxFrameDelta) * (options.Speed ?? 1f));
 
+    // F11 and M change the player's settings as the settings panel's switches do, in the scene.
     private void HandleKeys()
     {
         if (events.FullscreenToggled)
         {
-            fullscreen = !fullscreen;
-            SDL_SetWindowFullscreen(window, fullscreen);
+            session.SetFullscreen(!session.HostSettings.Fullscreen);
         }
 
         // While a name is being typed, M is a letter.
         if (events.MuteToggled && !overlays.IsTyping)
         {
-            // The scene stops queueing plays; the device's gain silences what is already sounding.
-            muted = !muted;
-            scene.Audio.Muted = muted;
-            audio?.Muted = muted;
-            Log.Info(muted ? "Sound muted" : "Sound on");
+            session.ToggleSound();
+        }
+
+        ApplySettings();
+    }
+
+    // The window carries out the sound and screen the player chose, wherever they chose them: the
+    // scene stops queueing plays itself, and the device's gain silences what is already sounding.
+    private void ApplySettings()
+    {
+        var chosen = session.HostSettings;
+        if (chosen.Muted != soundOff)
+        {
+            soundOff = chosen.Muted;
+            audio?.Muted = soundOff;
+            Log.Info(soundOff ? "Sound muted" : "Sound on");
+        }
+
+        if (chosen.Fullscreen != askedFullscreen)
+        {
+            askedFullscreen = chosen.Fullscreen;
+            if (!SDL_SetWindowFullscreen(window, askedFullscreen))
+            {
+                Log.Warning($"The window cannot {(askedFullscreen ? "go full screen" : "leave full screen")}: {SDL_GetError()}");
+            }
         }
     }
 
@@ -374,7 +395,7 @@ internal sealed unsafe class GameWindow : IDisposable
         audio.Register(GameSounds.Trap, CueSynth.Trap(), ClickSynth.SampleRate);
         audio.Register(GameSounds.StageClear, CueSynth.StageClear(), ClickSynth.SampleRate);
         audio.Register(GameSounds.Button, CueSynth.Tick(), ClickSynth.SampleRate);
-        audio.Muted = muted;
+        audio.Muted = soundOff;
         Log.Info(audio.Describe());
     }
 
@@ -439,7 +460,18 @@ internal sealed unsafe class GameWindow : IDisposable
             session.LeftUnattended();
         }
 
-        fullscreen = (flags & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
+        var nowFullscreen = (flags & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
+        if (nowFullscreen != fullscreen)
+        {
+            fullscreen = nowFullscreen;
+
+            // Not what was asked for: the window went in or out by itself, and the settings follow it.
+            if (fullscreen != askedFullscreen)
+            {
+                askedFullscreen = fullscreen;
+                session.SetFullscreen(fullscreen);
+            }
+        }
     }
 
     private static void RequestQuit(PosixSignalContext context)

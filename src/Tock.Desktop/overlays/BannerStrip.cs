@@ -5,16 +5,27 @@ using Tock.UI;
 
 namespace Tock.Desktop.Overlays;
 
-/// <summary>The house banner: the game's own strip at the edge the game asked for, sized as a phone would show it.</summary>
+/// <summary>
+/// The house banner: the game's own strip at the edge the game asked for, sized as a phone would show
+/// it. Its call to action is an advert's GET; the advert being for this very game, there is nothing
+/// to get, and a click says so on the strip for a few seconds instead of opening anything.
+/// </summary>
 internal sealed class BannerStrip(LocalAdService ads)
 {
-    private const string Pitch = "Tock: beat your high score!";
+    public const string Pitch = "Tock: beat your high score!";
+    public const string CallToAction = "GET";
+    public const string NothingToGet = "Nothing to get: you're playing Tock!";
+
+    private const double NoteSeconds = 3;
 
     // The canvas spans a phone's width, about 360 density-independent pixels.
     private const float UnitsPerDp = Canvas.Width / 360f;
 
-    /// <summary>True when the press landed on the banner, which takes it.</summary>
-    public bool TakePress(Vector2 press)
+    // Overlay time until which the strip says there is nothing to get.
+    private double noteUntil = double.NegativeInfinity;
+
+    /// <summary>True when the press landed on the banner, which takes it; <paramref name="clock"/> is the overlays' time.</summary>
+    public bool TakePress(Vector2 press, double clock)
     {
         if (ads.Banner is not { } placement || !AreaOf(placement).Contains(press))
         {
@@ -22,10 +33,14 @@ internal sealed class BannerStrip(LocalAdService ads)
         }
 
         ads.ClickBanner();
+        noteUntil = clock + NoteSeconds;
         return true;
     }
 
-    public void Draw(OverlayPen pen)
+    /// <summary>What the strip says beside its GET at that time of the overlays.</summary>
+    public string LineAt(double clock) => clock < noteUntil ? NothingToGet : Pitch;
+
+    public void Draw(OverlayPen pen, double clock)
     {
         if (ads.Banner is not { } placement)
         {
@@ -36,10 +51,10 @@ internal sealed class BannerStrip(LocalAdService ads)
         var height = area.Height;
         pen.Fill(area, Palette.Ink);
         pen.Clock(area.Left + (height * 0.8f), area.Y, height * 0.32f, 0.7f, OverlayColors.HouseTrack, Palette.Accent);
-        var play = new CanvasRect(area.Left + area.Width - (height * 1.1f), area.Y, height * 1.5f, height * 0.56f);
-        pen.Text(Pitch, area.Left + (height * 1.3f), area.Y, height * 0.3f, Palette.Paper, TextAlignment.Left, play.Left - area.Left - (height * 1.4f));
-        pen.Fill(play, Palette.Gold, 1f);
-        pen.Text("PLAY", play.X, play.Y, height * 0.26f, Palette.Night);
+        var get = new CanvasRect(area.Left + area.Width - (height * 1.1f), area.Y, height * 1.5f, height * 0.56f);
+        pen.Text(LineAt(clock), area.Left + (height * 1.3f), area.Y, height * 0.3f, Palette.Paper, TextAlignment.Left, get.Left - area.Left - (height * 1.4f));
+        pen.Fill(get, Palette.Gold, 1f);
+        pen.Text(CallToAction, get.X, get.Y, height * 0.26f, Palette.Night);
         AdTag(pen, area.Left + 6f, area.Top - 6f, height * 0.2f);
     }
 
@@ -51,7 +66,7 @@ internal sealed class BannerStrip(LocalAdService ads)
         pen.Text("Ad", tag.X, tag.Y, size, Palette.Night);
     }
 
-    private static CanvasRect AreaOf(BannerPlacement placement)
+    public static CanvasRect AreaOf(BannerPlacement placement)
     {
         var width = placement.Size.Width * UnitsPerDp;
         var height = placement.Size.Height * UnitsPerDp;

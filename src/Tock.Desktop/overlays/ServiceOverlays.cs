@@ -73,7 +73,7 @@ internal sealed class ServiceOverlays(LocalAdService ads, LocalGameServices game
             {
                 PressedAControl |= services.TakePress(presses[i]);
             }
-            else if (coveredBefore || !banner.TakePress(presses[i]))
+            else if (coveredBefore || !banner.TakePress(presses[i], clock))
             {
                 presses[kept++] = presses[i];
             }
@@ -92,7 +92,7 @@ internal sealed class ServiceOverlays(LocalAdService ads, LocalGameServices game
     {
         var pen = new OverlayPen(view, painter);
         caretDrawn = GameServicesOverlay.CaretShown(clock);
-        banner.Draw(pen);
+        banner.Draw(pen, clock);
         services.Draw(pen, clock);
         adverts.Draw(pen, clock);
     }

@@ -12,6 +12,9 @@ public sealed class Settings
     /// <summary>Master volume, 0 (silent) to 1.</summary>
     public float Volume { get; set; } = MaxVolume;
 
+    /// <summary>Sound off (M, or the settings panel), whatever the volume; a file from before it was kept reads as sound on.</summary>
+    public bool Muted { get; set; }
+
     public bool Fullscreen { get; set; }
 
     /// <summary>Where the window stood when the game last closed; null before the first close.</summary>

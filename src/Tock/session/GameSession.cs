@@ -17,11 +17,12 @@ namespace Tock.Session;
 /// asked for, the autoplayer. A window steps it once per displayed frame with that frame's time;
 /// without one, <see cref="Step"/> runs <see cref="GameTime.FrameDelta"/> of game time. While a
 /// full-screen advert covers the game, the game gets no presses and its time stands still; while the
-/// pause menu shows, only the menu can be pressed and the time stands still too.
+/// pause menu or the settings panel shows, only it can be pressed and the time stands still too.
 /// </summary>
 public sealed class GameSession : IDisposable
 {
     private readonly MainControl? mainControl;
+    private readonly SettingsMenu choices;
     private readonly IKeyValueStore store;
     private readonly RunHeader start;
     private readonly RunReplay? replay;
@@ -29,15 +30,16 @@ public sealed class GameSession : IDisposable
     private bool replayEndTold;
     private bool adsStuckLogged;
 
+    // A replay's window keeps its watcher's sound and screen: no key of theirs enters the run.
+    private HostSettings watcher;
+
     /// <param name="settings">The settings file, which also remembers the hints shown; none keeps defaults in memory.</param>
     public GameSession(IKeyValueStore store, int seed, AdMode adMode, string? leaderboardFolder, AutoPlaySettings? autoplay, SettingsFile? settings = null)
     {
         Seed = seed;
         Settings = settings;
         this.store = store;
-        var shown = settings?.Current ?? new Settings();
-        start = new RunHeader(BuildVersion.Current, seed, store.GetString(SaveDataManager.StoreKey), shown.ReducedMotion,
-            shown.PlayHintShown, shown.PairHintShown, shown.TrapHintShown);
+        start = RunHeader.Of(seed, store.GetString(SaveDataManager.StoreKey), settings?.Current ?? new Settings());
         Ads = new LocalAdService(adMode, seed, AdSettings.LocalVideoReward);
         GameServices = leaderboardFolder is null ? null : new LocalGameServices(leaderboardFolder);
         Scene = new Scene(store, new RandomSource(seed)) { Ads = Ads, GameServices = GameServices };
@@ -46,10 +48,10 @@ public sealed class GameSession : IDisposable
             GameServices.SignedIn += ReportBestScore;
         }
 
-        Scene.Tweens.ReducedMotion = settings?.Current.ReducedMotion ?? false;
         Scene.Load(GameScreen.SceneName, s => GameScreen.Build(s, settings));
         mainControl = Scene.FindComponent<MainControl>();
         Pause = Scene.FindComponent<PauseMenu>() ?? throw new InvalidOperationException("The game screen has no pause menu.");
+        choices = Scene.FindComponent<SettingsMenu>() ?? throw new InvalidOperationException("The game screen has no settings panel.");
         if (autoplay is not null)
         {
             Player = AutoPlayer.Join(Scene, autoplay);
@@ -58,8 +60,9 @@ public sealed class GameSession : IDisposable
 
     // A recorded run played again: its own scene, fed only by the log. The local advert service is
     // there for the window's overlays and stays idle, as the game never asks it for anything.
-    private GameSession(RunLog log, LocalGameServices? gameServices)
+    private GameSession(RunLog log, LocalGameServices? gameServices, Settings watching)
     {
+        watcher = new HostSettings(watching.Muted, watching.Fullscreen);
         replay = new RunReplay(log);
         Seed = log.Header.Seed;
         start = log.Header;
@@ -69,6 +72,7 @@ public sealed class GameSession : IDisposable
         Scene = replay.Scene;
         mainControl = Scene.FindComponent<MainControl>();
         Pause = Scene.FindComponent<PauseMenu>() ?? throw new InvalidOperationException("The game screen has no pause menu.");
+        choices = Scene.FindComponent<SettingsMenu>() ?? throw new InvalidOperationException("The game screen has no settings panel.");
     }
 
     public Scene Scene { get; }
@@ -102,6 +106,9 @@ public sealed class GameSession : IDisposable
     /// <summary>The game's own leaderboard panel is in view, beneath whatever board the services showed over it.</summary>
     public bool MainControlClosesThePanel => mainControl?.ClosesThePanel ?? false;
 
+    /// <summary>Sound and full screen as the player chose them (in the settings panel, with M or F11), for the window to carry out.</summary>
+    public HostSettings HostSettings => replay is null ? new HostSettings(choices.settings.Muted, choices.settings.Fullscreen) : watcher;
+
     /// <summary>
     /// The window lost focus or was minimised: a run in play waits in the pause menu, for a tap when
     /// the player comes back. The title and the lose menu have nothing that runs out, so they stay.
@@ -127,6 +134,36 @@ public sealed class GameSession : IDisposable
         Pause.Toggle();
     }
 
+    /// <summary>M: the sound goes off, or comes back on; the settings panel's switch is the same setting.</summary>
+    public void ToggleSound()
+    {
+        if (replay is not null)
+        {
+            watcher = watcher with { Muted = !watcher.Muted };
+            return;
+        }
+
+        var muted = !choices.settings.Muted;
+        Recorder?.Muted(muted);
+        choices.SetMuted(muted);
+    }
+
+    /// <summary>F11 asks for full screen or the window back; a window that went in or out of it by itself says so.</summary>
+    public void SetFullscreen(bool on)
+    {
+        if (replay is not null)
+        {
+            watcher = watcher with { Fullscreen = on };
+            return;
+        }
+
+        if (choices.settings.Fullscreen != on)
+        {
+            Recorder?.Fullscreen(on);
+            choices.SetFullscreen(on);
+        }
+    }
+
     public void RaiseFocus(bool hasFocus)
     {
         if (replay is not null)
@@ -149,8 +186,12 @@ public sealed class GameSession : IDisposable
         Scene.RaisePause(isPaused);
     }
 
-    /// <summary>A session that plays <paramref name="log"/> again, at the pace the host steps it; the host's input does not reach it.</summary>
-    public static GameSession Replaying(RunLog log, LocalGameServices? gameServices) => new(log, gameServices);
+    /// <summary>
+    /// A session that plays <paramref name="log"/> again, at the pace the host steps it; the host's
+    /// input does not reach it. M and F11 change only the watcher's sound and screen, which start as
+    /// <paramref name="watching"/> says and are never saved.
+    /// </summary>
+    public static GameSession Replaying(RunLog log, LocalGameServices? gameServices, Settings watching) => new(log, gameServices, watching);
 
     /// <summary>
     /// Keeps the run's log on <paramref name="stream"/>, from the record the session started with.
@@ -198,7 +239,7 @@ public sealed class GameSession : IDisposable
         // A close or a click on an advert just now is handled before the scene steps, too.
         SettleAds();
         Scene.Input.Captured = covered;
-        var stepped = covered || Pause.IsShowing ? 0f : delta;
+        var stepped = covered || Pause.IsShowing || choices.IsShowing ? 0f : delta;
         Recorder?.BeforeStep(Scene, stepped);
         Scene.Step(stepped);
         Recorder?.AfterStep(Scene);

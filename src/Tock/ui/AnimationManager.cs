@@ -32,7 +32,10 @@ public sealed class AnimationManager : Component
     public GameObject highScoreTxt = null!;
     public GameObject leaderboardtxt = null!;
 
-    /// <summary>Where play moves things: the title's x, the play control's (and leaderboard label's) x, the large circle's y.</summary>
+    /// <summary>The title's settings gear, which leaves and comes back with the title's controls.</summary>
+    public GameObject settingsGear = null!;
+
+    /// <summary>Where play moves things: the title's x, the play control's (and the leaderboard label's and gear's) x, the large circle's y.</summary>
     public float[] targetPos = [];
 
     public Template clockWisePrefab = null!;
@@ -66,6 +69,7 @@ public sealed class AnimationManager : Component
     public float fillBarPos;
     public float leaderboardpos;
     public float leadertxt;
+    public float settingsGearPos;
 
     private FirstLossOfRun runEnd;
 
@@ -95,6 +99,7 @@ public sealed class AnimationManager : Component
         LabelOf(leaderboardtxt).FadeTo(1f, 1f);
         GetValues();
         leadertxt = leaderboardtxt.Transform.LocalX;
+        settingsGearPos = settingsGear.Transform.LocalX;
     }
 
     /// <summary>Refreshes the stage labels from the record.</summary>
@@ -145,6 +150,7 @@ public sealed class AnimationManager : Component
         Scene.Instantiate(clockWisePrefab, parent);
         LabelOf(stagetxt).FadeTo(1f, PlayTransition);
         leaderboardtxt.Transform.LocalMoveX(targetPos[1], PlayTransition);
+        settingsGear.Transform.LocalMoveX(targetPos[1], PlayTransition);
         GetValues();
     }
 
@@ -218,6 +224,7 @@ public sealed class AnimationManager : Component
         ImageOf(clockwiseMain).FillTo(0f, 0f);
         LabelOf(highScoreTxt).FadeTo(1f, 0.5f);
         leaderboardtxt.Transform.LocalMoveX(leadertxt, 0.5f);
+        settingsGear.Transform.LocalMoveX(settingsGearPos, 0.5f);
         ImageOf(clockwiseMain).FillTo(1f, 5f);
         ImageOf(clockwiseMain).FadeTo(1f, 0f);
     }

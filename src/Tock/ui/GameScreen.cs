@@ -31,11 +31,11 @@ public static class GameScreen
     /// <summary>How many tap pops can show at once; a quicker tap reuses the oldest.</summary>
     public const int ScorePopCount = 4;
 
-    /// <summary>The screen; <paramref name="settings"/> keeps which hints were shown (none: in memory only).</summary>
+    /// <summary>The screen; <paramref name="settings"/> keeps the player's choices and which hints were shown (none: in memory only).</summary>
     public static void Build(Scene scene, SettingsFile? settings = null) =>
         Build(scene, settings?.Current ?? new Settings(), settings is null ? null : () => settings.Save());
 
-    /// <summary>The screen with the hints already shown as <paramref name="settings"/> say; <paramref name="saveSettings"/> keeps a newly shown one.</summary>
+    /// <summary>The screen as <paramref name="settings"/> say (choices, hints already shown); <paramref name="saveSettings"/> keeps a change.</summary>
     public static void Build(Scene scene, Settings settings, Action? saveSettings)
     {
         var camera = new GameObject("Main Camera");
@@ -57,7 +57,9 @@ public static class GameScreen
         var pops = ScorePopLabels(canvas);
         var board = LeaderboardPanel.Build(canvas, Canvas.Width);
         var hint = LayoutKit.Text("FirstLaunchHint", canvas, 0f, 515f, "", 40f, Palette.Ink);
+        var soundOff = SettingsPanel.SoundOffMark(canvas);
         var pause = PauseScreen.Build(canvas);
+        var panel = SettingsPanel.Build(canvas);
 
         var systems = new GameObject("Systems");
         var buttons = systems.AddComponent(new ButtonsManager());
@@ -83,6 +85,7 @@ public static class GameScreen
             clockwiseMain = menu.Clock.GameObject,
             highScoreTxt = menu.HighScore.GameObject,
             leaderboardtxt = menu.Leaderboard.GameObject,
+            settingsGear = menu.Gear.GameObject,
             targetPos = [-Canvas.Width, Canvas.Width, -1500f],
             clockWisePrefab = CircleTemplates.ClockWise(),
             counterClockWise = CircleTemplates.CounterClockWise(),
@@ -118,16 +121,40 @@ public static class GameScreen
         Bind(lose.Home, flow.HomeButton);
         Bind(lose.SecondChance, ads.ShowRewardedAd);
         var boardClose = Bind(board.Close, buttons.ExitLeaderBoard, flow.LeaderBoardClosed);
+        var choices = systems.AddComponent(new SettingsMenu
+        {
+            root = panel.Root,
+            sound = panel.Sound,
+            volume = panel.Volume,
+            level = panel.Level,
+            motion = panel.Motion,
+            fullscreen = panel.Fullscreen,
+            soundOff = soundOff.GameObject,
+            settings = settings,
+            saveSettings = saveSettings,
+        });
+        Bind(menu.Gear, choices.Open);
+        Bind(pause.Gear, choices.Open);
+        Bind(panel.Sound, choices.ToggleSound);
+        Bind(panel.Quieter, choices.Quieter);
+        Bind(panel.Louder, choices.Louder);
+        Bind(panel.Motion, choices.ToggleReducedMotion);
+        Bind(panel.Fullscreen, choices.ToggleFullscreen);
+        var choicesDone = Bind(panel.Done, choices.Close);
+        Bind(soundOff, choices.ToggleSound);
         var pauseMenu = systems.AddComponent(new PauseMenu
         {
             root = pause.Root,
             tapToResume = pause.TapToResume.GameObject,
             backing = pause.Backing.AddComponent(new Button()),
+            heading = pause.Heading,
+            resume = pause.Resume,
+            settings = choices,
         });
         pauseMenu.backing.AddListener(pauseMenu.Resume);
         var resume = Bind(pause.Resume, pauseMenu.Resume);
         Bind(pause.Quit, pauseMenu.Quit);
-        systems.AddComponent(new MainControl { candidates = [resume, boardClose, play, restart], panelClose = boardClose });
+        pauseMenu.screens = systems.AddComponent(new MainControl { candidates = [choicesDone, resume, boardClose, play, restart], panelClose = boardClose });
         systems.AddComponent(new Greeting { label = menu.NewName });
         systems.AddComponent(new Hints
         {

@@ -27,6 +27,15 @@ internal static class LayoutKit
         });
     }
 
+    /// <summary>A control that is one object: its label on a pill of <paramref name="width"/> by <paramref name="height"/>.</summary>
+    public static Label Pill(string name, GameObject? parent, float x, float y, string text, float fontSize, Color ink, Color fill, float width, float height)
+    {
+        var label = Text(name, parent, x, y, text, fontSize, ink);
+        label.Size = new Vector2(width, height);
+        label.Pill = fill;
+        return label;
+    }
+
     public static Image Shape(string name, GameObject? parent, float x, float y, float width, float height, Color color, ImageShape shape = ImageShape.Rectangle)
     {
         var obj = new GameObject(name);

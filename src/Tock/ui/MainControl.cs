@@ -4,13 +4,14 @@ using Tock.Platform.UI;
 namespace Tock.UI;
 
 /// <summary>
-/// Says which control a key (Enter, Space) stands for on the screen in view: Resume in the pause
-/// menu, the leaderboard panel's CLOSE, PLAY on the title, RESTART on the lose menu, none during a run. A screen is in view when its control stands on the
-/// canvas; the screens slide their controls off it when they leave.
+/// Says which control a key (Enter, Space) stands for on the screen in view: DONE in the settings
+/// panel, Resume in the pause menu, the leaderboard panel's CLOSE, PLAY on the title, RESTART on the
+/// lose menu, none during a run. A screen is in view when its control stands on the canvas; the
+/// screens slide their controls off it when they leave.
 /// </summary>
 public sealed class MainControl : Component
 {
-    /// <summary>The screens' main controls, the topmost first: the pause menu's stands over the others.</summary>
+    /// <summary>The screens' main controls, the topmost first: the settings panel's stands over the pause menu's, which stands over the others.</summary>
     public Button[] candidates = [];
 
     /// <summary>The leaderboard panel's close, which the host presses when the board it opened over the panel closes.</summary>

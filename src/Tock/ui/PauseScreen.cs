@@ -3,10 +3,15 @@ using Tock.Platform.UI;
 
 namespace Tock.UI;
 
-/// <summary>The pause menu's objects: a dim backing over everything, a small card, Resume and Quit.</summary>
+/// <summary>
+/// The pause menu's objects: a dim backing over everything, a small card with its heading, the
+/// settings gear in its corner, Resume, Quit and the line that names the keys.
+/// </summary>
 internal static class PauseScreen
 {
-    public sealed record Parts(GameObject Root, GameObject Backing, Label TapToResume, Label Resume, Label Quit);
+    public const string KeysLine = "Esc menu \u00b7 F11 full screen \u00b7 M sound";
+
+    public sealed record Parts(GameObject Root, GameObject Backing, Label Heading, Label TapToResume, Label Resume, Label Quit, Label Gear);
 
     public static Parts Build(GameObject canvas)
     {
@@ -16,13 +21,15 @@ internal static class PauseScreen
         var backing = LayoutKit.Group("PauseBacking", root);
         var dim = LayoutKit.Shape("Dim", backing, 0f, 0f, Canvas.Width, Canvas.Height, Palette.Night.WithAlpha(0.9f));
         dim.RaycastTarget = true;
-        LayoutKit.Shape("PauseCard", root, 0f, 0f, 620f, 560f, Palette.Ink, ImageShape.RoundedRectangle);
-        LayoutKit.Text("PauseHeading", root, 0f, 170f, "PAUSED", 90f, Palette.Paper);
-        var resume = Choice(root, "Resume", 10f, "RESUME", Palette.Accent, Palette.Ink);
+        LayoutKit.Shape("PauseCard", root, 0f, 0f, 620f, 600f, Palette.Ink, ImageShape.RoundedRectangle);
+        var heading = LayoutKit.Text("PauseHeading", root, 0f, 170f, PauseMenu.PausedHeading, 90f, Palette.Paper);
+        var gear = SettingsPanel.Gear("PauseSettings", root, 235f, 225f);
+        var resume = Choice(root, "Resume", 10f, PauseMenu.ResumeText, Palette.Accent, Palette.Ink);
         var quit = Choice(root, "Quit", -130f, "QUIT", Palette.Muted, Palette.Ink);
-        var tap = LayoutKit.Text("TapToResume", root, 0f, -360f, PauseMenu.TapToResumeText, 56f, Palette.Gold);
+        LayoutKit.Text("PauseKeys", root, 0f, -235f, KeysLine, 30f, Palette.Muted);
+        var tap = LayoutKit.Text("TapToResume", root, 0f, -380f, PauseMenu.TapToResumeText, 56f, Palette.Gold);
         root.SetActive(false);
-        return new Parts(root, backing, tap, resume, quit);
+        return new Parts(root, backing, heading, tap, resume, quit, gear);
     }
 
     // A rounded backing with the choice's label on it; the label is what catches the press.

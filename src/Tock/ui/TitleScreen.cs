@@ -6,11 +6,12 @@ namespace Tock.UI;
 
 /// <summary>
 /// The title screen's group: the title (with the player's name beneath it), the large sweeping clock,
-/// the high score, the play control and the leaderboard control. Texts fade in when the screen starts.
+/// the high score, the play button, the leaderboard control and the settings gear. Texts fade in when
+/// the screen starts.
 /// </summary>
 internal static class TitleScreen
 {
-    public sealed record Parts(GameObject Root, Label Title, Label NewName, Image Clock, Label HighScore, Label Play, Label Leaderboard);
+    public sealed record Parts(GameObject Root, Label Title, Label NewName, Image Clock, Label HighScore, Label Play, Label Leaderboard, Label Gear);
 
     public static Parts Build(GameObject canvas)
     {
@@ -27,8 +28,10 @@ internal static class TitleScreen
         clock.RaycastTarget = false;
 
         var highScore = LayoutKit.Text("HighScoreTxt", root, 0f, -330f, ScoreManager.HighScorePrefix + "0", 56f, Palette.Gold.WithAlpha(0f));
-        var play = LayoutKit.Text("PlayButton", root, 0f, -470f, "PLAY", 110f, Palette.Paper.WithAlpha(0f));
+        // The main button: its pill fades in with its label and leaves with it.
+        var play = LayoutKit.Pill("PlayButton", root, 0f, -470f, "PLAY", 80f, Palette.Ink.WithAlpha(0f), Palette.Accent, 420f, 130f);
         var leaderboard = LayoutKit.Text("LeaderboardTxt", root, 0f, -600f, "LEADERBOARD", 48f, Palette.Muted.WithAlpha(0f));
-        return new Parts(root, title, newName, clock, highScore, play, leaderboard);
+        var gear = SettingsPanel.Gear("TitleSettings", root, 370f, 725f);
+        return new Parts(root, title, newName, clock, highScore, play, leaderboard, gear);
     }
 }

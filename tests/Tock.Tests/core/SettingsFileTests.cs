@@ -14,6 +14,7 @@ public sealed class SettingsFileTests
         var first = new SettingsFile(folder.Path);
         var chosen = first.Current;
         chosen.Volume = 0.35f;
+        chosen.Muted = true;
         chosen.Fullscreen = true;
         chosen.Window = new WindowPlace(120, -40, 600, 1000) { Frame = new WindowFrame(1, 20, 1, 5) };
         chosen.ReducedMotion = true;
@@ -23,12 +24,25 @@ public sealed class SettingsFileTests
 
         var back = new SettingsFile(folder.Path).Current;
         Assert.Equal(0.35f, back.Volume);
+        Assert.True(back.Muted);
         Assert.True(back.Fullscreen);
         Assert.Equal(new WindowPlace(120, -40, 600, 1000) { Frame = new WindowFrame(1, 20, 1, 5) }, back.Window);
         Assert.True(back.ReducedMotion);
         Assert.True(back.PlayHintShown);
         Assert.False(back.PairHintShown);
         Assert.True(back.TrapHintShown);
+        Assert.Equal([SettingsFile.FileName], folder.FileNames());
+    }
+
+    [Fact]
+    public void AFileFromBeforeTheSoundSwitchLoadsWithTheSoundOnAndEverythingElseItSays()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File(SettingsFile.FileName), "{\"Volume\":0.4,\"Fullscreen\":true,\"ReducedMotion\":true,\"PlayHintShown\":true}");
+
+        var settings = new SettingsFile(folder.Path).Current;
+
+        Assert.Equal((0.4f, false, true, true, true), (settings.Volume, settings.Muted, settings.Fullscreen, settings.ReducedMotion, settings.PlayHintShown));
         Assert.Equal([SettingsFile.FileName], folder.FileNames());
     }
 

@@ -29,7 +29,7 @@ public sealed class LeaderboardWindowTests(ITestOutputHelper output)
             app.SendKey("o");
             app.SendKey("Return");
             app.SendKey("Escape");
-            Wait(app, data, "title again", s => s.Pixel(150, 20).IsReddish && !s.Pixel(-180, -470).IsReddish);
+            Wait(app, data, "title again", s => s.ShowsTheTitleWithoutTheBoardPanel);
             Assert.False(app.HasExited, "Esc on the board closed the game.");
         });
 

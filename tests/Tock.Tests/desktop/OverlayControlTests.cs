@@ -12,7 +12,7 @@ namespace Tock.Tests.Desktop;
 /// <summary>
 /// The controls of the overlays, fed this frame's presses (canvas units) and keys as SDL hands them
 /// over, with no window: the leaderboard's ways out and its name field, the interstitial's call to
-/// action, and the rewarded video's CONTINUE; a press a control takes is one the host ticks for.
+/// action, the rewarded video's CONTINUE and the banner's GET; a press a control takes is one the host ticks for.
 /// </summary>
 public sealed unsafe class OverlayControlTests : IDisposable
 {
@@ -112,6 +112,24 @@ public sealed unsafe class OverlayControlTests : IDisposable
 
         Assert.Equal((!ended, ended), (ads.Service.IsShowingFullScreen, overlays.PressedAControl));
         Assert.Equal(ended ? ["loaded", "opening", "started", "rewarded: 1 second chance", "closed"] : ["loaded", "opening", "started"], video.Journal.Entries);
+    }
+
+    [Fact]
+    public void TheBannersGetOpensNothingAndSaysSoOnTheStripForAFewSeconds()
+    {
+        var banner = ads.Loaded(AdFixture.Banner);
+        var strip = new BannerStrip(ads.Service);
+        var area = BannerStrip.AreaOf(ads.Service.Banner!.Value);
+
+        Assert.False(strip.TakePress(new Vector2(area.X, area.Top + 10f), 10.0));
+        Assert.Equal(BannerStrip.Pitch, strip.LineAt(10.0));
+        Assert.True(strip.TakePress(new Vector2(area.X, area.Y), 10.0));
+        ads.Deliver();
+
+        Assert.Equal(BannerStrip.NothingToGet, strip.LineAt(12.9));
+        Assert.Equal(BannerStrip.Pitch, strip.LineAt(13.0));
+        Assert.Equal(["loaded", "opening", "leaving", "closed"], banner.Journal.Entries);
+        Assert.NotNull(ads.Service.Banner);
     }
 
     public void Dispose()

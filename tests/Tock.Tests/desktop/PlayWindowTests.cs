@@ -150,6 +150,9 @@ internal sealed class CanvasShot(PngImage image)
 
     public Rgb Pixel(float x, float y) => image[(int)(270f + (x * Scale)), (int)(480f - (y * Scale))];
 
+    /// <summary>The title's clock in view, and the game's own leaderboard panel (its gold trophy over the clock's place) gone.</summary>
+    public bool ShowsTheTitleWithoutTheBoardPanel => Pixel(150f, 20f).IsReddish && !Pixel(40f, 200f).IsGold;
+
     public static (int X, int Y) ToWindow(float canvasX, float canvasY) =>
         ((int)MathF.Round(270f + (canvasX * Scale)), (int)MathF.Round(480f - (canvasY * Scale)));
 

@@ -126,7 +126,7 @@ public sealed class SharedBoardWindowTests(ITestOutputHelper output)
             whenBack();
             CanvasShot.WaitFor(app, data, "placed on the servers board", s => OwnRowAt(s, 0) && !OwnRowAt(s, 1) && !OutboxLineShows(s), PlacedWithin, output);
             app.SendKey("Escape");
-            CanvasShot.WaitFor(app, data, "title again", s => s.Pixel(150, 20).IsReddish && !s.Pixel(-180, -470).IsReddish, TimeSpan.FromSeconds(10), output);
+            CanvasShot.WaitFor(app, data, "title again", s => s.ShowsTheTitleWithoutTheBoardPanel, TimeSpan.FromSeconds(10), output);
             app.QuitFromPauseMenu();
             Assert.Equal(0, app.WaitForExit(TimeSpan.FromSeconds(30)));
         }

@@ -83,7 +83,7 @@ public sealed class XvfbDisplay : IDisposable
         string text;
         try
         {
-            text = File.ReadAllText($"/tmp/.X{number}-lock").Trim();
+            text = File.ReadAllText(LockPath(number)).Trim();
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -110,6 +110,21 @@ public sealed class XvfbDisplay : IDisposable
         }
     }
 
+    private static string LockPath(int number) => $"/tmp/.X{number}-lock";
+
+    // The process id in the display's lock, or null while there is none to read.
+    private static int? LockHolder(int number)
+    {
+        try
+        {
+            return int.TryParse(File.ReadAllText(LockPath(number)).Trim(), out var pid) ? pid : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
     private bool WaitUntilReady(out string problem)
     {
         var clock = Stopwatch.StartNew();
@@ -122,8 +137,10 @@ public sealed class XvfbDisplay : IDisposable
                 return false;
             }
 
+            // Another test's server on the same number answers too, until ours gives up on it: only
+            // the server that holds the display's lock is ours.
             var answer = ExternalTool.Run("xdpyinfo", ["-display", Name], null, TimeSpan.FromSeconds(5));
-            if (answer.ExitCode == 0)
+            if (answer.ExitCode == 0 && LockHolder(Number) == process.Id)
             {
                 problem = "";
                 return true;

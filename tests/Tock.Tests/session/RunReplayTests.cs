@@ -18,7 +18,7 @@ public sealed class RunReplayTests(ITestOutputHelper output) : FreshProcess
     // the interstitial all come up.
     private static readonly AutoPlaySettings Hesitant = new(ReactionSeconds: 0.6f, JitterSeconds: 0.45f, Seed: 11, SecondChanceShare: 0.5f, HomeShare: 0.4f);
 
-    public static TheoryData<string> Runs => ["new record", "stage 12 with pairs", "stage 45 with traps", "second chance and interstitial", "focus losses and the pause menu", "a player's own presses"];
+    public static TheoryData<string> Runs => ["new record", "stage 12 with pairs", "stage 45 with traps", "second chance and interstitial", "focus losses and the pause menu", "a player's own presses", "reduced motion switched mid-run"];
 
     [Theory]
     [MemberData(nameof(Runs))]
@@ -88,6 +88,7 @@ public sealed class RunReplayTests(ITestOutputHelper output) : FreshProcess
             "second chance and interstitial" => (null, 240, Hesitant),
             "focus losses and the pause menu" => (StoredRecord.Json(stage: 3, highScore: 30, fillSpeed: StoredRecord.FillTimeOf(3), firstTime: false), 90, Hesitant),
             "a player's own presses" => (null, 20, null),
+            "reduced motion switched mid-run" => (StoredRecord.Json(stage: 11, highScore: 140, fillSpeed: StoredRecord.FillTimeOf(11), firstTime: false), 60, Hesitant),
             _ => throw new ArgumentOutOfRangeException(nameof(run)),
         };
         var store = new MemoryKeyValueStore();
@@ -101,6 +102,7 @@ public sealed class RunReplayTests(ITestOutputHelper output) : FreshProcess
         var recorder = session.RecordTo(bytes);
         var must = new List<Func<RunEvent, bool>>();
         var frames = seconds * 60;
+        var switchedAt = -1;
         for (var frame = 0; frame < frames; frame++)
         {
             switch (run)
@@ -117,6 +119,14 @@ public sealed class RunReplayTests(ITestOutputHelper output) : FreshProcess
                     break;
                 case "a player's own presses":
                     PlayAsAPerson(session, frame);
+                    break;
+                case "reduced motion switched mid-run":
+                    switchedAt = switchedAt < 0 && frame >= 900 && session.MainControl is null ? frame : switchedAt;
+                    if (switchedAt >= 0)
+                    {
+                        SwitchReducedMotionInThePauseMenu(session, frame - switchedAt);
+                    }
+
                     break;
             }
 
@@ -138,11 +148,31 @@ public sealed class RunReplayTests(ITestOutputHelper output) : FreshProcess
             case "a player's own presses":
                 must.Add(e => e.Kind == RunEventKind.PressControl);
                 break;
+            case "reduced motion switched mid-run":
+                Assert.True(session.Scene.Tweens.ReducedMotion, "The run never switched reduced motion on.");
+                must.Add(e => e.Kind == RunEventKind.TogglePause);
+                break;
         }
 
         var notes = session.Player is { } p ? $"{p.Losses} losses, {p.SecondChances} second chances" : "played by hand";
         var live = new Live(store.GetString(SaveDataManager.StoreKey) ?? "", recorder.Taps, recorder.Frames, notes, must);
         return (bytes.ToArray(), live);
+    }
+
+    // Esc over the run, the menu's gear, the panel's switch, DONE, and Esc back to the run, a few frames apart.
+    private static void SwitchReducedMotionInThePauseMenu(GameSession session, int frame)
+    {
+        switch (frame)
+        {
+            case 0 or 80:
+                session.TogglePause();
+                break;
+            case 20 or 40 or 60:
+                var control = frame switch { 20 => "PauseSettings", 40 => "ReducedMotionSwitch", _ => "SettingsDone" };
+                var screen = session.Scene.MainCamera!.WorldToScreen(session.Scene.Find(control)!.Transform.Position);
+                session.Scene.Input.Press(new Vector2(screen.X, screen.Y));
+                break;
+        }
     }
 
     // Enter on the title, then presses on the opening clock's spot, on empty field and beside it.

@@ -63,8 +63,13 @@ internal sealed class SessionDriver : IDisposable
         Session.Step(PlayHarness.Frame);
     }
 
-    public Label Label(string name) =>
-        (Scene.Find(name) ?? throw new InvalidOperationException($"No object named {name}.")).RequireComponent<Label>();
+    /// <summary>A click on the centre of the object with that name, where a player sees it.</summary>
+    public void Click(string name) => ClickAt(Object(name).Transform.Position);
+
+    public Label Label(string name) => Object(name).RequireComponent<Label>();
 
     public void Dispose() => Session.Dispose();
+
+    private GameObject Object(string name) =>
+        Scene.Find(name) ?? throw new InvalidOperationException($"No object named {name}.");
 }

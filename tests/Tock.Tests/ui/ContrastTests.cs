@@ -40,9 +40,28 @@ public sealed class ContrastTests : FreshProcess
     [InlineData("heading on the card", 3.0)]
     [InlineData("reason on the card", 4.5)]
     [InlineData("NEW BEST! on the card", 4.5)]
+    [InlineData("PLAY on its button", 4.5)]
+    [InlineData("the title's gear on its button", 4.5)]
+    [InlineData("the title's gear button on the title", 3.0)]
+    [InlineData("the pause menu's gear on its button", 4.5)]
+    [InlineData("keys on the pause card", 4.5)]
+    [InlineData("SETTINGS on the panel's card", 3.0)]
+    [InlineData("SOUND on the panel's card", 4.5)]
+    [InlineData("VOLUME on the panel's card", 4.5)]
+    [InlineData("REDUCED MOTION on the panel's card", 4.5)]
+    [InlineData("FULL SCREEN on the panel's card", 4.5)]
+    [InlineData("ON on its switch", 4.5)]
+    [InlineData("OFF on its switch", 4.5)]
+    [InlineData("minus on its button", 4.5)]
+    [InlineData("plus on its button", 4.5)]
+    [InlineData("volume step on the panel's card", 3.0)]
+    [InlineData("keys on the panel's card", 4.5)]
+    [InlineData("DONE on its button", 4.5)]
+    [InlineData("sound off on its mark", 4.5)]
     public void WhatMustBeSeenStandsOutFromWhatIsBehindIt(string pair, double least)
     {
         using var play = new PlayHarness(stored: StoredRecord.Json(highScore: 50));
+        var title = play.Scene.MainCamera!.BackgroundColor;
         play.Press(play.Screen.playButton.RequireComponent<Label>());
         play.StepSeconds(AnimationManager.PlayTransition);
         var field = play.Scene.MainCamera!.BackgroundColor;
@@ -50,6 +69,8 @@ public sealed class ContrastTests : FreshProcess
         var trap = play.Scene.Instantiate(play.Screen.counterClockWise, play.Screen.parent).RequireComponent<Image>();
         var card = Shown(play.Scene.Find("Card")!.Graphic!);
         var burst = Shown(play.Scene.Find("Burst")!.Graphic!);
+        var pauseCard = Shown(play.Scene.Find("PauseCard")!.Graphic!);
+        var panelCard = Shown(play.Scene.Find("SettingsCard")!.Graphic!);
         var (front, back) = pair switch
         {
             "clock rim on the field" => (clock.OutlineColor!.Value, field),
@@ -72,6 +93,24 @@ public sealed class ContrastTests : FreshProcess
             "heading on the card" => (Shown(play.FindLabel("Heading")), card),
             "reason on the card" => (Shown(play.FindLabel("Reason")), card),
             "NEW BEST! on the card" => (Shown(play.FindLabel("NewBest")), card),
+            "PLAY on its button" => OnItsPill(play, "PlayButton"),
+            "the title's gear on its button" => OnItsPill(play, "TitleSettings"),
+            "the title's gear button on the title" => (play.FindLabel("TitleSettings").Pill!.Value, title),
+            "the pause menu's gear on its button" => OnItsPill(play, "PauseSettings"),
+            "keys on the pause card" => (Shown(play.FindLabel("PauseKeys")), pauseCard),
+            "SETTINGS on the panel's card" => (Shown(play.FindLabel("SettingsHeading")), panelCard),
+            "SOUND on the panel's card" => (Shown(play.FindLabel("SoundCaption")), panelCard),
+            "VOLUME on the panel's card" => (Shown(play.FindLabel("VolumeCaption")), panelCard),
+            "REDUCED MOTION on the panel's card" => (Shown(play.FindLabel("ReducedMotionCaption")), panelCard),
+            "FULL SCREEN on the panel's card" => (Shown(play.FindLabel("FullscreenCaption")), panelCard),
+            "ON on its switch" => OnItsPill(play, "SoundSwitch"),
+            "OFF on its switch" => OnItsPill(play, "ReducedMotionSwitch"),
+            "minus on its button" => OnItsPill(play, "Quieter"),
+            "plus on its button" => OnItsPill(play, "Louder"),
+            "volume step on the panel's card" => (Shown(play.Scene.Find("VolumeStep1")!.Graphic!), panelCard),
+            "keys on the panel's card" => (Shown(play.FindLabel("SettingsKeys")), panelCard),
+            "DONE on its button" => OnItsPill(play, "SettingsDone"),
+            "sound off on its mark" => OnItsPill(play, "SoundOff"),
             _ => throw new ArgumentOutOfRangeException(nameof(pair)),
         };
 
@@ -83,6 +122,13 @@ public sealed class ContrastTests : FreshProcess
     {
         var label = play.FindLabel(name);
         return (Shown(label), Shown(label.Transform.Parent!.GameObject.Graphic!));
+    }
+
+    // A control that is one object: its label on its own pill.
+    private static (Color Front, Color Back) OnItsPill(PlayHarness play, string name)
+    {
+        var label = play.FindLabel(name);
+        return (Shown(label), label.Pill!.Value);
     }
 
     // As the graphic looks once its fade-in is done.

@@ -9,4 +9,10 @@ public sealed class Label : Graphic
     public float FontSize { get; set; } = 48f;
 
     public TextAlignment Alignment { get; set; } = TextAlignment.Center;
+
+    /// <summary>
+    /// A rounded backing of the label's size beneath the text, faded with it: a control's pill that
+    /// moves, fades and grows with its label.
+    /// </summary>
+    public Color? Pill { get; set; }
 }

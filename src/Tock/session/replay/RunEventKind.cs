@@ -18,5 +18,11 @@ public enum RunEventKind : byte
     Quit,
     TogglePause,
     LeftUnattended,
+
+    /// <summary>Sound off or on: M, which the settings panel's switch shares.</summary>
+    Muted,
+
+    /// <summary>Full screen or not: F11, or the window going in or out of it by itself.</summary>
+    Fullscreen,
     Advert,
 }

@@ -1,3 +1,5 @@
+using Tock.Core;
+
 namespace Tock.Session.Replay;
 
 /// <summary>
@@ -11,4 +13,29 @@ public sealed record RunHeader(
     bool ReducedMotion,
     bool PlayHintShown,
     bool PairHintShown,
-    bool TrapHintShown);
+    bool TrapHintShown,
+    bool Muted,
+    float Volume,
+    bool Fullscreen)
+{
+    public static RunHeader Of(int seed, string? startRecord, Settings settings) => new(
+        BuildVersion.Current, seed, startRecord, settings.ReducedMotion, settings.PlayHintShown, settings.PairHintShown,
+        settings.TrapHintShown, settings.Muted, settings.Volume, settings.Fullscreen);
+
+    /// <summary>The settings the run's screen started from, a volume no game writes brought into range.</summary>
+    public Settings Settings()
+    {
+        var settings = new Settings
+        {
+            ReducedMotion = ReducedMotion,
+            PlayHintShown = PlayHintShown,
+            PairHintShown = PairHintShown,
+            TrapHintShown = TrapHintShown,
+            Muted = Muted,
+            Volume = Volume,
+            Fullscreen = Fullscreen,
+        };
+        settings.Repair();
+        return settings;
+    }
+}

@@ -1,8 +1,8 @@
 namespace Tock.Session.Replay;
 
 /// <summary>
-/// The run log's binary layout. A header (magic, format, game version, seed, the record and the
-/// settings that shape play), then records, each a tag byte and its fields: frames, and before each
+/// The run log's binary layout. A header (magic, format, game version, seed, the settings the
+/// screen starts from, the record), then records, each a tag byte and its fields: frames, and before each
 /// frame what entered the scene for it. Numbers are LEB128 varints (zigzag where signed), floats
 /// their four little-endian bytes, strings a varint length and UTF-8.
 /// </summary>
@@ -10,7 +10,7 @@ internal static class RunLogFormat
 {
     public static ReadOnlySpan<byte> Magic => "TOCKRUN\n"u8;
 
-    public const int Version = 1;
+    public const int Version = 2;
 
     /// <summary>Far beyond an hour of play (a few hundred kilobytes); a longer run stops being recorded.</summary>
     public const int MaxBytes = 8 * 1024 * 1024;
@@ -46,6 +46,8 @@ internal static class RunLogFormat
     public const byte Quit = 0x22;
     public const byte TogglePause = 0x23;
     public const byte LeftUnattended = 0x24;
+    public const byte Muted = 0x25;
+    public const byte Fullscreen = 0x26;
     public const byte Advert = 0x30;
 
     // About the frame just stepped, and the run's end.

@@ -71,8 +71,9 @@ public static class RunLogReader
 
         var seed = (int)cursor.VarInt();
         var flags = cursor.Byte();
+        var volume = cursor.Float();
         var record = (flags & 1) != 0 ? cursor.Text() : null;
-        var header = new RunHeader(version, seed, record, (flags & 2) != 0, (flags & 4) != 0, (flags & 8) != 0, (flags & 16) != 0);
+        var header = new RunHeader(version, seed, record, (flags & 2) != 0, (flags & 4) != 0, (flags & 8) != 0, (flags & 16) != 0, (flags & 32) != 0, volume, (flags & 64) != 0);
 
         var frames = new List<RunFrame>();
         var events = new List<RunEvent>();
@@ -138,6 +139,12 @@ public static class RunLogReader
                     break;
                 case RunLogFormat.LeftUnattended:
                     events.Add(new RunEvent(RunEventKind.LeftUnattended));
+                    break;
+                case RunLogFormat.Muted:
+                    events.Add(new RunEvent(RunEventKind.Muted, Value: cursor.Flag(at)));
+                    break;
+                case RunLogFormat.Fullscreen:
+                    events.Add(new RunEvent(RunEventKind.Fullscreen, Value: cursor.Flag(at)));
                     break;
                 case RunLogFormat.Advert:
                     events.Add(new RunEvent(RunEventKind.Advert, Notice: cursor.Notice(at)));

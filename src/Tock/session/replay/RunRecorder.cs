@@ -58,6 +58,10 @@ public sealed class RunRecorder : IDisposable
 
     internal void LeftUnattended() => writer.Mark(RunLogFormat.LeftUnattended);
 
+    internal void Muted(bool muted) => writer.Flag(RunLogFormat.Muted, muted);
+
+    internal void Fullscreen(bool on) => writer.Flag(RunLogFormat.Fullscreen, on);
+
     /// <summary>What is about to enter the scene in this frame, and the frame itself.</summary>
     internal void BeforeStep(Scene scene, float delta)
     {

@@ -19,6 +19,7 @@ public sealed class RunReplay : IDisposable
     private readonly MemoryKeyValueStore store = new();
     private readonly ReplayAdService ads = new();
     private readonly PauseMenu pause;
+    private readonly SettingsMenu choices;
     private readonly Action<ScoredTap> countTap;
     private int nextFrame;
     private long repeatDone;
@@ -33,16 +34,9 @@ public sealed class RunReplay : IDisposable
         }
 
         Scene = new Scene(store, new RandomSource(header.Seed)) { Ads = ads, GameServices = new SilentGameServices() };
-        Scene.Tweens.ReducedMotion = header.ReducedMotion;
-        var settings = new Settings
-        {
-            ReducedMotion = header.ReducedMotion,
-            PlayHintShown = header.PlayHintShown,
-            PairHintShown = header.PairHintShown,
-            TrapHintShown = header.TrapHintShown,
-        };
-        Scene.Load(GameScreen.SceneName, s => GameScreen.Build(s, settings, saveSettings: null));
+        Scene.Load(GameScreen.SceneName, s => GameScreen.Build(s, header.Settings(), saveSettings: null));
         pause = Scene.FindComponent<PauseMenu>() ?? throw new InvalidOperationException("The game screen has no pause menu.");
+        choices = Scene.FindComponent<SettingsMenu>() ?? throw new InvalidOperationException("The game screen has no settings panel.");
         countTap = _ => Taps++;
         PlayEvents.OnScoredTap += countTap;
     }
@@ -173,6 +167,12 @@ public sealed class RunReplay : IDisposable
                     break;
                 case RunEventKind.LeftUnattended:
                     pause.Show(byItself: true);
+                    break;
+                case RunEventKind.Muted:
+                    choices.SetMuted(e.Value != 0);
+                    break;
+                case RunEventKind.Fullscreen:
+                    choices.SetFullscreen(e.Value != 0);
                     break;
                 case RunEventKind.Advert:
                     if (!ads.Raise(e.Notice))

@@ -62,6 +62,11 @@ public static class SceneDigest
             else if (graphic is Label label)
             {
                 MixText(ref hash, label.Text);
+                if (label.Pill is { } pill)
+                {
+                    Mix(ref hash, pill.R, pill.G, pill.B);
+                    Mix(ref hash, BitConverter.SingleToUInt32Bits(pill.A));
+                }
             }
         }
 
