@@ -36,10 +36,9 @@ internal sealed class BannerStrip(LocalAdService ads)
         var height = area.Height;
         pen.Fill(area, Palette.Ink);
         pen.Clock(area.Left + (height * 0.8f), area.Y, height * 0.32f, 0.7f, OverlayColors.HouseTrack, Palette.Accent);
-        var play = new CanvasRect(area.Left + area.Width - (height * 1.1f), area.Y, height * 1.5f, height * 0.56f);
-        pen.Text(Pitch, area.Left + (height * 1.3f), area.Y, height * 0.3f, Palette.Paper, TextAlignment.Left, play.Left - area.Left - (height * 1.4f));
-        pen.Fill(play, Palette.Gold, 1f);
-        pen.Text("PLAY", play.X, play.Y, height * 0.26f, Palette.Night);
+        var play = PlayOn(area);
+        pen.Text(Pitch, area.Left + (height * 1.3f), area.Y, height * 0.3f, Palette.Paper, TextAlignment.Left, play.Area.Left - area.Left - (height * 1.4f));
+        pen.Button(play);
         AdTag(pen, area.Left + 6f, area.Top - 6f, height * 0.2f);
     }
 
@@ -50,6 +49,10 @@ internal sealed class BannerStrip(LocalAdService ads)
         pen.Fill(tag, Palette.Gold, 0.3f);
         pen.Text("Ad", tag.X, tag.Y, size, Palette.Night);
     }
+
+    /// <summary>The banner's PLAY at its right end; the whole banner takes the press.</summary>
+    internal static OverlayButton PlayOn(CanvasRect area) =>
+        new(new CanvasRect(area.Left + area.Width - (area.Height * 1.1f), area.Y, area.Height * 1.5f, area.Height * 0.56f), "PLAY", area.Height * 0.26f, Palette.Gold, Palette.Night);
 
     private static CanvasRect AreaOf(BannerPlacement placement)
     {

@@ -36,7 +36,7 @@ internal static class LoseMenu
         var pill = second.Transform.Parent!.GameObject;
         var noVideo = LayoutKit.Text("NoVideo", pill, 0f, -72f, "No video right now", 32f, Palette.Paper).GameObject;
         noVideo.SetActive(false);
-        var restart = Pill(root, "Restart", -290f, "RESTART", Palette.Accent, Palette.Ink);
+        var restart = Pill(root, "Restart", -290f, "RESTART", Palette.MainButton, Palette.MainButtonText);
         var home = Pill(root, "Home", -410f, "HOME", Palette.Muted, Palette.Ink);
         return new Parts(root, heading, reason, score, highScore, newBest, restart, home, second, pill, noVideo);
     }

@@ -18,7 +18,7 @@ internal static class PauseScreen
         dim.RaycastTarget = true;
         LayoutKit.Shape("PauseCard", root, 0f, 0f, 620f, 560f, Palette.Ink, ImageShape.RoundedRectangle);
         LayoutKit.Text("PauseHeading", root, 0f, 170f, "PAUSED", 90f, Palette.Paper);
-        var resume = Choice(root, "Resume", 10f, "RESUME", Palette.Accent, Palette.Ink);
+        var resume = Choice(root, "Resume", 10f, "RESUME", Palette.MainButton, Palette.MainButtonText);
         var quit = Choice(root, "Quit", -130f, "QUIT", Palette.Muted, Palette.Ink);
         var tap = LayoutKit.Text("TapToResume", root, 0f, -360f, PauseMenu.TapToResumeText, 56f, Palette.Gold);
         root.SetActive(false);

@@ -1,3 +1,4 @@
+using Tock.Desktop.Overlays;
 using Tock.Platform.UI;
 using Tock.Tests.Gameplay;
 using Tock.UI;
@@ -6,7 +7,8 @@ namespace Tock.Tests.UI;
 
 /// <summary>
 /// Contrast of what must be seen at once, by the WCAG formula: at least 3:1 for shapes and large
-/// text, 4.5:1 for text on controls and small text. Colours are read from the built screen.
+/// text, 4.5:1 for text on controls and small text. Colours are read from the built screen, and
+/// from the controls the desktop overlays draw.
 /// </summary>
 public sealed class ContrastTests : FreshProcess
 {
@@ -37,6 +39,13 @@ public sealed class ContrastTests : FreshProcess
     [InlineData("RESUME on its button", 4.5)]
     [InlineData("QUIT on its button", 4.5)]
     [InlineData("CLOSE on the leaderboard panel's button", 4.5)]
+    [InlineData("PLAY NOW on the interstitial's button", 4.5)]
+    [InlineData("the interstitial's countdown on its close control", 4.5)]
+    [InlineData("CONTINUE on the video's button", 4.5)]
+    [InlineData("PLAY on the banner's button", 4.5)]
+    [InlineData("SIGN IN on the board's button", 4.5)]
+    [InlineData("CLOSE on the board's button", 4.5)]
+    [InlineData("stage bar's fill on its track", 3.0)]
     [InlineData("heading on the card", 3.0)]
     [InlineData("reason on the card", 4.5)]
     [InlineData("NEW BEST! on the card", 4.5)]
@@ -69,6 +78,13 @@ public sealed class ContrastTests : FreshProcess
             "RESUME on its button" => OnItsButton(play, "Resume"),
             "QUIT on its button" => OnItsButton(play, "Quit"),
             "CLOSE on the leaderboard panel's button" => OnItsButton(play, "Close"),
+            "PLAY NOW on the interstitial's button" => OnItsButton(AdOverlay.PlayNow),
+            "the interstitial's countdown on its close control" => (AdOverlay.CountdownInk, OverlayColors.HouseTrack),
+            "CONTINUE on the video's button" => OnItsButton(AdOverlay.Continue),
+            "PLAY on the banner's button" => OnItsButton(BannerStrip.PlayOn(new CanvasRect(0f, -750f, 800f, 100f))),
+            "SIGN IN on the board's button" => OnItsButton(GameServicesOverlay.SignInButton),
+            "CLOSE on the board's button" => OnItsButton(GameServicesOverlay.ClosePill),
+            "stage bar's fill on its track" => (play.Screen.fillStage.Color, Shown(play.Scene.Find("BarTrack")!.Graphic!)),
             "heading on the card" => (Shown(play.FindLabel("Heading")), card),
             "reason on the card" => (Shown(play.FindLabel("Reason")), card),
             "NEW BEST! on the card" => (Shown(play.FindLabel("NewBest")), card),
@@ -84,6 +100,8 @@ public sealed class ContrastTests : FreshProcess
         var label = play.FindLabel(name);
         return (Shown(label), Shown(label.Transform.Parent!.GameObject.Graphic!));
     }
+
+    private static (Color Front, Color Back) OnItsButton(OverlayButton button) => (button.Ink, button.Fill);
 
     // As the graphic looks once its fade-in is done.
     private static Color Shown(Graphic graphic) => graphic.Color.WithAlpha(1f);
