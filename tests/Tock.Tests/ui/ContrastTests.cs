@@ -26,6 +26,7 @@ public sealed class ContrastTests : FreshProcess
     [InlineData("trap rim on the field", 3.0)]
     [InlineData("trap cross on the field", 3.0)]
     [InlineData("trap cross on a full trap", 3.0)]
+    [InlineData("trap cross on a black trap", 3.0)]
     [InlineData("stage label on the field", 4.5)]
     [InlineData("live score on the field", 4.5)]
     [InlineData("score pop on the field", 4.5)]
@@ -63,8 +64,9 @@ public sealed class ContrastTests : FreshProcess
         {
             "clock rim on the field" => (clock.OutlineColor!.Value, field),
             "trap rim on the field" => (trap.OutlineColor!.Value, field),
-            "trap cross on the field" => (trap.MarkColor, Wcag.Over(trap.TrackColor!.Value, field)),
-            "trap cross on a full trap" => (trap.MarkColor, trap.Color),
+            "trap cross on the field" => CrossOver(trap, Wcag.Over(trap.TrackColor!.Value, field)),
+            "trap cross on a full trap" => CrossOver(trap, trap.Color),
+            "trap cross on a black trap" => CrossOver(trap, Color.Black),
             "stage label on the field" => (Shown(play.FindLabel("StageText")), field),
             "live score on the field" => (Shown(play.FindLabel("LiveScore")), field),
             "score pop on the field" => (Shown(play.FindLabel("ScorePop0")), field),
@@ -94,6 +96,45 @@ public sealed class ContrastTests : FreshProcess
         var ratio = Wcag.Ratio(front, back);
         Assert.True(ratio >= least, $"{pair}: {ratio:0.00}:1, wanted {least}:1");
     }
+
+    /// <summary>
+    /// From stage 31 on a trap's fill turns black, through every colour between its purple and black:
+    /// at each frame of that, the cross over the fill and over the track still stands 3:1 from it.
+    /// </summary>
+    [Theory]
+    [InlineData(31)]
+    [InlineData(41)]
+    [InlineData(51)]
+    public void ATrapsCrossStandsOutFromItsFaceAtEveryStepOfItsTurnToBlack(int stage)
+    {
+        using var play = new PlayHarness(stored: StoredRecord.Json(stage: stage, fillSpeed: 9f));
+        play.StartRun();
+        play.Step();
+        play.Tap(play.LiveClocks()[0]);
+        var trap = play.Traps()[0].RequireComponent<Image>();
+
+        // It spawned purple, and has taken one frame's step towards black since.
+        List<Color> colours = [Palette.Trap, trap.Color];
+        for (var frame = 0; frame < 4f / PlayHarness.Frame; frame++)
+        {
+            play.Step();
+            colours.Add(trap.Color);
+        }
+
+        Assert.Equal(Color.Black, colours[^1]);
+        Assert.True(colours.Distinct().Count() > 30, "The fill did not pass through the colours between.");
+        foreach (var fill in colours)
+        {
+            var (cross, back) = CrossOver(trap, fill);
+            Assert.True(Wcag.Ratio(cross, back) >= 3.0, $"The cross on {fill}: {Wcag.Ratio(cross, back):0.00}:1.");
+        }
+
+        var (onTrack, track) = CrossOver(trap, trap.TrackColor!.Value);
+        Assert.True(Wcag.Ratio(onTrack, track) >= 3.0, $"The cross on the track: {Wcag.Ratio(onTrack, track):0.00}:1.");
+    }
+
+    // The ink the trap's cross takes over that colour, as the window draws it.
+    private static (Color Front, Color Back) CrossOver(Image trap, Color under) => (trap.MarkColorOver(under), under);
 
     private static (Color Front, Color Back) OnItsButton(PlayHarness play, string name)
     {
