@@ -65,10 +65,7 @@ public sealed class StageClearLookTests : FreshProcess
     [Fact]
     public void TheConfettiFliesBeneathTheCheerAndTheNumbers()
     {
-        using var play = new PlayHarness(stored: StoredRecord.Json(stage: 4, highScore: 5000, fillSpeed: 9f));
-        play.StartRun();
-        play.Step();
-        play.Screen.fillStage.FillAmount = 0.9f;
+        using var play = OneTapFromAClear(stage: 4, fillSpeed: 9f);
         play.TapCentre(play.LiveClocks()[0]);
         var crossings = 0;
         for (var frame = 0; frame < 2f / PlayHarness.Frame; frame++)
@@ -100,10 +97,7 @@ public sealed class StageClearLookTests : FreshProcess
     [Fact]
     public void ALossThatLandsDuringAClearEndsTheClearBeneathTheLoseMenu()
     {
-        using var play = new PlayHarness(stored: StoredRecord.Json(stage: 3, highScore: 5000, fillSpeed: 1f));
-        play.StartRun();
-        play.Step();
-        play.Screen.fillStage.FillAmount = 0.9f;
+        using var play = OneTapFromAClear(stage: 3, fillSpeed: 1f);
         var clock = play.LiveClocks()[0];
         while (clock.RequireComponent<Image>().FillAmount != 1f)
         {
@@ -126,6 +120,16 @@ public sealed class StageClearLookTests : FreshProcess
 
         Assert.Equal((1, 4, 0f), (play.Losses, play.Record.currentStage, play.Screen.fillStage.FillAmount));
         Assert.Equal("STAGE 5", play.FindLabel("StageText").Text);
+    }
+
+    // A run whose first clock is up with the bar one good tap from full.
+    private static PlayHarness OneTapFromAClear(int stage, float fillSpeed)
+    {
+        var play = new PlayHarness(stored: StoredRecord.Json(stage: stage, highScore: 5000, fillSpeed: fillSpeed));
+        play.StartRun();
+        play.Step();
+        play.Screen.fillStage.FillAmount = 0.9f;
+        return play;
     }
 
     private static ScreenBox Box(PlayHarness play, string name) =>
