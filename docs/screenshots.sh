@@ -46,6 +46,8 @@ shot() {
 shot title "$(folder title)" --after 5.5
 shot play "$(folder play)" --after 2.5 --click "0,-470;0,-60"
 shot traps "$(folder traps 22 40 3)" --autoplay --after 3.2
+# Stage 32, where the traps turn black and their cross turns light.
+shot traps-black "$(folder traps-black 31 40 4)" --autoplay --after 3.2
 shot stage-clear "$(folder clear)" --autoplay --after 3.2
 shot new-best "$(folder best)" --after 16 --click "0,-470;0,-60"
 shot hint "$(folder hint 22 40 3 trap)" --autoplay --after 2.3

@@ -46,6 +46,57 @@ internal sealed unsafe partial class Painter
         }
     }
 
+    // A line's quad; false when there is nothing to draw.
+    private bool LinePath(float x1, float y1, float x2, float y2, float thickness)
+    {
+        var dx = x2 - x1;
+        var dy = y2 - y1;
+        var length = MathF.Sqrt((dx * dx) + (dy * dy));
+        if (length < 1e-4f || thickness <= 0f)
+        {
+            return false;
+        }
+
+        var half = thickness * 0.5f;
+        var nx = -dy / length * half;
+        var ny = dx / length * half;
+        pathCount = 0;
+        AddPoint(x1 + nx, y1 + ny);
+        AddPoint(x1 - nx, y1 - ny);
+        AddPoint(x2 - nx, y2 - ny);
+        AddPoint(x2 + nx, y2 + ny);
+        return true;
+    }
+
+    // Cuts the path down to the side of the line through (x, y) along (dx, dy) where the turn from
+    // the line's direction to the point has the sign of side (positive: clockwise on screen). One
+    // edge of Sutherland and Hodgman's clipping; a convex path stays convex.
+    private void KeepSide(float x, float y, float dx, float dy, float side)
+    {
+        var count = pathCount;
+        Span<float> fromX = stackalloc float[count];
+        Span<float> fromY = stackalloc float[count];
+        pathX.AsSpan(0, count).CopyTo(fromX);
+        pathY.AsSpan(0, count).CopyTo(fromY);
+        pathCount = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var previous = i == 0 ? count - 1 : i - 1;
+            var before = side * ((dx * (fromY[previous] - y)) - (dy * (fromX[previous] - x)));
+            var now = side * ((dx * (fromY[i] - y)) - (dy * (fromX[i] - x)));
+            if ((before >= 0f) != (now >= 0f))
+            {
+                var t = before / (before - now);
+                AddPoint(fromX[previous] + ((fromX[i] - fromX[previous]) * t), fromY[previous] + ((fromY[i] - fromY[previous]) * t));
+            }
+
+            if (now >= 0f)
+            {
+                AddPoint(fromX[i], fromY[i]);
+            }
+        }
+    }
+
     private void RoundedRectPath(float x, float y, float width, float height, float radius)
     {
         pathCount = 0;

@@ -152,22 +152,28 @@ internal sealed unsafe partial class Painter : IDisposable
 
     public void Line(float x1, float y1, float x2, float y2, float thickness, Color color)
     {
-        var dx = x2 - x1;
-        var dy = y2 - y1;
-        var length = MathF.Sqrt((dx * dx) + (dy * dy));
-        if (length < 1e-4f || thickness <= 0f || color.A <= 0f)
+        if (color.A > 0f && LinePath(x1, y1, x2, y2, thickness))
+        {
+            FillPath(color);
+        }
+    }
+
+    /// <summary>
+    /// The part of a line inside a wedge of the plane at (<paramref name="x"/>, <paramref name="y"/>),
+    /// between two angles in degrees as <see cref="FillSector"/> takes them, the second at most 180
+    /// on from the first: what of a mark lies over a slice of the face.
+    /// </summary>
+    public void LineInWedge(float x1, float y1, float x2, float y2, float thickness, Color color, float x, float y, float startDegrees, float endDegrees)
+    {
+        if (color.A <= 0f || !LinePath(x1, y1, x2, y2, thickness))
         {
             return;
         }
 
-        var half = thickness * 0.5f;
-        var nx = -dy / length * half;
-        var ny = dx / length * half;
-        pathCount = 0;
-        AddPoint(x1 + nx, y1 + ny);
-        AddPoint(x1 - nx, y1 - ny);
-        AddPoint(x2 - nx, y2 - ny);
-        AddPoint(x2 + nx, y2 + ny);
+        var start = startDegrees * (MathF.PI / 180f);
+        var end = endDegrees * (MathF.PI / 180f);
+        KeepSide(x, y, MathF.Cos(start), MathF.Sin(start), 1f);
+        KeepSide(x, y, MathF.Cos(end), MathF.Sin(end), -1f);
         FillPath(color);
     }
 

@@ -104,7 +104,7 @@ internal sealed class SceneRenderer(Painter painter)
 
         if (image.Mark == ImageMark.Cross)
         {
-            DrawCross(centre.X, centre.Y, radius, MathF.Max(2f, radius * 0.12f), Faded(image.MarkColor, image));
+            DrawCross(image, centre.X, centre.Y, radius, fill);
         }
 
         if (image.ShowHand && image.FillMethod == FillMethod.Radial)
@@ -116,12 +116,53 @@ internal sealed class SceneRenderer(Painter painter)
     // The image's alpha fades everything it draws, as it does its fill.
     private static Color Faded(Color color, Image image) => color.WithAlpha(color.A * image.Alpha);
 
+    // Each part of the cross in the ink that stands out from what lies under it: the fill's colour
+    // over the swept part of a radial fill, the track's over the rest. The larger part is drawn whole
+    // and the smaller, never more than half the face, over it.
+    private void DrawCross(Image image, float x, float y, float radius, float fill)
+    {
+        var width = MathF.Max(2f, radius * 0.12f);
+        var onFill = Faded(image.MarkColorOver(image.Color), image);
+        if (image.FillMethod != FillMethod.Radial || fill >= 1f)
+        {
+            DrawCross(x, y, radius, width, onFill);
+            return;
+        }
+
+        var onTrack = Faded(image.TrackColor is { } track ? image.MarkColorOver(track) : image.MarkColor, image);
+        if (fill <= 0f || onTrack == onFill)
+        {
+            DrawCross(x, y, radius, width, onTrack);
+            return;
+        }
+
+        var end = SweepEnd(image, fill);
+        var (swept, sweptEnd) = image.FillClockwise ? (-90f, end) : (end, -90f);
+        if (fill <= 0.5f)
+        {
+            DrawCross(x, y, radius, width, onTrack);
+            DrawCrossInWedge(x, y, radius, width, onFill, swept, sweptEnd);
+        }
+        else
+        {
+            DrawCross(x, y, radius, width, onFill);
+            DrawCrossInWedge(x, y, radius, width, onTrack, sweptEnd, swept + 360f);
+        }
+    }
+
     // Corner to corner within the face, short of the rim so the ring stays whole.
     private void DrawCross(float x, float y, float radius, float width, Color color)
     {
         var reach = radius * 0.5f;
         painter.Line(x - reach, y - reach, x + reach, y + reach, width, color);
         painter.Line(x - reach, y + reach, x + reach, y - reach, width, color);
+    }
+
+    private void DrawCrossInWedge(float x, float y, float radius, float width, Color color, float startDegrees, float endDegrees)
+    {
+        var reach = radius * 0.5f;
+        painter.LineInWedge(x - reach, y - reach, x + reach, y + reach, width, color, x, y, startDegrees, endDegrees);
+        painter.LineInWedge(x - reach, y + reach, x + reach, y - reach, width, color, x, y, startDegrees, endDegrees);
     }
 
     private static float ControlScale(GameObject obj) => obj.GetComponent<Button>()?.State switch

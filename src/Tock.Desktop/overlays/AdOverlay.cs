@@ -16,8 +16,11 @@ internal sealed class AdOverlay(LocalAdService ads)
 {
     private static readonly CanvasRect Card = new(0f, 0f, 800f, 1360f);
     internal static readonly CanvasRect CloseControl = new(Card.Left + Card.Width - 70f, Card.Top - 70f, 84f, 84f);
-    internal static readonly CanvasRect PlayNow = new(0f, -470f, 460f, 120f);
-    internal static readonly CanvasRect Continue = new(0f, -470f, 640f, 160f);
+    internal static readonly OverlayButton PlayNow = new(new CanvasRect(0f, -470f, 460f, 120f), "PLAY NOW", 52f, Palette.MainButton, Palette.MainButtonText);
+    internal static readonly OverlayButton Continue = new(new CanvasRect(0f, -470f, 640f, 160f), "CONTINUE", 72f, Palette.Gold, Palette.Night);
+
+    /// <summary>The seconds left before the interstitial's close control appears, written where it will be.</summary>
+    internal static readonly Color CountdownInk = Palette.Paper;
     private static readonly CanvasRect ProgressTrack = new(0f, -520f, 640f, 28f);
 
     /// <summary>True when a control took the press.</summary>
@@ -73,7 +76,7 @@ internal sealed class AdOverlay(LocalAdService ads)
         {
             var seconds = (int)Math.Ceiling((state.Length - state.Elapsed).TotalSeconds);
             pen.Circle(CloseControl.X, CloseControl.Y, CloseControl.Width * 0.5f, OverlayColors.HouseTrack);
-            pen.Text(seconds.ToString(CultureInfo.InvariantCulture), CloseControl.X, CloseControl.Y, 44f, Palette.Muted);
+            pen.Text(seconds.ToString(CultureInfo.InvariantCulture), CloseControl.X, CloseControl.Y, 44f, CountdownInk);
         }
 
         pen.Text("TOCK", 0f, 470f, 150f, Palette.Paper);
@@ -81,8 +84,7 @@ internal sealed class AdOverlay(LocalAdService ads)
         pen.Clock(0f, 90f, 210f, (float)(clock % 2.0 / 2.0), OverlayColors.HouseTrack, Palette.Accent);
         pen.Text("Every clock. One tap.", 0f, -230f, 56f, Palette.Paper);
         pen.Text("Beat your high score!", 0f, -310f, 56f, Palette.Gold);
-        pen.Fill(PlayNow, Palette.Accent, 1f);
-        pen.Text("PLAY NOW", PlayNow.X, PlayNow.Y, 52f, Palette.Paper);
+        pen.Button(PlayNow);
         pen.Text("An advert for Tock, from Tock", 0f, Card.Top - Card.Height + 60f, 28f, Palette.Muted);
     }
 
@@ -95,8 +97,7 @@ internal sealed class AdOverlay(LocalAdService ads)
         if (state.Completed)
         {
             pen.Text("Reward earned: a second chance!", 0f, -270f, 48f, Palette.Gold, maxWidth: Card.Width - 80f);
-            pen.Fill(Continue, Palette.Gold, 1f);
-            pen.Text("CONTINUE", Continue.X, Continue.Y, 72f, Palette.Night);
+            pen.Button(Continue);
             return;
         }
 

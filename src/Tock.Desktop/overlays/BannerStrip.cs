@@ -51,10 +51,9 @@ internal sealed class BannerStrip(LocalAdService ads)
         var height = area.Height;
         pen.Fill(area, Palette.Ink);
         pen.Clock(area.Left + (height * 0.8f), area.Y, height * 0.32f, 0.7f, OverlayColors.HouseTrack, Palette.Accent);
-        var get = new CanvasRect(area.Left + area.Width - (height * 1.1f), area.Y, height * 1.5f, height * 0.56f);
-        pen.Text(LineAt(clock), area.Left + (height * 1.3f), area.Y, height * 0.3f, Palette.Paper, TextAlignment.Left, get.Left - area.Left - (height * 1.4f));
-        pen.Fill(get, Palette.Gold, 1f);
-        pen.Text(CallToAction, get.X, get.Y, height * 0.26f, Palette.Night);
+        var get = GetOn(area);
+        pen.Text(LineAt(clock), area.Left + (height * 1.3f), area.Y, height * 0.3f, Palette.Paper, TextAlignment.Left, get.Area.Left - area.Left - (height * 1.4f));
+        pen.Button(get);
         AdTag(pen, area.Left + 6f, area.Top - 6f, height * 0.2f);
     }
 
@@ -65,6 +64,10 @@ internal sealed class BannerStrip(LocalAdService ads)
         pen.Fill(tag, Palette.Gold, 0.3f);
         pen.Text("Ad", tag.X, tag.Y, size, Palette.Night);
     }
+
+    /// <summary>The banner's GET at its right end; the whole banner takes the press.</summary>
+    internal static OverlayButton GetOn(CanvasRect area) =>
+        new(new CanvasRect(area.Left + area.Width - (area.Height * 1.1f), area.Y, area.Height * 1.5f, area.Height * 0.56f), CallToAction, area.Height * 0.26f, Palette.Gold, Palette.Night);
 
     public static CanvasRect AreaOf(BannerPlacement placement)
     {

@@ -30,9 +30,9 @@ internal sealed class GameServicesOverlay(LocalGameServices services, RemoteGame
     private static readonly CanvasRect Card = new(0f, 40f, 820f, 1320f);
     internal static readonly CanvasRect CloseControl = new(Card.Left + Card.Width - 70f, Card.Top - 70f, 84f, 84f);
     internal static readonly CanvasRect NameField = new(-95f, 360f, 570f, 100f);
-    internal static readonly CanvasRect SignInButton = new(290f, 360f, 180f, 100f);
+    internal static readonly OverlayButton SignInButton = new(new CanvasRect(290f, 360f, 180f, 100f), "SIGN IN", 36f, Palette.MainButton, Palette.MainButtonText);
     // Clear of the title's LEADERBOARD control beneath, so a double-click there does not close the board it opened.
-    internal static readonly CanvasRect ClosePill = new(0f, -520f, 420f, 90f);
+    internal static readonly OverlayButton ClosePill = new(new CanvasRect(0f, -520f, 420f, 90f), "CLOSE", 50f, Palette.MainButton, Palette.MainButtonText);
     private static readonly CanvasRect PreviousBoard = new(-330f, 500f, 90f, 90f);
     private static readonly CanvasRect NextBoard = new(330f, 500f, 90f, 90f);
 
@@ -116,8 +116,7 @@ internal sealed class GameServicesOverlay(LocalGameServices services, RemoteGame
         }
 
         DrawBoard(pen);
-        pen.Fill(ClosePill, Palette.Accent, 1f);
-        pen.Text("CLOSE", ClosePill.X, ClosePill.Y, 50f, Palette.Paper);
+        pen.Button(ClosePill);
     }
 
     private void DrawBoardName(OverlayPen pen)
@@ -155,8 +154,7 @@ internal sealed class GameServicesOverlay(LocalGameServices services, RemoteGame
             pen.Line(caretX, NameField.Y - 30f, caretX, NameField.Y + 30f, 4f, Palette.Gold);
         }
 
-        pen.Fill(SignInButton, Palette.Accent, 1f);
-        pen.Text("SIGN IN", SignInButton.X, SignInButton.Y, 36f, Palette.Paper, maxWidth: SignInButton.Width - 24f);
+        pen.Button(SignInButton);
         if (!ReferenceEquals(typed, countedName))
         {
             countedName = typed;

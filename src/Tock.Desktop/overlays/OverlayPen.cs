@@ -61,6 +61,13 @@ internal readonly struct OverlayPen(CanvasView view, Painter painter)
         painter.FillCircle(centre.X, centre.Y, MathF.Max(2f, pixels * 0.07f), HandColor);
     }
 
+    /// <summary>A control's pill, and its caption shrunk to fit inside.</summary>
+    public void Button(OverlayButton button)
+    {
+        Fill(button.Area, button.Fill, 1f);
+        Text(button.Caption, button.Area.X, button.Area.Y, button.CaptionSize, button.Ink, maxWidth: button.Area.Width - 24f);
+    }
+
     /// <summary>A close control's cross inside a circle.</summary>
     public void CloseCross(CanvasRect area, Color back, Color cross)
     {

@@ -58,6 +58,9 @@ public sealed class ClockWise : Component
         image.RaycastTarget = false;
         Scene.Destroy(GameObject, RemoveAfter);
         isLosing = true;
+
+        // It grows across the field as it fades: beneath every circle still in play, it hides none of them.
+        Transform.SetAsFirstSibling();
         Transform.ScaleTo(VanishScale, VanishTime);
         image.FadeTo(0f, VanishTime);
         button.Interactable = false;

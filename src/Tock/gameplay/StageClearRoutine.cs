@@ -9,7 +9,7 @@ namespace Tock.Gameplay;
 /// <summary>
 /// The stage clear, in three steps over 2.1 seconds: clear the field and celebrate, then place the
 /// next stage's first circle, then raise the stage. The only place where the stage and the fill
-/// time change during play.
+/// time change during play. A loss that lands during it ends it early (<see cref="EndAtLoss"/>).
 /// </summary>
 public sealed class StageClearRoutine(AnimationManager owner) : IEnumerator, IDisposable
 {
@@ -47,12 +47,32 @@ public sealed class StageClearRoutine(AnimationManager owner) : IEnumerator, IDi
                 return true;
             case 2:
                 step = -1;
-                SaveDataManager.Instance!.SaveData.currentStage++;
-                Owner.GetValues();
+                RaiseStage();
                 return false;
             default:
                 return false;
         }
+    }
+
+    /// <summary>
+    /// A loss landed while the clear was under way (a tap on a clock that filled in that frame
+    /// scores, fills the bar and loses): the celebration rests at once and no circle comes up over
+    /// the lose menu, but the stage cleared counts, as the fill time it set already does.
+    /// </summary>
+    public void EndAtLoss()
+    {
+        if (step == 1)
+        {
+            Owner.barWinAnimation.SetTrigger(RestTrigger);
+            Owner.fillStage.FillAmount = 0f;
+        }
+        else if (step != 2)
+        {
+            return;
+        }
+
+        step = -1;
+        RaiseStage();
     }
 
     public void Reset() => throw new NotSupportedException("A stage clear cannot be replayed.");
@@ -72,6 +92,12 @@ public sealed class StageClearRoutine(AnimationManager owner) : IEnumerator, IDi
         var record = SaveDataManager.Instance!.SaveData;
         record.fillSpeed = FillTimes.AfterClear(record.currentStage, record.fillSpeed);
         Owner.barWinAnimation.SetTrigger(CelebrateTrigger);
+    }
+
+    private void RaiseStage()
+    {
+        SaveDataManager.Instance!.SaveData.currentStage++;
+        Owner.GetValues();
     }
 
     private void PlaceFirstCircle()

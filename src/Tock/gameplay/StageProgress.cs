@@ -73,8 +73,8 @@ public static class StageProgress
         if (pattern.Second == PatternSecond.Trap)
         {
             // Spawn points sit closer than a circle is wide: a trap drawn over its clock would leave
-            // nothing of the clock to tap.
-            b.Transform.SetAsFirstSibling();
+            // nothing of the clock to tap. Just beneath it, so still above the fading tapped clocks.
+            b.Transform.SetSiblingIndex(a.Transform.GetSiblingIndex());
         }
 
         var image = b.RequireComponent<Image>();

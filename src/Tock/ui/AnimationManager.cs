@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using Tock.Core;
 using Tock.Gameplay;
@@ -56,8 +55,8 @@ public sealed class AnimationManager : Component
     public GameObject loseMenu = null!;
     public GameObject secondChance = null!;
 
-    /// <summary>The second chance's whole pill, backing and label: shown only when the chance is offered.</summary>
-    public GameObject secondChancePill = null!;
+    /// <summary>The lose menu's controls, the second chance among them only when it is offered.</summary>
+    public LoseChoices loseChoices = null!;
 
     /// <summary>Says why a pressed second chance did nothing; hidden again on each loss.</summary>
     public GameObject noVideoTxt = null!;
@@ -72,6 +71,9 @@ public sealed class AnimationManager : Component
     public float settingsGearPos;
 
     private FirstLossOfRun runEnd;
+
+    // The latest stage clear, which a loss landing while it runs ends early.
+    private StageClearRoutine? clearing;
 
     protected internal override void Awake()
     {
@@ -124,14 +126,15 @@ public sealed class AnimationManager : Component
         var stage = SaveDataManager.Instance!.SaveData.currentStage;
         if (StageProgress.StepBar(fillStage, stage))
         {
-            StartRoutine(NextPlayWait());
+            clearing = NextPlayWait();
+            StartRoutine(clearing);
             return;
         }
 
         StageProgress.Spawn(this, stage);
     }
 
-    public IEnumerator NextPlayWait() => new StageClearRoutine(this);
+    public StageClearRoutine NextPlayWait() => new(this);
 
     /// <summary>Play starts: from the title, and as the last part of a restart or a second chance.</summary>
     public void onPlayClicked()
@@ -168,6 +171,7 @@ public sealed class AnimationManager : Component
         }
 
         var record = SaveDataManager.Instance!.SaveData;
+        clearing?.EndAtLoss();
         cameraColor.BackgroundTo(Color.Black, 1f);
         score.Text = Number(record.score);
         highScore.Text = Number(record.highScore);
@@ -188,7 +192,7 @@ public sealed class AnimationManager : Component
         var offered = record.ChanceOnce;
         secondChance.RequireComponent<Button>().Interactable = offered;
         LabelOf(secondChance).FadeTo(offered ? 1f : 0f, 0f);
-        secondChancePill.SetActive(offered);
+        loseChoices.Show(offered);
         noVideoTxt.SetActive(false);
         record.ChanceOnce = !offered;
         SaveDataManager.Instance.SaveInBackground();

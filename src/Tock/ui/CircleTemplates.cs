@@ -33,11 +33,13 @@ public static class CircleTemplates
     {
         var obj = Circle("CounterClockWise", Palette.Trap, clockwise: false);
 
-        // A cross as well as the colour, for players who cannot tell the two colours apart.
+        // A cross as well as the colour, for players who cannot tell the two colours apart: dark on
+        // the light track, light on the purple fill and on the black it turns in the later stages.
         var face = obj.RequireComponent<Image>();
         face.OutlineColor = Palette.Trap;
         face.Mark = ImageMark.Cross;
         face.MarkColor = Palette.Ink;
+        face.MarkAlternateColor = Palette.Paper;
         var trap = obj.AddComponent(new CounterClockWise());
         var buzz = obj.AddComponent(new AudioSource { Clip = GameSounds.Trap });
         var button = obj.AddComponent(new Button());

@@ -28,6 +28,10 @@ public static class GameScreen
 
     public const float StageTextY = 590f;
 
+    /// <summary>The first-launch hint's line, in the narrow band between the top row's clocks and the stage label.</summary>
+    private const float HintY = 547f;
+    private const float HintSize = 32f;
+
     /// <summary>How many tap pops can show at once; a quicker tap reuses the oldest.</summary>
     public const int ScorePopCount = 4;
 
@@ -51,12 +55,12 @@ public static class GameScreen
         var lose = LoseMenu.Build(canvas, Layout.LoseMenuHiddenX);
         var field = LayoutKit.Group("PlayField", canvas);
         var points = SpawnPoints(canvas);
-        var bar = StageBar.Build(canvas, BarY, BarHiddenY, (FieldTop + FieldBottom) / 2f);
+        var bar = StageBar.Build(canvas, BarY, BarHiddenY, (FieldTop + FieldBottom) / 2f, beneath: lose.Root);
         var stageTxt = LayoutKit.Text("StageText", canvas, 0f, StageTextY, "STAGE 1", 52f, Palette.Ink);
         var liveScore = LiveScoreLabel(canvas);
         var pops = ScorePopLabels(canvas);
         var board = LeaderboardPanel.Build(canvas, Canvas.Width);
-        var hint = LayoutKit.Text("FirstLaunchHint", canvas, 0f, 515f, "", 40f, Palette.Ink);
+        var hint = LayoutKit.Text("FirstLaunchHint", canvas, 0f, HintY, "", HintSize, Palette.Ink);
         var soundOff = SettingsPanel.SoundOffMark(canvas);
         var pause = PauseScreen.Build(canvas);
         var panel = SettingsPanel.Build(canvas);
@@ -104,7 +108,7 @@ public static class GameScreen
             score = lose.Score,
             loseMenu = lose.Root,
             secondChance = lose.SecondChance.GameObject,
-            secondChancePill = lose.SecondChancePill,
+            loseChoices = lose.Choices,
             noVideoTxt = lose.NoVideo,
         });
 

@@ -15,9 +15,9 @@ internal static class LeaderboardPanel
         LayoutKit.Text("Hint", root, 0f, 440f, "best scores on this computer", 40f, Palette.Muted);
         LayoutKit.Shape("Trophy", root, 0f, 80f, 320f, 320f, Palette.Gold, ImageShape.Circle).RaycastTarget = false;
         LayoutKit.Text("Cup", root, 0f, 80f, "TOP", 110f, Palette.Ink);
-        var back = LayoutKit.Shape("CloseBack", root, 0f, -470f, 420f, 96f, Palette.Accent, ImageShape.RoundedRectangle);
+        var back = LayoutKit.Shape("CloseBack", root, 0f, -470f, 420f, 96f, Palette.MainButton, ImageShape.RoundedRectangle);
         back.RaycastTarget = false;
-        var close = LayoutKit.Text("Close", back.GameObject, 0f, 0f, "CLOSE", 50f, Palette.Ink);
+        var close = LayoutKit.Text("Close", back.GameObject, 0f, 0f, "CLOSE", 50f, Palette.MainButtonText);
         close.Size = back.Size;
         return new Parts(root, close);
     }

@@ -10,7 +10,7 @@ namespace Tock.UI;
 /// </summary>
 internal static class LoseMenu
 {
-    public sealed record Parts(GameObject Root, Label Heading, Label Reason, Label Score, Label HighScore, GameObject NewBest, Label Restart, Label Home, Label SecondChance, GameObject SecondChancePill, GameObject NoVideo);
+    public sealed record Parts(GameObject Root, Label Heading, Label Reason, Label Score, Label HighScore, GameObject NewBest, Label Restart, Label Home, Label SecondChance, LoseChoices Choices, GameObject NoVideo);
 
     public static string HeadingFor(LoseCause cause) => cause == LoseCause.TrapTapped ? "TRAPPED!" : "TIME'S UP";
 
@@ -36,9 +36,15 @@ internal static class LoseMenu
         var pill = second.Transform.Parent!.GameObject;
         var noVideo = LayoutKit.Text("NoVideo", pill, 0f, -72f, "No video right now", 32f, Palette.Paper).GameObject;
         noVideo.SetActive(false);
-        var restart = Pill(root, "Restart", -290f, "RESTART", Palette.Accent, Palette.Ink);
+        var restart = Pill(root, "Restart", -290f, "RESTART", Palette.MainButton, Palette.MainButtonText);
         var home = Pill(root, "Home", -410f, "HOME", Palette.Muted, Palette.Ink);
-        return new Parts(root, heading, reason, score, highScore, newBest, restart, home, second, pill, noVideo);
+        var choices = root.AddComponent(new LoseChoices
+        {
+            secondChancePill = pill,
+            below = [restart.Transform.Parent!, home.Transform.Parent!],
+            card = card,
+        });
+        return new Parts(root, heading, reason, score, highScore, newBest, restart, home, second, choices, noVideo);
     }
 
     // A rounded backing with the control's label on it; the label is what catches the press.

@@ -12,7 +12,14 @@ public static class Palette
     public static readonly Color Gold = Color.FromBytes(255, 196, 61);
     public static readonly Color Muted = Color.FromBytes(150, 154, 170);
     public static readonly Color Trap = Color.FromBytes(124, 77, 255);
+
+    /// <summary>A screen's main control (RESTART, RESUME, CLOSE, PLAY NOW): its fill, and the text on it, 5.3:1 against it.</summary>
+    public static readonly Color MainButton = Accent;
+    public static readonly Color MainButtonText = Ink;
+
     // Opaque, so a clock drawn over a trap hides the trap's cross instead of showing it through.
     public static readonly Color Track = Color.FromBytes(220, 220, 222);
-    public static readonly Color Bar = Color.FromBytes(220, 222, 230);
+
+    /// <summary>The stage bar's track: dark, so its gold fill stands out 10:1 and the bar reads at a glance.</summary>
+    public static readonly Color Bar = Ink;
 }

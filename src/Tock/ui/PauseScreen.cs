@@ -24,7 +24,7 @@ internal static class PauseScreen
         LayoutKit.Shape("PauseCard", root, 0f, 0f, 620f, 600f, Palette.Ink, ImageShape.RoundedRectangle);
         var heading = LayoutKit.Text("PauseHeading", root, 0f, 170f, PauseMenu.PausedHeading, 90f, Palette.Paper);
         var gear = SettingsPanel.Gear("PauseSettings", root, 235f, 225f);
-        var resume = Choice(root, "Resume", 10f, PauseMenu.ResumeText, Palette.Accent, Palette.Ink);
+        var resume = Choice(root, "Resume", 10f, PauseMenu.ResumeText, Palette.MainButton, Palette.MainButtonText);
         var quit = Choice(root, "Quit", -130f, "QUIT", Palette.Muted, Palette.Ink);
         LayoutKit.Text("PauseKeys", root, 0f, -235f, KeysLine, 30f, Palette.Muted);
         var tap = LayoutKit.Text("TapToResume", root, 0f, -380f, PauseMenu.TapToResumeText, 56f, Palette.Gold);

@@ -10,9 +10,11 @@ internal static class StageBar
 
     /// <summary>
     /// The celebration stands at <paramref name="celebrationY"/> of the canvas, in the middle of the
-    /// field the clear has just emptied, well apart from the bar's numbers and the stage label.
+    /// field the clear has just emptied, well apart from the bar's numbers and the stage label, and is
+    /// drawn beneath <paramref name="beneath"/>, the lose menu, which a loss during a clear brings in
+    /// over it.
     /// </summary>
-    public static Parts Build(GameObject canvas, float y, float hiddenY, float celebrationY)
+    public static Parts Build(GameObject canvas, float y, float hiddenY, float celebrationY, GameObject beneath)
     {
         var anchor = LayoutKit.Group("BarAnchor", canvas, 0f, y);
         var panel = LayoutKit.Group("BarFill", anchor, 0f, hiddenY);
@@ -25,12 +27,15 @@ internal static class StageBar
         var next = Badge(panel, "NextLevel", 340f, "2");
 
         var celebration = LayoutKit.Group("BarWinAnimation", canvas, 0f, celebrationY);
+        celebration.Transform.SetSiblingIndex(beneath.Transform.GetSiblingIndex());
         var burst = LayoutKit.Shape("Burst", celebration, 0f, -60f, 200f, 200f, Palette.Gold.WithAlpha(0f), ImageShape.Circle);
         burst.RaycastTarget = false;
+
+        // Beneath the words and numbers it flies across.
+        var confetti = Confetti(celebration, burst.Transform.LocalY);
         var cheer = LayoutKit.Text("Cheer", celebration, 0f, 110f, "STAGE CLEAR!", 88f, Palette.Ink.WithAlpha(0f));
         var celebrationCurrent = LayoutKit.Text("AnimationCurrentLevel", celebration, 0f, -60f, "1", 140f, Palette.Ink.WithAlpha(0f));
         var celebrationNext = LayoutKit.Text("AnimationNextLevel", celebration, 0f, -60f, "2", 140f, Palette.Ink.WithAlpha(0f));
-        var confetti = Confetti(celebration, burst.Transform.LocalY);
         var animator = celebration.AddComponent(new Animator());
         StageBarCelebration.Wire(animator, panel.Transform, burst, confetti, cheer, celebrationCurrent, celebrationNext);
         return new Parts(panel, fill, current, next, animator, celebrationCurrent, celebrationNext);

@@ -56,16 +56,30 @@ internal static class StageBarCelebration
         });
         animator.AddState(StageClearRoutine.RestTrigger, () =>
         {
+            // A loss during the clear brings the rest early: whatever still runs stops first, or it
+            // would bring its part back in.
+            Stop(cheer);
+            Stop(next);
+            Stop(current);
+            Stop(burst);
+            cheer.Transform.ScaleTo(1f, 0f);
             cheer.FadeTo(0f, 0.2f);
             next.FadeTo(0f, 0.2f);
             burst.FadeTo(0f, 0f);
             for (var i = 0; i < confetti.Length; i++)
             {
+                Stop(confetti[i]);
                 confetti[i].FadeTo(0f, 0f);
             }
 
             current.FadeTo(0f, 0f);
             current.Transform.LocalMoveY(restY, 0f);
         });
+    }
+
+    private static void Stop(Graphic part)
+    {
+        part.KillTweens();
+        part.Transform.KillTweens();
     }
 }

@@ -37,6 +37,10 @@ public sealed class AdvertWindowTests(ITestOutputHelper output)
             CanvasShot.Click(app, 0, -150);
             Wait(app, data, "rewarded video", s => s.Pixel(-200, -290).IsDark && s.Pixel(0, -470).IsDark && !s.Pixel(-200, -150).IsGold, 5);
 
+            // The progress bar's track, ahead of its fill, is one flat grey: no seams, no dashes.
+            var video = new CanvasShot(app.Screenshot(Path.Combine(data, "video-track.png")));
+            AssertFlat(video, 150f, 300f, -528f, -509f, "the video's progress track");
+
             // Closing before the end would forfeit the reward: wait for the video's end, where the
             // progress bar gives way to a wide CONTINUE that goes back to the game.
             Wait(app, data, "watched video", s => s.Pixel(-250, -470).IsGold && s.Pixel(250, -470).IsGold && s.Pixel(0, -530).IsGold, 15);
@@ -55,6 +59,20 @@ public sealed class AdvertWindowTests(ITestOutputHelper output)
         Assert.Equal(2, record.RootElement.GetProperty("highScore").GetInt32());
         Assert.Equal(0, record.RootElement.GetProperty("loseTime").GetInt32());
         Directory.Delete(data, recursive: true);
+    }
+
+    // Every pixel of the canvas area within a few levels of its first.
+    private static void AssertFlat(CanvasShot shot, float left, float right, float bottom, float top, string what)
+    {
+        var first = shot.Pixel(left, top);
+        for (var y = bottom; y <= top; y++)
+        {
+            for (var x = left; x <= right; x++)
+            {
+                var p = shot.Pixel(x, y);
+                Assert.True(Math.Abs(p.R - first.R) <= 6 && Math.Abs(p.G - first.G) <= 6 && Math.Abs(p.B - first.B) <= 6, $"{what} is not flat at {x},{y}: {p} beside {first}.");
+            }
+        }
     }
 
     private void ClickUntil(DesktopApp app, string data, float x, float y, string what, Func<CanvasShot, bool> seen, int seconds)

@@ -46,7 +46,7 @@ public sealed unsafe class OverlayControlTests : IDisposable
         List<Vector2> presses = way switch
         {
             "cross" => [Centre(GameServicesOverlay.CloseControl)],
-            "close" => [Centre(GameServicesOverlay.ClosePill)],
+            "close" => [Centre(GameServicesOverlay.ClosePill.Area)],
             _ => [],
         };
 
@@ -86,7 +86,7 @@ public sealed unsafe class OverlayControlTests : IDisposable
         interstitial.Show();
         ads.Advance(shownFor);
 
-        overlays.TakeInput(FrameSeconds, [Centre(AdOverlay.PlayNow)], Keys());
+        overlays.TakeInput(FrameSeconds, [Centre(AdOverlay.PlayNow.Area)], Keys());
         ads.Deliver();
 
         Assert.False(ads.Service.IsShowingFullScreen);
@@ -107,7 +107,7 @@ public sealed unsafe class OverlayControlTests : IDisposable
 
         // Where CONTINUE stands at the end; before the end nothing is there, and a press must not
         // close the video and forfeit the reward.
-        overlays.TakeInput(FrameSeconds, [Centre(AdOverlay.Continue)], Keys());
+        overlays.TakeInput(FrameSeconds, [Centre(AdOverlay.Continue.Area)], Keys());
         ads.Deliver();
 
         Assert.Equal((!ended, ended), (ads.Service.IsShowingFullScreen, overlays.PressedAControl));

@@ -8,7 +8,7 @@ namespace Tock.Tests.Desktop;
 /// <summary>
 /// A whole short game in the real window, driven by real X input: play, see the first clock, let it
 /// fill, see the lose menu, restart, quit, and find the loss counted in the save; and a lose menu
-/// that offers no second chance shows nothing of its control; Enter or Space on the title plays; Esc pauses
+/// that offers no second chance shows nothing of its control and closes up; Enter or Space on the title plays; Esc pauses
 /// a run with its time standing still, and Enter resumes it; a run left for another window comes
 /// back paused until a tap.
 /// </summary>
@@ -85,7 +85,7 @@ public sealed class PlayWindowTests(ITestOutputHelper output)
     }
 
     [SkippableFact]
-    public void ALoseMenuWithNoSecondChanceShowsNoGoldPill()
+    public void ALoseMenuWithNoSecondChanceShowsNoGoldPillAndClosesUp()
     {
         ExternalTool.RequireWindowToolsOrSkip();
 
@@ -94,12 +94,17 @@ public sealed class PlayWindowTests(ITestOutputHelper output)
         var folder = PlayThenQuit(stored, (app, data) =>
         {
             Click(app, 0, -470);
-            WaitFor(app, data, "lose menu", s => s.Pixel(-430, -700).IsDark && s.Pixel(-250, -290).IsReddish, TimeSpan.FromSeconds(10));
+            WaitFor(app, data, "lose menu", s => s.Pixel(-430, -700).IsDark && s.Pixel(-250, -150).IsReddish, TimeSpan.FromSeconds(10));
 
-            // Where the gold pill would be: its backing's ends and edges, beside where its label was.
+            // RESTART where the gold pill would be, its backing's ends and edges, and no gold anywhere there.
             var shot = new CanvasShot(app.Screenshot(Path.Combine(data, "settled-lose-menu.png")));
-            (float X, float Y)[] pill = [(-240f, -150f), (240f, -150f), (-200f, -115f), (200f, -185f), (0f, -110f)];
-            Assert.All(pill, p => Assert.True(shot.Pixel(p.X, p.Y).IsDark, $"Not the dark card at {p}: {shot.Pixel(p.X, p.Y)}."));
+            (float X, float Y)[] pill = [(-240f, -150f), (240f, -150f), (-200f, -110f), (200f, -190f), (0f, -106f)];
+            Assert.All(pill, p => Assert.True(shot.Pixel(p.X, p.Y).IsReddish, $"Not RESTART at {p}: {shot.Pixel(p.X, p.Y)}."));
+
+            // HOME right under it, and the card closed up beneath: below it, the black behind the card.
+            (float X, float Y)[] below = [(-300f, -420f), (0f, -420f), (300f, -460f)];
+            Assert.True(shot.Pixel(-240f, -270f).IsGrey, $"Not HOME under RESTART: {shot.Pixel(-240f, -270f)}.");
+            Assert.All(below, p => Assert.True(shot.Pixel(p.X, p.Y).IsBlack, $"Not the black behind the card at {p}: {shot.Pixel(p.X, p.Y)}."));
         });
 
         Directory.Delete(folder, recursive: true);
@@ -193,5 +198,9 @@ internal static class RgbLooks
         public bool IsReddish => p.R >= 200 && p.R - p.G >= 60 && p.B <= 120;
 
         public bool IsGold => p.R >= 200 && p.G >= 150 && p.B <= 110 && p.R - p.G < 80;
+
+        public bool IsGrey => p.R is >= 120 and <= 200 && Math.Abs(p.R - p.G) <= 20 && Math.Abs(p.B - p.R) <= 40;
+
+        public bool IsBlack => p.R <= 10 && p.G <= 10 && p.B <= 10;
     }
 }

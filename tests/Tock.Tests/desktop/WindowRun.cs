@@ -21,15 +21,18 @@ internal sealed class WindowRun : IDisposable
 
     public DesktopApp App { get; }
 
-    /// <summary>Skips the test when the window tools are missing; <paramref name="before"/> fills the folder before the game starts.</summary>
-    public static WindowRun Start(Action<string>? before = null)
+    /// <summary>
+    /// Skips the test when the window tools are missing; <paramref name="before"/> fills the folder
+    /// before the game starts, which takes <paramref name="options"/> after the seed.
+    /// </summary>
+    public static WindowRun Start(Action<string>? before = null, params string[] options)
     {
         ExternalTool.RequireWindowToolsOrSkip();
         var data = Path.Combine(Path.GetTempPath(), "tock-window-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         before?.Invoke(data);
         var display = XvfbDisplay.Start();
-        var app = DesktopApp.Launch(display, data, "--seed", "3");
+        var app = DesktopApp.Launch(display, data, ["--seed", "3", .. options]);
         var run = new WindowRun(data, display, app);
         try
         {

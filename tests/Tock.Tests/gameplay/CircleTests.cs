@@ -3,6 +3,7 @@ using Tock.Core;
 using Tock.Gameplay;
 using Tock.Platform.Audio;
 using Tock.Platform.UI;
+using Tock.UI;
 
 namespace Tock.Tests.Gameplay;
 
@@ -162,11 +163,47 @@ public sealed class CircleTests : FreshProcess
         var trap = play.Traps().Single();
         Assert.Equal(clock.Transform.Position, trap.Transform.Position);
 
+        Assert.True(DrawOrder.SiblingIndex(trap) < DrawOrder.SiblingIndex(clock), "The trap draws over its clock.");
+
         play.Tap(clock);
 
         Assert.Equal(0, play.Losses);
         Assert.Equal(23, play.Record.score);
         Assert.True(clock.RequireComponent<ClockWise>().isClicked);
-        Assert.True(DrawOrder.SiblingIndex(trap) < DrawOrder.SiblingIndex(clock), "The trap draws over its clock.");
+    }
+
+    /// <summary>
+    /// A tapped clock grows to ten times its size as it fades: drawn beneath every circle still in
+    /// play, it washes out neither a pair's partner still to tap nor a trap, through to its removal;
+    /// a new pair's trap still lies beneath its own clock.
+    /// </summary>
+    [Theory]
+    [InlineData(12)]
+    [InlineData(25)]
+    [InlineData(35)]
+    public void ATappedClockFadesBeneathEveryCircleStillInPlay(int stage)
+    {
+        using var play = new PlayHarness(seed: 4, stored: StoredRecord.Json(stage: stage, fillSpeed: 9f));
+        play.StartRun();
+        play.Step();
+        play.TapCentre(play.LiveClocks()[0]);
+        var tapped = play.LiveClocks()[0];
+        play.TapCentre(tapped);
+        Assert.NotEmpty(play.LiveClocks());
+        if (play.Traps().Count > 0)
+        {
+            var newest = play.Traps()[^1];
+            var itsClock = play.LiveClocks().Single(c => DrawOrder.SiblingIndex(c) == DrawOrder.SiblingIndex(newest) + 1);
+            Assert.True(itsClock.Transform.Position == play.Screen.currentPoint.Position, "The trap is not beneath its own clock.");
+        }
+
+        for (var frame = 0; !tapped.IsDestroyed; frame++)
+        {
+            var lowestInPlay = play.LiveClocks().Concat(play.Traps()).Min(DrawOrder.SiblingIndex);
+            var fading = play.Scene.FindGameObjectsWithTag(CircleTemplates.Tag).Where(c => c.GetComponent<ClockWise>() is { isClicked: true });
+            Assert.All(fading, c => Assert.True(DrawOrder.SiblingIndex(c) < lowestInPlay, $"A tapped clock draws over a circle in play at frame {frame}."));
+            Assert.True(frame <= ClockWise.RemoveAfter / PlayHarness.Frame + 1, "The tapped clock was never removed.");
+            play.Step();
+        }
     }
 }

@@ -1,3 +1,4 @@
+using Tock.Desktop.Overlays;
 using Tock.Platform.UI;
 using Tock.Tests.Gameplay;
 using Tock.UI;
@@ -6,7 +7,8 @@ namespace Tock.Tests.UI;
 
 /// <summary>
 /// Contrast of what must be seen at once, by the WCAG formula: at least 3:1 for shapes and large
-/// text, 4.5:1 for text on controls and small text. Colours are read from the built screen.
+/// text, 4.5:1 for text on controls and small text. Colours are read from the built screen, and
+/// from the controls the desktop overlays draw.
 /// </summary>
 public sealed class ContrastTests : FreshProcess
 {
@@ -24,6 +26,7 @@ public sealed class ContrastTests : FreshProcess
     [InlineData("trap rim on the field", 3.0)]
     [InlineData("trap cross on the field", 3.0)]
     [InlineData("trap cross on a full trap", 3.0)]
+    [InlineData("trap cross on a black trap", 3.0)]
     [InlineData("stage label on the field", 4.5)]
     [InlineData("live score on the field", 4.5)]
     [InlineData("score pop on the field", 4.5)]
@@ -37,6 +40,13 @@ public sealed class ContrastTests : FreshProcess
     [InlineData("RESUME on its button", 4.5)]
     [InlineData("QUIT on its button", 4.5)]
     [InlineData("CLOSE on the leaderboard panel's button", 4.5)]
+    [InlineData("PLAY NOW on the interstitial's button", 4.5)]
+    [InlineData("the interstitial's countdown on its close control", 4.5)]
+    [InlineData("CONTINUE on the video's button", 4.5)]
+    [InlineData("GET on the banner's button", 4.5)]
+    [InlineData("SIGN IN on the board's button", 4.5)]
+    [InlineData("CLOSE on the board's button", 4.5)]
+    [InlineData("stage bar's fill on its track", 3.0)]
     [InlineData("heading on the card", 3.0)]
     [InlineData("reason on the card", 4.5)]
     [InlineData("NEW BEST! on the card", 4.5)]
@@ -75,8 +85,9 @@ public sealed class ContrastTests : FreshProcess
         {
             "clock rim on the field" => (clock.OutlineColor!.Value, field),
             "trap rim on the field" => (trap.OutlineColor!.Value, field),
-            "trap cross on the field" => (trap.MarkColor, Wcag.Over(trap.TrackColor!.Value, field)),
-            "trap cross on a full trap" => (trap.MarkColor, trap.Color),
+            "trap cross on the field" => CrossOver(trap, Wcag.Over(trap.TrackColor!.Value, field)),
+            "trap cross on a full trap" => CrossOver(trap, trap.Color),
+            "trap cross on a black trap" => CrossOver(trap, Color.Black),
             "stage label on the field" => (Shown(play.FindLabel("StageText")), field),
             "live score on the field" => (Shown(play.FindLabel("LiveScore")), field),
             "score pop on the field" => (Shown(play.FindLabel("ScorePop0")), field),
@@ -90,6 +101,13 @@ public sealed class ContrastTests : FreshProcess
             "RESUME on its button" => OnItsButton(play, "Resume"),
             "QUIT on its button" => OnItsButton(play, "Quit"),
             "CLOSE on the leaderboard panel's button" => OnItsButton(play, "Close"),
+            "PLAY NOW on the interstitial's button" => OnItsButton(AdOverlay.PlayNow),
+            "the interstitial's countdown on its close control" => (AdOverlay.CountdownInk, OverlayColors.HouseTrack),
+            "CONTINUE on the video's button" => OnItsButton(AdOverlay.Continue),
+            "GET on the banner's button" => OnItsButton(BannerStrip.GetOn(new CanvasRect(0f, -750f, 800f, 100f))),
+            "SIGN IN on the board's button" => OnItsButton(GameServicesOverlay.SignInButton),
+            "CLOSE on the board's button" => OnItsButton(GameServicesOverlay.ClosePill),
+            "stage bar's fill on its track" => (play.Screen.fillStage.Color, Shown(play.Scene.Find("BarTrack")!.Graphic!)),
             "heading on the card" => (Shown(play.FindLabel("Heading")), card),
             "reason on the card" => (Shown(play.FindLabel("Reason")), card),
             "NEW BEST! on the card" => (Shown(play.FindLabel("NewBest")), card),
@@ -118,6 +136,45 @@ public sealed class ContrastTests : FreshProcess
         Assert.True(ratio >= least, $"{pair}: {ratio:0.00}:1, wanted {least}:1");
     }
 
+    /// <summary>
+    /// From stage 31 on a trap's fill turns black, through every colour between its purple and black:
+    /// at each frame of that, the cross over the fill and over the track still stands 3:1 from it.
+    /// </summary>
+    [Theory]
+    [InlineData(31)]
+    [InlineData(41)]
+    [InlineData(51)]
+    public void ATrapsCrossStandsOutFromItsFaceAtEveryStepOfItsTurnToBlack(int stage)
+    {
+        using var play = new PlayHarness(stored: StoredRecord.Json(stage: stage, fillSpeed: 9f));
+        play.StartRun();
+        play.Step();
+        play.Tap(play.LiveClocks()[0]);
+        var trap = play.Traps()[0].RequireComponent<Image>();
+
+        // It spawned purple, and has taken one frame's step towards black since.
+        List<Color> colours = [Palette.Trap, trap.Color];
+        for (var frame = 0; frame < 4f / PlayHarness.Frame; frame++)
+        {
+            play.Step();
+            colours.Add(trap.Color);
+        }
+
+        Assert.Equal(Color.Black, colours[^1]);
+        Assert.True(colours.Distinct().Count() > 30, "The fill did not pass through the colours between.");
+        foreach (var fill in colours)
+        {
+            var (cross, back) = CrossOver(trap, fill);
+            Assert.True(Wcag.Ratio(cross, back) >= 3.0, $"The cross on {fill}: {Wcag.Ratio(cross, back):0.00}:1.");
+        }
+
+        var (onTrack, track) = CrossOver(trap, trap.TrackColor!.Value);
+        Assert.True(Wcag.Ratio(onTrack, track) >= 3.0, $"The cross on the track: {Wcag.Ratio(onTrack, track):0.00}:1.");
+    }
+
+    // The ink the trap's cross takes over that colour, as the window draws it.
+    private static (Color Front, Color Back) CrossOver(Image trap, Color under) => (trap.MarkColorOver(under), under);
+
     private static (Color Front, Color Back) OnItsButton(PlayHarness play, string name)
     {
         var label = play.FindLabel(name);
@@ -130,6 +187,8 @@ public sealed class ContrastTests : FreshProcess
         var label = play.FindLabel(name);
         return (Shown(label), label.Pill!.Value);
     }
+
+    private static (Color Front, Color Back) OnItsButton(OverlayButton button) => (button.Ink, button.Fill);
 
     // As the graphic looks once its fade-in is done.
     private static Color Shown(Graphic graphic) => graphic.Color.WithAlpha(1f);

@@ -1,4 +1,5 @@
 using Tock.Core;
+using Tock.Platform.UI;
 using Tock.Tests.Platform.Storage;
 using Tock.Tests.Session;
 using Tock.UI;
@@ -8,6 +9,9 @@ namespace Tock.Tests.UI;
 /// <summary>First-launch hints: each at its moment, once, and not again after a relaunch on the same data folder.</summary>
 public sealed class HintsTests : FreshProcess
 {
+    // How much a clock under the pointer grows as the window draws it.
+    private const float HoveredGrowth = 1.06f;
+
     // Clocks that take a minute to fill: the run outlasts every hint with nobody tapping.
     private const float SlowFill = 60f;
 
@@ -63,6 +67,38 @@ public sealed class HintsTests : FreshProcess
 
         game.PressMainControl();
         Assert.Empty(HintsSeenWithin(game, Hints.ShowSeconds));
+    }
+
+    /// <summary>
+    /// The hint's line sits in the band between the top row's clocks, hovered and grown a little,
+    /// and the stage label and score above, whichever hint it is.
+    /// </summary>
+    [Theory]
+    [InlineData(Hints.PlayHint)]
+    [InlineData(Hints.PairHint)]
+    [InlineData(Hints.TrapHint)]
+    public void TheHintKeepsClearOfTheTopRowsClocksAndTheStageLabel(string text)
+    {
+        using var play = new Gameplay.PlayHarness(stored: StoredRecord.Json(stage: 120, highScore: 50));
+        play.Press(play.Screen.playButton.RequireComponent<Label>());
+        play.StepSeconds(AnimationManager.PlayTransition);
+        var hint = play.FindLabel("FirstLaunchHint");
+        Assert.True(hint.GameObject.ActiveSelf, "No hint came up at the first play.");
+        hint.Text = text;
+        play.FindLabel("LiveScore").Text = LiveScore.Caption + "8888";
+
+        var line = ScreenBox.OfText(hint);
+        var topRow = play.Screen.spawnPoints.Max(p => p.Position.Y);
+        var reach = CircleTemplates.Diameter / 2f * HoveredGrowth;
+        foreach (var point in play.Screen.spawnPoints.Where(p => p.Position.Y == topRow))
+        {
+            var clock = new ScreenBox(point.Position.X - reach, point.Position.X + reach, point.Position.Y - reach, point.Position.Y + reach);
+            Assert.False(line.Overlaps(clock), $"The hint crosses the clock at {point.Position.X}, {point.Position.Y}.");
+        }
+
+        Assert.False(line.Overlaps(ScreenBox.OfText(play.FindLabel("StageText"))), "The hint crosses the stage label.");
+        Assert.False(line.Overlaps(ScreenBox.OfText(play.FindLabel("LiveScore"))), "The hint crosses the score.");
+        Assert.True(line.Right - line.Left <= Canvas.Width, "The hint is wider than the canvas.");
     }
 
     // The hints that came up, in order, over that much game time.

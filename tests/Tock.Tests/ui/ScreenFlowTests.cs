@@ -146,6 +146,36 @@ public sealed class ScreenFlowTests : FreshProcess
         Assert.Equal([true, false, true, false, true], offers);
     }
 
+    /// <summary>
+    /// Without the second chance the lose menu's column closes up: RESTART takes its place under the
+    /// best, HOME follows at the usual step, and the card ends as far below HOME as it does below a
+    /// full column; with the chance offered again, the column opens again.
+    /// </summary>
+    [Fact]
+    public void TheLoseMenuClosesUpWhereTheSecondChanceIsNotOfferedAndOpensWhenItIs()
+    {
+        using var play = new PlayHarness(stored: StoredRecord.Json(highScore: 500));
+        var looks = new List<(bool Offered, float Top, float Gap, float Margin)>();
+        for (var loss = 1; loss <= 3; loss++)
+        {
+            LoseOnce(play);
+            string[] names = play.Screen.secondChance.RequireComponent<Button>().Interactable ? ["SecondChanceBack", "RestartBack", "HomeBack"] : ["RestartBack", "HomeBack"];
+            Assert.All(names, n => Assert.True(play.Scene.Find(n)!.ActiveInHierarchy, $"{n} is hidden."));
+            var pills = names.Select(n => ScreenBox.Of(play.Scene.Find(n)!.Graphic!)).ToList();
+            var card = ScreenBox.Of(play.Scene.Find("Card")!.Graphic!);
+            var gap = pills.Zip(pills.Skip(1), (upper, lower) => upper.Bottom - lower.Top).Max();
+            looks.Add((names.Length == 3, pills[0].Top, gap, pills[^1].Bottom - card.Bottom));
+        }
+
+        Assert.Equal([true, false, true], looks.Select(l => l.Offered));
+        Assert.All(looks, l => Assert.Equal(looks[0].Top, l.Top, 0.01f));
+        Assert.All(looks, l => Assert.Equal(looks[0].Margin, l.Margin, 0.01f));
+
+        // With the chance, its "no video" line has room beneath it; without, the step is the usual one.
+        Assert.True(looks[1].Gap <= looks[0].Gap, $"A gap of {looks[1].Gap} between RESTART and HOME.");
+        Assert.InRange(looks[1].Gap, 1f, 40f);
+    }
+
     [Fact]
     public void ReachingTheHighScoreAlwaysEndsTheRunWithTheOffer()
     {

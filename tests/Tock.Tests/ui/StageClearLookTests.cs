@@ -1,3 +1,4 @@
+using Tock.Gameplay;
 using Tock.Platform.UI;
 using Tock.Tests.Gameplay;
 using Tock.UI;
@@ -58,6 +59,77 @@ public sealed class StageClearLookTests : FreshProcess
         {
             Assert.True(play.FindLabel(name).Alpha == 0f, $"{name} still shows at rest.");
         }
+    }
+
+    /// <summary>Confetti flying across the cheer or a number passes beneath it, so it never covers a letter.</summary>
+    [Fact]
+    public void TheConfettiFliesBeneathTheCheerAndTheNumbers()
+    {
+        using var play = OneTapFromAClear(stage: 4, fillSpeed: 9f);
+        play.TapCentre(play.LiveClocks()[0]);
+        var crossings = 0;
+        for (var frame = 0; frame < 2f / PlayHarness.Frame; frame++)
+        {
+            play.Step();
+            for (var i = 0; i < StageBarCelebration.ConfettiCount; i++)
+            {
+                var dot = play.Scene.Find($"Confetti{i}")!.Graphic!;
+                foreach (var name in CelebrationLabels)
+                {
+                    var label = play.FindLabel(name);
+                    if (dot.Alpha > 0.02f && label.Alpha > 0.02f && ScreenBox.Of(dot).Overlaps(ScreenBox.OfText(label)))
+                    {
+                        crossings++;
+                        Assert.True(DrawOrder.SiblingIndex(dot.GameObject) < DrawOrder.SiblingIndex(label.GameObject), $"Confetti{i} covers {name} at frame {frame}.");
+                    }
+                }
+            }
+        }
+
+        Assert.True(crossings > 0, "No confetti crossed the words, so nothing was seen.");
+    }
+
+    /// <summary>
+    /// A tap on a clock in the very frame it fills scores, fills the bar and loses at once: the lose
+    /// menu comes in over a celebration that goes to rest, no circle comes up over it, and the run
+    /// ends with one loss and the stage it cleared counted.
+    /// </summary>
+    [Fact]
+    public void ALossThatLandsDuringAClearEndsTheClearBeneathTheLoseMenu()
+    {
+        using var play = OneTapFromAClear(stage: 3, fillSpeed: 1f);
+        var clock = play.LiveClocks()[0];
+        while (clock.RequireComponent<Image>().FillAmount != 1f)
+        {
+            play.Step();
+        }
+
+        play.TapCentre(clock);
+        Assert.Equal(1, play.Losses);
+        var celebration = play.Scene.Find("BarWinAnimation")!;
+        Assert.True(DrawOrder.SiblingIndex(celebration) < DrawOrder.SiblingIndex(play.Screen.loseMenu), "The celebration draws over the lose menu.");
+        for (var frame = 0; frame < 3f / PlayHarness.Frame; frame++)
+        {
+            play.Step();
+            Assert.Empty(play.Scene.FindGameObjectsWithTag(CircleTemplates.Tag));
+            if (frame * PlayHarness.Frame > 0.25f)
+            {
+                Assert.All(CelebrationLabels, name => Assert.Equal(0f, play.FindLabel(name).Alpha));
+            }
+        }
+
+        Assert.Equal((1, 4, 0f), (play.Losses, play.Record.currentStage, play.Screen.fillStage.FillAmount));
+        Assert.Equal("STAGE 5", play.FindLabel("StageText").Text);
+    }
+
+    // A run whose first clock is up with the bar one good tap from full.
+    private static PlayHarness OneTapFromAClear(int stage, float fillSpeed)
+    {
+        var play = new PlayHarness(stored: StoredRecord.Json(stage: stage, highScore: 5000, fillSpeed: fillSpeed));
+        play.StartRun();
+        play.Step();
+        play.Screen.fillStage.FillAmount = 0.9f;
+        return play;
     }
 
     private static ScreenBox Box(PlayHarness play, string name) =>

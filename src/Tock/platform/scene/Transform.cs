@@ -78,7 +78,16 @@ public sealed class Transform
     }
 
     /// <summary>Moves the object to the front of its parent's children: drawn first, so beneath its siblings, and the last to catch a press.</summary>
-    public void SetAsFirstSibling()
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    /// <summary>Where the object stands among its parent's children, 0 being drawn first; 0 for a root.</summary>
+    public int GetSiblingIndex() => Parent?.children.IndexOf(this) ?? 0;
+
+    /// <summary>
+    /// Moves the object to that place among its parent's children (clamped to them), those from there
+    /// on moving one later: given a sibling's index, it is drawn just beneath that sibling.
+    /// </summary>
+    public void SetSiblingIndex(int index)
     {
         if (Parent is null)
         {
@@ -86,7 +95,7 @@ public sealed class Transform
         }
 
         Parent.children.Remove(this);
-        Parent.children.Insert(0, this);
+        Parent.children.Insert(Math.Clamp(index, 0, Parent.children.Count), this);
     }
 
     /// <summary>

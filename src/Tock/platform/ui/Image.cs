@@ -37,10 +37,20 @@ public sealed class Image : Graphic
     /// <summary>In canvas units, whatever the object's scale, so a circle that grows keeps a fine rim.</summary>
     public float OutlineWidth { get; set; }
 
-    /// <summary>Drawn over the face and the fill, in <see cref="MarkColor"/>.</summary>
+    /// <summary>Drawn over the face and the fill, each part in the ink <see cref="MarkColorOver"/> gives for what lies under it.</summary>
     public ImageMark Mark { get; set; }
 
     public Color MarkColor { get; set; } = Color.Black;
+
+    /// <summary>
+    /// A second ink for the mark, taken wherever it stands out more than <see cref="MarkColor"/>: a
+    /// light one beside a dark one keeps the mark seen on a fill that a tween darkens.
+    /// </summary>
+    public Color? MarkAlternateColor { get; set; }
+
+    /// <summary>Of the mark's inks, the one that stands out more from <paramref name="under"/>.</summary>
+    public Color MarkColorOver(Color under) =>
+        MarkAlternateColor is { } other && Color.Contrast(other, under) > Color.Contrast(MarkColor, under) ? other : MarkColor;
 
     public override bool Contains(Vector2 worldPoint)
     {
