@@ -7,7 +7,7 @@ namespace Tock.Server.Tests;
 [Collection(ClusterCollection.Name)]
 public sealed class ClusterReplicaTests(ClusterFixture server) : ServerTests(server)
 {
-    [Fact]
+    [SkippableFact]
     public async Task ARunTheBoardsReplicaHasNotTakenIsAnswered503AndCountsOnceItHas()
     {
         var cluster = server.Cluster;

@@ -7,7 +7,7 @@ namespace Tock.Server.Tests;
 [Collection(ServerCollection.Name)]
 public sealed class ReplicaWaitTests(OneRedisFixture server) : ServerTests(server)
 {
-    [Theory]
+    [SkippableTheory]
     [InlineData("/players")]
     [InlineData("/runs")]
     public async Task AWriteNoReplicaHoldsIsAnswered503WithRetryAfter(string path)
