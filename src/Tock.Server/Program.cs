@@ -17,7 +17,10 @@ services.AddSingleton<TokenSigner>();
 services.AddSingleton<RunSubmissions>();
 services.AddSingleton<RunVerifier>();
 services.AddHostedService(provider => provider.GetRequiredService<RunVerifier>());
+BearerTokenHandler.Add(services);
 RateLimits.Add(services);
+services.AddProblemDetails();
+services.AddOpenApi(options => options.AddDocumentTransformer<BearerSecurity>().AddOperationTransformer<BearerSecurity>());
 Proxies.Add(services);
 
 var app = builder.Build();
@@ -35,10 +38,16 @@ try
     app.Services.GetRequiredService<DurableWrites>();
     app.UseForwardedHeaders();
     RedisOutage.Answer503(app);
+    app.UseAuthentication();
     app.UseRateLimiter();
-    PlayerEndpoints.Map(app);
-    RunEndpoints.Map(app);
-    BoardEndpoints.Map(app);
+    app.UseAuthorization();
+    app.MapOpenApi();
+    var anyone = app.MapGroup("");
+    Refusals.LogEach(anyone);
+    var players = anyone.MapGroup("").RequireAuthorization();
+    PlayerEndpoints.Map(anyone);
+    BoardEndpoints.Map(anyone, players);
+    RunEndpoints.Map(players);
     app.Run();
 }
 catch (SettingException e)

@@ -376,7 +376,7 @@ public sealed class OutboxTests : ServerTests, IDisposable
             {
                 return new HttpResponseMessage(System.Net.HttpStatusCode.Conflict)
                 {
-                    Content = System.Net.Http.Json.JsonContent.Create(new Refusal("Another run of yours was accepted meanwhile; submit this one again")),
+                    Content = System.Net.Http.Json.JsonContent.Create(new ProblemDetails { Status = 409, Detail = "Another run of yours was accepted meanwhile; submit this one again" }),
                 };
             }
 

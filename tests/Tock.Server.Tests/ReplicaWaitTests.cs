@@ -25,6 +25,6 @@ public sealed class ReplicaWaitTests(OneRedisFixture server) : ServerTests(serve
 
         Assert.Equal(HttpStatusCode.ServiceUnavailable, answer.StatusCode);
         Assert.NotNull(answer.Headers.RetryAfter);
-        Assert.Contains("no replica holds it", (await answer.Content.ReadFromJsonAsync<Refusal>())!.Error, StringComparison.Ordinal);
+        Assert.Contains("no replica holds it", (await answer.Content.ReadFromJsonAsync<ProblemDetails>())!.Detail, StringComparison.Ordinal);
     }
 }

@@ -75,7 +75,7 @@ public abstract class RunSubmissionTests(ServerFixture server) : ServerTests(ser
         Assert.Equal(HttpStatusCode.OK, again.StatusCode);
         Assert.Equal(new RunAccepted(best, 1), await again.Content.ReadFromJsonAsync<RunAccepted>());
         Assert.Equal(HttpStatusCode.UnprocessableEntity, stolen.StatusCode);
-        Assert.Contains("already submitted", (await stolen.Content.ReadFromJsonAsync<Refusal>())!.Error, StringComparison.Ordinal);
+        Assert.Contains("already submitted", (await stolen.Content.ReadFromJsonAsync<ProblemDetails>())!.Detail, StringComparison.Ordinal);
         var board = await Server.Client.GetFromJsonAsync<BoardEntry[]>("/boards/TopRank");
         Assert.Equal([new BoardEntry(1, "ann", RecordedLogs.BestOf(Server.Logs.FollowingFirst))], board!);
     }
@@ -111,7 +111,7 @@ public abstract class RunSubmissionTests(ServerFixture server) : ServerTests(ser
         var answer = await Server.SubmitAsync(token, log, claim);
 
         Assert.Equal(HttpStatusCode.UnprocessableEntity, answer.StatusCode);
-        Assert.Contains(reason, (await answer.Content.ReadFromJsonAsync<Refusal>())!.Error, StringComparison.Ordinal);
+        Assert.Contains(reason, (await answer.Content.ReadFromJsonAsync<ProblemDetails>())!.Detail, StringComparison.Ordinal);
         var kept = Assert.Single(await Server.Database.StreamRangeAsync(RefusedLogs.Key));
         Assert.Contains(reason, kept["reason"].ToString(), StringComparison.Ordinal);
         Assert.Equal(log.Length, (int)kept["bytes"]);
@@ -135,7 +135,7 @@ public abstract class RunSubmissionTests(ServerFixture server) : ServerTests(ser
         Assert.Equal(second, then.StatusCode);
         if (second != HttpStatusCode.OK)
         {
-            Assert.Contains("more than the 10.0 s", (await then.Content.ReadFromJsonAsync<Refusal>())!.Error, StringComparison.Ordinal);
+            Assert.Contains("more than the 10.0 s", (await then.Content.ReadFromJsonAsync<ProblemDetails>())!.Detail, StringComparison.Ordinal);
         }
     }
 
@@ -172,7 +172,7 @@ public abstract class RunSubmissionTests(ServerFixture server) : ServerTests(ser
         Assert.Equal(expected, answer.StatusCode);
         if (reason is not null)
         {
-            Assert.Contains(reason, (await answer.Content.ReadFromJsonAsync<Refusal>())!.Error, StringComparison.Ordinal);
+            Assert.Contains(reason, (await answer.Content.ReadFromJsonAsync<ProblemDetails>())!.Detail, StringComparison.Ordinal);
         }
 
         Assert.Equal([new BoardEntry(1, "ann", RecordedLogs.BestOf(Server.Logs.First))], (await Server.Client.GetFromJsonAsync<BoardEntry[]>("/boards/TopRank"))!);
