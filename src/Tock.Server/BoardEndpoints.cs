@@ -13,8 +13,8 @@ public static class BoardEndpoints
 
     public static void Map(RouteGroupBuilder anyone, RouteGroupBuilder players)
     {
-        anyone.MapGet("/boards/{name}", TopAsync);
-        players.MapGet("/boards/{name}/me", MineAsync);
+        anyone.MapGet("/boards/{name}", TopAsync).ProducesProblem(StatusCodes.Status404NotFound);
+        players.MapGet("/boards/{name}/me", MineAsync).ProducesProblem(StatusCodes.Status404NotFound);
     }
 
     // Read as text, so a top that is not a number is answered as this server answers, not by the binder.

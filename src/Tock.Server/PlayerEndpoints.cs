@@ -9,7 +9,8 @@ public static class PlayerEndpoints
     public static void Map(RouteGroupBuilder anyone)
     {
         anyone.MapPost("/players", SignUpAsync).Reads<NewPlayer>("application/json");
-        anyone.MapPost("/sessions", SignInAsync).Reads<SignIn>("application/json");
+        anyone.MapPost("/sessions", SignInAsync).Reads<SignIn>("application/json")
+            .ProducesProblem(StatusCodes.Status400BadRequest).ProducesProblem(StatusCodes.Status401Unauthorized);
     }
 
     private static async Task<Results<Created<PlayerCreated>, ValidationProblem, ProblemHttpResult>> SignUpAsync(HttpRequest request, PlayerStore players)

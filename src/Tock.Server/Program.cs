@@ -44,7 +44,9 @@ try
     app.MapOpenApi();
     var anyone = app.MapGroup("");
     Refusals.LogEach(anyone);
-    var players = anyone.MapGroup("").RequireAuthorization();
+    // Any call may meet the rate limit or a Redis outage; those that need a player, a missing token.
+    anyone.ProducesProblem(StatusCodes.Status429TooManyRequests).ProducesProblem(StatusCodes.Status503ServiceUnavailable);
+    var players = anyone.MapGroup("").RequireAuthorization().ProducesProblem(StatusCodes.Status401Unauthorized);
     PlayerEndpoints.Map(anyone);
     BoardEndpoints.Map(anyone, players);
     RunEndpoints.Map(players);

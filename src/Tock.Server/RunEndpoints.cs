@@ -11,8 +11,20 @@ public static class RunEndpoints
 {
     public const string PerPlayer = "runs per player";
 
-    public static void Map(RouteGroupBuilder players) =>
-        players.MapPost("/runs", SubmitAsync).Reads<Stream>("application/octet-stream").RequireRateLimiting(PerPlayer);
+    private static readonly int[] RefusedWith =
+    [
+        StatusCodes.Status400BadRequest, StatusCodes.Status409Conflict, StatusCodes.Status413RequestEntityTooLarge,
+        StatusCodes.Status415UnsupportedMediaType, StatusCodes.Status422UnprocessableEntity,
+    ];
+
+    public static void Map(RouteGroupBuilder players)
+    {
+        var submit = players.MapPost("/runs", SubmitAsync).Reads<Stream>("application/octet-stream").RequireRateLimiting(PerPlayer);
+        foreach (var status in RefusedWith)
+        {
+            submit.ProducesProblem(status);
+        }
+    }
 
     // The body is read here, within the log's limit, rather than bound.
     private static async Task<Results<Ok<RunAccepted>, ProblemHttpResult>> SubmitAsync(HttpRequest request, [FromQuery] string[]? score, ClaimsPrincipal user, RunSubmissions runs)
