@@ -1,4 +1,7 @@
 using System.Globalization;
+using System.Security.Claims;
+using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.AspNetCore.Mvc;
 using static Tock.Server.Refusals;
 
 namespace Tock.Server;
@@ -8,40 +11,40 @@ public static class BoardEndpoints
     public const int MaxPage = 100;
     private const int DefaultPage = 10;
 
-    public static void Map(WebApplication app)
+    public static void Map(RouteGroupBuilder anyone, RouteGroupBuilder players)
     {
-        app.MapGet("/boards/{name}", async (HttpContext context, string name, Board board) =>
-        {
-            if (name != Board.Name)
-            {
-                return Refuse(context, StatusCodes.Status404NotFound, $"There is no board but {Board.Name}");
-            }
-
-            var top = DefaultPage;
-            if (context.Request.Query["top"] is { Count: > 0 } asked
-                && (asked.Count > 1 || !int.TryParse(asked[0], NumberStyles.None, CultureInfo.InvariantCulture, out top) || top is < 1 or > MaxPage))
-            {
-                return Refuse(context, StatusCodes.Status400BadRequest, $"top is a whole number from 1 to {MaxPage}");
-            }
-
-            return Results.Json(await board.TopAsync(top));
-        });
-
-        app.MapGet("/boards/{name}/me", async (HttpContext context, string name, Board board, TokenSigner tokens) =>
-        {
-            if (tokens.PlayerOf(context.Request.Headers.Authorization) is not { } player)
-            {
-                return Refuse(context, StatusCodes.Status401Unauthorized, "A good bearer token is needed");
-            }
-
-            if (name != Board.Name)
-            {
-                return Refuse(context, StatusCodes.Status404NotFound, $"There is no board but {Board.Name}");
-            }
-
-            return await board.MineAsync(player) is { } mine
-                ? Results.Json(mine)
-                : Refuse(context, StatusCodes.Status404NotFound, "You have no accepted run on the board yet");
-        });
+        anyone.MapGet("/boards/{name}", TopAsync).ProducesProblem(StatusCodes.Status404NotFound);
+        players.MapGet("/boards/{name}/me", MineAsync).ProducesProblem(StatusCodes.Status404NotFound);
     }
+
+    // Read as text, so a top that is not a number is answered as this server answers, not by the binder.
+    private static async Task<Results<Ok<IReadOnlyList<BoardEntry>>, ValidationProblem, ProblemHttpResult>> TopAsync(string name, [FromQuery] string[]? top, Board board)
+    {
+        if (name != Board.Name)
+        {
+            return NoSuchBoard();
+        }
+
+        var count = DefaultPage;
+        if (top is { Length: > 0 } && (top.Length > 1 || !int.TryParse(top[0], NumberStyles.None, CultureInfo.InvariantCulture, out count) || count is < 1 or > MaxPage))
+        {
+            return Invalid("top", $"top is a whole number from 1 to {MaxPage}");
+        }
+
+        return TypedResults.Ok(await board.TopAsync(count));
+    }
+
+    private static async Task<Results<Ok<MyRank>, ProblemHttpResult>> MineAsync(string name, ClaimsPrincipal user, Board board)
+    {
+        if (name != Board.Name)
+        {
+            return NoSuchBoard();
+        }
+
+        return await board.MineAsync(BearerTokenHandler.PlayerOf(user)) is { } mine
+            ? TypedResults.Ok(mine)
+            : Problem(StatusCodes.Status404NotFound, "You have no accepted run on the board yet");
+    }
+
+    private static ProblemHttpResult NoSuchBoard() => Problem(StatusCodes.Status404NotFound, $"There is no board but {Board.Name}");
 }

@@ -14,5 +14,3 @@ public sealed record RunAccepted(int Score, long Rank);
 public sealed record BoardEntry(long Rank, string Name, int Score);
 
 public sealed record MyRank(long Rank, int Score, IReadOnlyList<BoardEntry> Around);
-
-public sealed record Refusal(string Error);

@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Http.HttpResults;
 using Tock.Platform.GameServices;
 using static Tock.Server.Refusals;
 
@@ -5,44 +6,48 @@ namespace Tock.Server;
 
 public static class PlayerEndpoints
 {
-    public static void Map(WebApplication app)
+    public static void Map(RouteGroupBuilder anyone)
     {
-        app.MapPost("/players", async (HttpContext context, PlayerStore players) =>
+        anyone.MapPost("/players", SignUpAsync).Reads<NewPlayer>("application/json");
+        anyone.MapPost("/sessions", SignInAsync).Reads<SignIn>("application/json")
+            .ProducesProblem(StatusCodes.Status400BadRequest).ProducesProblem(StatusCodes.Status401Unauthorized);
+    }
+
+    private static async Task<Results<Created<PlayerCreated>, ValidationProblem, ProblemHttpResult>> SignUpAsync(HttpRequest request, PlayerStore players)
+    {
+        var (body, problem) = await RequestBody.ReadJsonAsync<NewPlayer>(request);
+        if (body is null)
         {
-            var (body, problem) = await RequestBody.ReadJsonAsync<NewPlayer>(context.Request);
-            if (body is null)
-            {
-                return Refuse(context, StatusCodes.Status400BadRequest, problem ?? "");
-            }
+            return Problem(StatusCodes.Status400BadRequest, problem ?? "");
+        }
 
-            if (!PlayerName.TryNormalize(body.Name ?? "", out var name, out var nameProblem))
-            {
-                return Refuse(context, StatusCodes.Status400BadRequest, nameProblem);
-            }
-
-            if (await players.CreateAsync(name) is not (var id, var secret))
-            {
-                return Refuse(context, StatusCodes.Status503ServiceUnavailable, "The player was written but no replica holds it yet; sign up again shortly");
-            }
-
-            return Results.Json(new PlayerCreated(id, secret), statusCode: StatusCodes.Status201Created);
-        });
-
-        app.MapPost("/sessions", async (HttpContext context, PlayerStore players, TokenSigner tokens) =>
+        if (!PlayerName.TryNormalize(body.Name ?? "", out var name, out var nameProblem))
         {
-            var (body, problem) = await RequestBody.ReadJsonAsync<SignIn>(context.Request);
-            if (body is null || body.Id is null || body.Secret is null)
-            {
-                return Refuse(context, StatusCodes.Status400BadRequest, problem ?? "Both id and secret are needed");
-            }
+            return Invalid("name", nameProblem);
+        }
 
-            if (!await players.SecretMatchesAsync(body.Id, body.Secret))
-            {
-                return Refuse(context, StatusCodes.Status401Unauthorized, "No player has that id and secret");
-            }
+        if (await players.CreateAsync(name) is not (var id, var secret))
+        {
+            return Problem(StatusCodes.Status503ServiceUnavailable, "The player was written but no replica holds it yet; sign up again shortly");
+        }
 
-            var (token, expires) = tokens.Issue(body.Id);
-            return Results.Json(new SessionToken(token, expires));
-        });
+        return TypedResults.Created((string?)null, new PlayerCreated(id, secret));
+    }
+
+    private static async Task<Results<Ok<SessionToken>, ProblemHttpResult>> SignInAsync(HttpRequest request, PlayerStore players, TokenSigner tokens)
+    {
+        var (body, problem) = await RequestBody.ReadJsonAsync<SignIn>(request);
+        if (body is null || body.Id is null || body.Secret is null)
+        {
+            return Problem(StatusCodes.Status400BadRequest, problem ?? "Both id and secret are needed");
+        }
+
+        if (!await players.SecretMatchesAsync(body.Id, body.Secret))
+        {
+            return Problem(StatusCodes.Status401Unauthorized, "No player has that id and secret");
+        }
+
+        var (token, expires) = tokens.Issue(body.Id);
+        return TypedResults.Ok(new SessionToken(token, expires));
     }
 }

@@ -17,7 +17,10 @@ services.AddSingleton<TokenSigner>();
 services.AddSingleton<RunSubmissions>();
 services.AddSingleton<RunVerifier>();
 services.AddHostedService(provider => provider.GetRequiredService<RunVerifier>());
+BearerTokenHandler.Add(services);
 RateLimits.Add(services);
+services.AddProblemDetails();
+services.AddOpenApi(options => options.AddDocumentTransformer<BearerSecurity>().AddOperationTransformer<BearerSecurity>());
 Proxies.Add(services);
 
 var app = builder.Build();
@@ -35,10 +38,18 @@ try
     app.Services.GetRequiredService<DurableWrites>();
     app.UseForwardedHeaders();
     RedisOutage.Answer503(app);
+    app.UseAuthentication();
     app.UseRateLimiter();
-    PlayerEndpoints.Map(app);
-    RunEndpoints.Map(app);
-    BoardEndpoints.Map(app);
+    app.UseAuthorization();
+    app.MapOpenApi();
+    var anyone = app.MapGroup("");
+    Refusals.LogEach(anyone);
+    // Any call may meet the rate limit or a Redis outage; those that need a player, a missing token.
+    anyone.ProducesProblem(StatusCodes.Status429TooManyRequests).ProducesProblem(StatusCodes.Status503ServiceUnavailable);
+    var players = anyone.MapGroup("").RequireAuthorization().ProducesProblem(StatusCodes.Status401Unauthorized);
+    PlayerEndpoints.Map(anyone);
+    BoardEndpoints.Map(anyone, players);
+    RunEndpoints.Map(players);
     app.Run();
 }
 catch (SettingException e)

@@ -1,3 +1,4 @@
+using System.Security.Claims;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.RateLimiting;
 
@@ -9,17 +10,15 @@ public static class RateLimits
     public static void Add(IServiceCollection services) => services.AddRateLimiter(options =>
     {
         options.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-        options.OnRejected = (rejected, _) =>
-        {
-            Refusals.Refuse(rejected.HttpContext, StatusCodes.Status429TooManyRequests, "Too many requests");
-            return ValueTask.CompletedTask;
-        };
+        options.OnRejected = async (rejected, _) =>
+            await Refusals.Refuse(rejected.HttpContext, StatusCodes.Status429TooManyRequests, "Too many requests").ExecuteAsync(rejected.HttpContext);
         options.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context =>
             RateLimitPartition.GetFixedWindowLimiter(context.Connection.RemoteIpAddress?.ToString() ?? "in-process",
                 _ => PerMinute(context.RequestServices.GetRequiredService<ServerSettings>().RequestsPerMinutePerAddress)));
         options.AddPolicy(RunEndpoints.PerPlayer, context =>
         {
-            var player = context.RequestServices.GetRequiredService<TokenSigner>().PlayerOf(context.Request.Headers.Authorization);
+            // Signed in by then: authentication runs before the limiter.
+            var player = context.User.FindFirstValue(ClaimTypes.NameIdentifier);
             return player is null
                 ? RateLimitPartition.GetNoLimiter("")
                 : RateLimitPartition.GetFixedWindowLimiter(player, _ => PerMinute(context.RequestServices.GetRequiredService<ServerSettings>().RunsPerMinutePerPlayer));

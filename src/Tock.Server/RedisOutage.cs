@@ -26,9 +26,8 @@ public static class RedisOutage
         catch (Exception e) when (e is RedisException or RedisTimeoutException && !context.Response.HasStarted)
         {
             app.Logger.LogError("{Method} {Path} answered 503, Redis is out of reach: {Problem}", context.Request.Method, context.Request.Path.Value, e.Message);
-            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
             context.Response.Headers.RetryAfter = Refusals.RetryAfterSeconds;
-            await context.Response.WriteAsJsonAsync(new Refusal("The board's store is out of reach; try again shortly"));
+            await Refusals.Problem(StatusCodes.Status503ServiceUnavailable, "The board's store is out of reach; try again shortly").ExecuteAsync(context);
         }
     });
 }

@@ -1,4 +1,7 @@
 using System.Globalization;
+using System.Security.Claims;
+using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.AspNetCore.Mvc;
 using Tock.Session.Replay;
 using static Tock.Server.Refusals;
 
@@ -8,36 +11,45 @@ public static class RunEndpoints
 {
     public const string PerPlayer = "runs per player";
 
-    public static void Map(WebApplication app) => app.MapPost("/runs", async (HttpContext context, TokenSigner tokens, RunSubmissions runs) =>
-    {
-        var request = context.Request;
-        if (tokens.PlayerOf(request.Headers.Authorization) is not { } player)
-        {
-            return Refuse(context, StatusCodes.Status401Unauthorized, "A good bearer token is needed");
-        }
+    private static readonly int[] RefusedWith =
+    [
+        StatusCodes.Status400BadRequest, StatusCodes.Status409Conflict, StatusCodes.Status413RequestEntityTooLarge,
+        StatusCodes.Status415UnsupportedMediaType, StatusCodes.Status422UnprocessableEntity,
+    ];
 
-        if (request.Query["score"] is not [{ } claimed]
+    public static void Map(RouteGroupBuilder players)
+    {
+        var submit = players.MapPost("/runs", SubmitAsync).Reads<Stream>("application/octet-stream").RequireRateLimiting(PerPlayer);
+        foreach (var status in RefusedWith)
+        {
+            submit.ProducesProblem(status);
+        }
+    }
+
+    // The body is read here, within the log's limit, rather than bound.
+    private static async Task<Results<Ok<RunAccepted>, ProblemHttpResult>> SubmitAsync(HttpRequest request, [FromQuery] string[]? score, ClaimsPrincipal user, RunSubmissions runs)
+    {
+        if (score is not [{ } claimed]
             || !int.TryParse(claimed, NumberStyles.None, CultureInfo.InvariantCulture, out var claim) || claim > Board.MaxScore)
         {
-            return Refuse(context, StatusCodes.Status400BadRequest, $"The claimed score goes in ?score=, a whole number from 0 to {Board.MaxScore}");
+            return Problem(StatusCodes.Status400BadRequest, $"The claimed score goes in ?score=, a whole number from 0 to {Board.MaxScore}");
         }
 
         if (request.ContentType is not "application/octet-stream")
         {
-            return Refuse(context, StatusCodes.Status415UnsupportedMediaType, "The run log goes in the body as application/octet-stream");
+            return Problem(StatusCodes.Status415UnsupportedMediaType, "The run log goes in the body as application/octet-stream");
         }
 
         if (await RequestBody.ReadAsync(request, RunLogFormat.MaxBytes) is not { } log)
         {
-            return Refuse(context, StatusCodes.Status413RequestEntityTooLarge, $"A run log is at most {RunLogFormat.MaxBytes} bytes");
+            return Problem(StatusCodes.Status413RequestEntityTooLarge, $"A run log is at most {RunLogFormat.MaxBytes} bytes");
         }
 
         if (log.Length == 0)
         {
-            return Refuse(context, StatusCodes.Status400BadRequest, "The body holds no run log");
+            return Problem(StatusCodes.Status400BadRequest, "The body holds no run log");
         }
 
-        var (accepted, status, reason) = await runs.SubmitAsync(player, claim, log);
-        return accepted is not null ? Results.Json(accepted) : Refuse(context, status, reason);
-    }).RequireRateLimiting(PerPlayer);
+        return await runs.SubmitAsync(BearerTokenHandler.PlayerOf(user), claim, log);
+    }
 }

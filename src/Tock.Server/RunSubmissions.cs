@@ -1,5 +1,7 @@
+using Microsoft.AspNetCore.Http.HttpResults;
 using StackExchange.Redis;
 using Tock.Session.Replay;
+using static Tock.Server.Refusals;
 
 namespace Tock.Server;
 
@@ -34,20 +36,19 @@ public sealed class RunSubmissions(
 {
     public static RedisKey ClaimKeyOf(string digest) => $"tock:log:{{{digest}}}";
 
-    public async Task<(RunAccepted? Accepted, int Status, string Reason)> SubmitAsync(string player, int claim, byte[] bytes)
+    public async Task<Results<Ok<RunAccepted>, ProblemHttpResult>> SubmitAsync(string player, int claim, byte[] bytes)
     {
-        var (accepted, status, reason) = await JudgeAsync(player, claim, bytes);
-        if (accepted is null && status == StatusCodes.Status422UnprocessableEntity)
+        var answer = await JudgeAsync(player, claim, bytes);
+        if (answer.Result is ProblemHttpResult { StatusCode: StatusCodes.Status422UnprocessableEntity } refusal)
         {
-            await refused.KeepAsync(player, reason, bytes);
+            await refused.KeepAsync(player, refusal.ProblemDetails.Detail ?? "", bytes);
         }
 
-        return (accepted, status, reason);
+        return answer;
     }
 
-    private async Task<(RunAccepted? Accepted, int Status, string Reason)> JudgeAsync(string player, int claim, byte[] bytes)
+    private async Task<Results<Ok<RunAccepted>, ProblemHttpResult>> JudgeAsync(string player, int claim, byte[] bytes)
     {
-        const int refusedStatus = StatusCodes.Status422UnprocessableEntity;
         const string submitted = "This log was already submitted";
         RunLog log;
         try
@@ -56,12 +57,12 @@ public sealed class RunSubmissions(
         }
         catch (RunLogException e)
         {
-            return (null, refusedStatus, e.Message);
+            return Refused(e.Message);
         }
 
         if (await players.StateAsync(player) is not { } state)
         {
-            return (null, StatusCodes.Status401Unauthorized, "No such player");
+            return Problem(StatusCodes.Status401Unauthorized, "No such player");
         }
 
         var database = writes.Database;
@@ -79,34 +80,34 @@ public sealed class RunSubmissions(
             case { Theirs: { } score }:
                 return await AnsweredAgainAsync(player, score, claimKey, playerKey);
             case { Submitted: true }:
-                return (null, refusedStatus, submitted);
+                return Refused(submitted);
         }
 
         // A new record (a first launch) may start any run; the game's store reads it as "".
         if (log.Header.StartRecord is { Length: > 0 } start && start != state.Record)
         {
-            return (null, refusedStatus, "The log starts from a record that is not where your last accepted run ended");
+            return Refused("The log starts from a record that is not where your last accepted run ended");
         }
 
         if (verifier.TryVerify(bytes) is not { } pending)
         {
-            return (null, StatusCodes.Status503ServiceUnavailable, "Too many logs are waiting to be checked; submit again shortly");
+            return Problem(StatusCodes.Status503ServiceUnavailable, "Too many logs are waiting to be checked; submit again shortly");
         }
 
         var verdict = await pending;
         if (verdict.Refusal is { } why)
         {
-            return (null, refusedStatus, why);
+            return Refused(why);
         }
 
         if (claim > verdict.Score)
         {
-            return (null, refusedStatus, $"The run claims {claim}; its replay reaches {verdict.Score}");
+            return Refused($"The run claims {claim}; its replay reaches {verdict.Score}");
         }
 
         if (verdict.Score > Board.MaxScore)
         {
-            return (null, refusedStatus, $"A score above {Board.MaxScore} cannot be kept");
+            return Refused($"A score above {Board.MaxScore} cannot be kept");
         }
 
         var now = clock.GetUtcNow();
@@ -115,7 +116,7 @@ public sealed class RunSubmissions(
         if (played > nowMilliseconds)
         {
             var unplayed = Math.Max(0, nowMilliseconds - state.Played) / 1000d;
-            return (null, refusedStatus, $"The run lasts {verdict.GameSeconds:0.0} s of game time, more than the {unplayed:0.0} s since your accepted play could have ended");
+            return Refused($"The run lasts {verdict.GameSeconds:0.0} s of game time, more than the {unplayed:0.0} s since your accepted play could have ended");
         }
 
         if (!await database.StringSetAsync(claimKey, player, settings.LogClaimLifetime, When.NotExists))
@@ -126,7 +127,7 @@ public sealed class RunSubmissions(
                 case { Theirs: { } score }:
                     return await AnsweredAgainAsync(player, score, claimKey, playerKey);
                 case { Submitted: true }:
-                    return (null, refusedStatus, submitted);
+                    return Refused(submitted);
             }
         }
 
@@ -148,13 +149,15 @@ public sealed class RunSubmissions(
         {
             // EXEC also fails when a node refuses a queued command (the cluster down mid-failover, say).
             return (long)await database.HashGetAsync(playerKey, PlayerStore.AcceptedField) != state.Accepted
-                ? (null, StatusCodes.Status409Conflict, "Another run of yours was accepted meanwhile; submit this one again")
-                : (null, StatusCodes.Status503ServiceUnavailable, "The board's store could not take the run just now; submit it again shortly");
+                ? Problem(StatusCodes.Status409Conflict, "Another run of yours was accepted meanwhile; submit this one again")
+                : Problem(StatusCodes.Status503ServiceUnavailable, "The board's store could not take the run just now; submit it again shortly");
         }
 
         await database.SortedSetAddAsync(Board.Key, player, packed, SortedSetWhen.GreaterThan);
         return await AcceptedOnceHeldAsync(player, verdict.Score, claimKey, playerKey);
     }
+
+    private static ProblemHttpResult Refused(string why) => Problem(StatusCodes.Status422UnprocessableEntity, why);
 
     /// <summary>
     /// Whether the log was submitted before: claimed by someone else, or by this player for a run
@@ -178,19 +181,19 @@ public sealed class RunSubmissions(
     }
 
     // The first answer may have been lost before its replicas held it: it is not given again until they do.
-    private Task<(RunAccepted? Accepted, int Status, string Reason)> AnsweredAgainAsync(string player, int score, RedisKey claimKey, RedisKey playerKey)
+    private Task<Results<Ok<RunAccepted>, ProblemHttpResult>> AnsweredAgainAsync(string player, int score, RedisKey claimKey, RedisKey playerKey)
     {
         logger.LogInformation("Player {Player} sent a log of theirs again that was accepted before; answered as then", player);
         return AcceptedOnceHeldAsync(player, score, claimKey, playerKey);
     }
 
-    private async Task<(RunAccepted? Accepted, int Status, string Reason)> AcceptedOnceHeldAsync(string player, int score, RedisKey claimKey, RedisKey playerKey)
+    private async Task<Results<Ok<RunAccepted>, ProblemHttpResult>> AcceptedOnceHeldAsync(string player, int score, RedisKey claimKey, RedisKey playerKey)
     {
         if (!await writes.ReplicatedAsync(claimKey, playerKey, Board.Key))
         {
-            return (null, StatusCodes.Status503ServiceUnavailable, "The run was written but no replica holds it yet, so it could still be lost");
+            return Problem(StatusCodes.Status503ServiceUnavailable, "The run was written but no replica holds it yet, so it could still be lost");
         }
 
-        return (new RunAccepted(score, await board.RankOfAsync(player) ?? 0), StatusCodes.Status200OK, "");
+        return TypedResults.Ok(new RunAccepted(score, await board.RankOfAsync(player) ?? 0));
     }
 }

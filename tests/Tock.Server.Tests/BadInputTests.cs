@@ -38,7 +38,7 @@ public abstract class BadInputTests(ServerFixture server) : ServerTests(server)
         { "GET", "/boards/Other", null, "", 404 },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Cases))]
     public async Task BadInputIsRefusedWithA4xxAndLogged(string method, string path, string? contentType, string body, int status)
     {
@@ -56,7 +56,7 @@ public abstract class BadInputTests(ServerFixture server) : ServerTests(server)
         Assert.Contains(Server.Lines.Lines, line => line.Contains($"refused with {status}", StringComparison.Ordinal));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ALogLargerThanALogCanBeIsRefusedAsTooLarge()
     {
         var (_, token) = await Server.SignedInAsync("ann");

@@ -7,7 +7,7 @@ public abstract class BoardTests(ServerFixture server) : ServerTests(server)
 {
     private static readonly DateTimeOffset Noon = new(2026, 12, 24, 12, 0, 0, TimeSpan.Zero);
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(0, "2026-01-01T00:00:00Z")]
     [InlineData(1, "2025-06-01T00:00:00Z")]
     [InlineData(Board.MaxScore, "2026-12-24T12:00:00Z")]
@@ -20,7 +20,7 @@ public abstract class BoardTests(ServerFixture server) : ServerTests(server)
         Assert.True(packed < Board.Packed(score + 1, DateTimeOffset.MaxValue), "a higher score always ranks above");
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task OfEqualScoresTheEarlierRanksFirstAndKeepsItsTime()
     {
         var later = await OnBoardAsync("later", 50, Noon.AddMinutes(1));
@@ -34,7 +34,7 @@ public abstract class BoardTests(ServerFixture server) : ServerTests(server)
         Assert.Equal(Board.Packed(50, Noon.AddMinutes(1)), await Server.Database.SortedSetScoreAsync(Board.Key, later));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("", 10)]
     [InlineData("?top=1", 1)]
     [InlineData("?top=100", 30)]
@@ -49,7 +49,7 @@ public abstract class BoardTests(ServerFixture server) : ServerTests(server)
         Assert.Equal(Enumerable.Range(0, expected).Select(i => 30 - i), page.Select(e => e.Score));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(15, 16, 11, 21)]
     [InlineData(30, 1, 1, 6)]
     [InlineData(1, 30, 25, 30)]

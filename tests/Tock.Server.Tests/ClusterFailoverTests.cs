@@ -30,9 +30,10 @@ public sealed class ClusterFailoverTests(ITestOutputHelper output)
     private static readonly TimeSpan LoadWithin = TimeSpan.FromSeconds(25);
     private static readonly TimeSpan FailoverWithin = TimeSpan.FromSeconds(15);
 
-    [Fact]
+    [SkippableFact]
     public async Task EveryRunAnsweredAcceptedOutlivesTheBoardsPrimaryBeingKilled()
     {
+        RedisTools.RequireOrSkip();
         var started = Stopwatch.StartNew();
         // Recorded before the server starts: the game's state is process-wide.
         var logs = Enumerable.Range(0, Players)

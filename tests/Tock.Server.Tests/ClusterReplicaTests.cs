@@ -7,7 +7,7 @@ namespace Tock.Server.Tests;
 [Collection(ClusterCollection.Name)]
 public sealed class ClusterReplicaTests(ClusterFixture server) : ServerTests(server)
 {
-    [Fact]
+    [SkippableFact]
     public async Task ARunTheBoardsReplicaHasNotTakenIsAnswered503AndCountsOnceItHas()
     {
         var cluster = server.Cluster;
@@ -31,7 +31,7 @@ public sealed class ClusterReplicaTests(ClusterFixture server) : ServerTests(ser
 
         Assert.Equal(HttpStatusCode.ServiceUnavailable, answer.StatusCode);
         Assert.NotNull(answer.Headers.RetryAfter);
-        Assert.Contains("no replica holds it", (await answer.Content.ReadFromJsonAsync<Refusal>())!.Error, StringComparison.Ordinal);
+        Assert.Contains("no replica holds it", (await answer.Content.ReadFromJsonAsync<ProblemDetails>())!.Detail, StringComparison.Ordinal);
         var next = await ServerFixture.SubmitAsync(client, token, Server.Logs.FollowingFirst, 0);
         Assert.Equal(HttpStatusCode.OK, next.StatusCode);
     }

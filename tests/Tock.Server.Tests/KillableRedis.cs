@@ -14,6 +14,7 @@ public sealed class KillableRedis : IDisposable
 
     public KillableRedis()
     {
+        RedisTools.RequireOrSkip();
         Folder = Directory.CreateTempSubdirectory("tock-redis-kill-").FullName;
         Port = PrivateRedis.FreePort();
         process = Started();

@@ -4,12 +4,18 @@ namespace Tock.Server.Tests;
 public sealed class OneRedisFixture : ServerFixture
 {
     public OneRedisFixture()
-        : this(PrivateRedis.Start())
+        : this(Started())
     {
     }
 
     private OneRedisFixture(PrivateRedis redis)
         : base(redis, redis.Connection, new Dictionary<string, string>())
     {
+    }
+
+    private static PrivateRedis Started()
+    {
+        RedisTools.RequireOrSkip();
+        return PrivateRedis.Start();
     }
 }

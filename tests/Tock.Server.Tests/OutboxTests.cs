@@ -32,7 +32,7 @@ public sealed class OutboxTests : ServerTests, IDisposable
         Directory.Delete(folder, recursive: true);
     }
 
-    [Fact]
+    [SkippableFact]
     public void PendingRunsAndTheirTriesSurviveARestart()
     {
         var before = new Outbox(folder, Server.Clock);
@@ -47,7 +47,7 @@ public sealed class OutboxTests : ServerTests, IDisposable
         Assert.Equal(Server.Logs.Fresh, after.Runs[1].Log);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(1, 0)]
     [InlineData(2, 1)]
     public void ATornOutboxIsKeptAsideAndTheBackupUsed(int writes, int runsBack)
@@ -70,7 +70,7 @@ public sealed class OutboxTests : ServerTests, IDisposable
         Assert.Equal(torn, File.ReadAllBytes(aside));
     }
 
-    [Fact]
+    [SkippableFact]
     public void OnlyTheNewestRefusedRunsAreKeptAndNoRunStillToSendIsDropped()
     {
         var outbox = new Outbox(folder, Server.Clock);
@@ -87,7 +87,7 @@ public sealed class OutboxTests : ServerTests, IDisposable
         Assert.Null(kept[0].Refusal);
     }
 
-    [Fact]
+    [SkippableFact]
     public void EachFailedTryWaitsTwiceAsLongUpToFiveMinutes()
     {
         var waits = Enumerable.Range(1, 10).Select(Outbox.DelayAfter).Select(d => d.TotalSeconds);
@@ -95,7 +95,7 @@ public sealed class OutboxTests : ServerTests, IDisposable
         Assert.Equal([2, 4, 8, 16, 32, 64, 128, 256, 300, 300], waits);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ARunWaitsOutTheServerBeingDownAndEndsOnTheBoardWhenItIsBack()
     {
         new PlayerFile(folder).Save(await client.SignUpAsync("patient", CancellationToken.None));
@@ -128,7 +128,7 @@ public sealed class OutboxTests : ServerTests, IDisposable
         Assert.Equal(1, (await sender.MineAsync(CancellationToken.None))?.Rank);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ARunWhoseAnswerWasLostOnTheWayIsTakenWhenSentAgainNotFiledAsRefused()
     {
         new PlayerFile(folder).Save(await client.SignUpAsync("unheard", CancellationToken.None));
@@ -154,7 +154,7 @@ public sealed class OutboxTests : ServerTests, IDisposable
         Assert.Equal(("unheard", best), (top.Name, top.Score));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ARunFinishedWhileAnEarlierOneWaitsOutAFailedTryNeverGoesAheadOfItAndBringsItsTryForward()
     {
         new PlayerFile(folder).Save(await client.SignUpAsync("queued", CancellationToken.None));
@@ -177,7 +177,7 @@ public sealed class OutboxTests : ServerTests, IDisposable
         Assert.Equal(outbox.Runs.Select(Described), new Outbox(folder, Server.Clock).Runs.Select(Described));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ARunTheServerAsksForAgainAfterAConflictWaitsAndGoesAgain()
     {
         new PlayerFile(folder).Save(await client.SignUpAsync("again", CancellationToken.None));
@@ -198,7 +198,7 @@ public sealed class OutboxTests : ServerTests, IDisposable
         Assert.Empty(outbox.Runs);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ARefusedRunIsKeptWithItsReasonAndNotSentAgain()
     {
         Server.Clock.Advance(Played);
@@ -219,7 +219,7 @@ public sealed class OutboxTests : ServerTests, IDisposable
         Assert.Null(outbox.NextDue);
     }
 
-    [Fact]
+    [SkippableFact]
     public void ASignUpThatFailsWhileARunWaitsIsTriedAgainAfterAWaitNotOverAndOver()
     {
         var logged = new Lines();
@@ -239,7 +239,7 @@ public sealed class OutboxTests : ServerTests, IDisposable
         Assert.InRange(logged.All.Count(line => line.StartsWith("Could not sign up", StringComparison.Ordinal)), 1, 2);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task SigningUpKeepsASecretOnlyItsOwnerCanReadAndThatSignsIn()
     {
         var logged = new Lines();
@@ -263,7 +263,7 @@ public sealed class OutboxTests : ServerTests, IDisposable
         Assert.DoesNotContain(logged.All, line => line.Contains(kept.Secret, StringComparison.Ordinal));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task TheServersBoardReachesTheFrameThreadAndStaysWhileTheServerIsDown()
     {
         using var local = new LocalGameServices(folder);
@@ -292,7 +292,7 @@ public sealed class OutboxTests : ServerTests, IDisposable
         Assert.Equal(1L, remote.Mine?.Rank);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ARunTakenWhileTheBoardIsOpenFetchesThePlayersPlaceAgainAndNotWhileItIsClosed()
     {
         using var local = new LocalGameServices(folder);
@@ -327,7 +327,7 @@ public sealed class OutboxTests : ServerTests, IDisposable
         Assert.Same(fetchedAfterTheFirst, remote.Refreshing);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ThePlayersPlaceIsStillFetchedOnceTheirTokenHasExpired()
     {
         new PlayerFile(folder).Save(await client.SignUpAsync("lasting", CancellationToken.None));
@@ -376,7 +376,7 @@ public sealed class OutboxTests : ServerTests, IDisposable
             {
                 return new HttpResponseMessage(System.Net.HttpStatusCode.Conflict)
                 {
-                    Content = System.Net.Http.Json.JsonContent.Create(new Refusal("Another run of yours was accepted meanwhile; submit this one again")),
+                    Content = System.Net.Http.Json.JsonContent.Create(new ProblemDetails { Status = 409, Detail = "Another run of yours was accepted meanwhile; submit this one again" }),
                 };
             }
 

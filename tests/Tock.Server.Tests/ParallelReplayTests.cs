@@ -12,9 +12,10 @@ public sealed class ParallelReplayTests
     private const int Workers = 4;
     private const int Runs = 16;
 
-    [Fact]
+    [SkippableFact]
     public async Task LogsReplayedSideBySideEachScoreWhatTheirRunScored()
     {
+        RedisTools.RequireOrSkip();
         var logs = Enumerable.Range(300, Runs).Select(seed => RecordedLogs.Record(seed, null, 15 * 60)).ToArray();
         using var redis = PrivateRedis.Start();
         var clock = new TestClock();

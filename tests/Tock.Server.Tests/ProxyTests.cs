@@ -12,7 +12,7 @@ public sealed class ProxyTests(OneRedisFixture shared)
 {
     private static readonly IPAddress Balancer = IPAddress.Parse("10.1.2.3");
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("10.0.0.0/8", new[] { "203.0.113.1", "203.0.113.2", "203.0.113.3" }, false)]
     [InlineData("10.1.2.3", new[] { "203.0.113.1", "203.0.113.2", "203.0.113.3" }, false)]
     [InlineData("10.0.0.0/8", new[] { "203.0.113.1", "203.0.113.1", "203.0.113.1" }, true)]
@@ -35,7 +35,7 @@ public sealed class ProxyTests(OneRedisFixture shared)
         Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, thirdRefused ? HttpStatusCode.TooManyRequests : HttpStatusCode.OK], statuses);
     }
 
-    [Fact]
+    [SkippableFact]
     public void ANetworkThatIsNotOneIsRefusedByName()
     {
         var problem = Assert.Throws<SettingException>(() => Proxies.TrustedNetworks("10.0.0.0/8, balancer.local"));

@@ -5,7 +5,7 @@ namespace Tock.Server.Tests;
 [Collection(ServerCollection.Name)]
 public sealed class RateLimitTests(OneRedisFixture shared)
 {
-    [Theory]
+    [SkippableTheory]
     [InlineData("RateLimits:RequestsPerMinutePerAddress", "/boards/TopRank", false)]
     [InlineData("RateLimits:RunsPerMinutePerPlayer", "/runs?score=0", true)]
     public async Task RequestsPastTheLimitAreRefusedWithTooManyRequests(string setting, string path, bool signedIn)

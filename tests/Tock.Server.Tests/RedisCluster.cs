@@ -23,6 +23,7 @@ public sealed class RedisCluster : IDisposable
 
     public RedisCluster()
     {
+        RedisTools.RequireOrSkip();
         var ports = FreePorts(Primaries * 4);
         nodes = [.. Enumerable.Range(0, Primaries * 2).Select(i => new Node(ports[2 * i], ports[(2 * i) + 1]))];
         try

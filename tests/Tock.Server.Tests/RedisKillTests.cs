@@ -24,9 +24,10 @@ public sealed class RedisKillTests
     private static readonly TimeSpan LoadWithin = TimeSpan.FromSeconds(20);
     private static readonly TimeSpan RecoveredWithin = TimeSpan.FromSeconds(15);
 
-    [Fact]
+    [SkippableFact]
     public async Task EveryRunAnsweredAcceptedSurvivesAKillAndTheServerAnswersAgainAfterTheRestart()
     {
+        RedisTools.RequireOrSkip();
         // Recorded before this server starts: the game's state is process-wide. One more log than
         // players, for the run sent while Redis is down.
         var logs = Enumerable.Range(100, Players + 1).Select(seed => RecordedLogs.Record(seed, null, LogFrames)).ToArray();

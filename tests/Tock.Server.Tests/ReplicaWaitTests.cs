@@ -7,7 +7,7 @@ namespace Tock.Server.Tests;
 [Collection(ServerCollection.Name)]
 public sealed class ReplicaWaitTests(OneRedisFixture server) : ServerTests(server)
 {
-    [Theory]
+    [SkippableTheory]
     [InlineData("/players")]
     [InlineData("/runs")]
     public async Task AWriteNoReplicaHoldsIsAnswered503WithRetryAfter(string path)
@@ -25,6 +25,6 @@ public sealed class ReplicaWaitTests(OneRedisFixture server) : ServerTests(serve
 
         Assert.Equal(HttpStatusCode.ServiceUnavailable, answer.StatusCode);
         Assert.NotNull(answer.Headers.RetryAfter);
-        Assert.Contains("no replica holds it", (await answer.Content.ReadFromJsonAsync<Refusal>())!.Error, StringComparison.Ordinal);
+        Assert.Contains("no replica holds it", (await answer.Content.ReadFromJsonAsync<ProblemDetails>())!.Detail, StringComparison.Ordinal);
     }
 }

@@ -28,7 +28,7 @@ public abstract class RunSubmissionTests(ServerFixture server) : ServerTests(ser
         { "both played before signing up, within the allowance", 60, 0, HttpStatusCode.OK },
     };
 
-    [Fact]
+    [SkippableFact]
     public async Task AnAcceptedRunScoresWhatItsReplayReachesAndGoesOnTheBoard()
     {
         var best = RecordedLogs.BestOf(Server.Logs.First);
@@ -43,7 +43,7 @@ public abstract class RunSubmissionTests(ServerFixture server) : ServerTests(ser
         Assert.Equal([new BoardEntry(1, "ann", best)], (await Server.Client.GetFromJsonAsync<BoardEntry[]>("/boards/TopRank"))!);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ARunCarryingOnFromTheLastAcceptedOneIsAccepted()
     {
         var (_, token) = await Server.SignedInAsync("ann");
@@ -57,7 +57,7 @@ public abstract class RunSubmissionTests(ServerFixture server) : ServerTests(ser
         Assert.Equal(RecordedLogs.BestOf(Server.Logs.FollowingFirst), (await answer.Content.ReadFromJsonAsync<RunAccepted>())!.Score);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ALogSentAgainByThePlayerWhoseRunItWasIsAnsweredAsBeforeAndByAnyoneElseRefused()
     {
         var best = RecordedLogs.BestOf(Server.Logs.First);
@@ -75,12 +75,12 @@ public abstract class RunSubmissionTests(ServerFixture server) : ServerTests(ser
         Assert.Equal(HttpStatusCode.OK, again.StatusCode);
         Assert.Equal(new RunAccepted(best, 1), await again.Content.ReadFromJsonAsync<RunAccepted>());
         Assert.Equal(HttpStatusCode.UnprocessableEntity, stolen.StatusCode);
-        Assert.Contains("already submitted", (await stolen.Content.ReadFromJsonAsync<Refusal>())!.Error, StringComparison.Ordinal);
+        Assert.Contains("already submitted", (await stolen.Content.ReadFromJsonAsync<ProblemDetails>())!.Detail, StringComparison.Ordinal);
         var board = await Server.Client.GetFromJsonAsync<BoardEntry[]>("/boards/TopRank");
         Assert.Equal([new BoardEntry(1, "ann", RecordedLogs.BestOf(Server.Logs.FollowingFirst))], board!);
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Refused))]
     public async Task ARunThatDoesNotHoldIsRefusedWithItsReasonAndKept(string run, string reason)
     {
@@ -111,7 +111,7 @@ public abstract class RunSubmissionTests(ServerFixture server) : ServerTests(ser
         var answer = await Server.SubmitAsync(token, log, claim);
 
         Assert.Equal(HttpStatusCode.UnprocessableEntity, answer.StatusCode);
-        Assert.Contains(reason, (await answer.Content.ReadFromJsonAsync<Refusal>())!.Error, StringComparison.Ordinal);
+        Assert.Contains(reason, (await answer.Content.ReadFromJsonAsync<ProblemDetails>())!.Detail, StringComparison.Ordinal);
         var kept = Assert.Single(await Server.Database.StreamRangeAsync(RefusedLogs.Key));
         Assert.Contains(reason, kept["reason"].ToString(), StringComparison.Ordinal);
         Assert.Equal(log.Length, (int)kept["bytes"]);
@@ -119,7 +119,7 @@ public abstract class RunSubmissionTests(ServerFixture server) : ServerTests(ser
         Assert.DoesNotContain(onBoard!, e => e.Name == "ann");
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Budgets))]
     public async Task ARunsGameTimeMustFitTheTimeSinceThePlayersAcceptedPlayCouldHaveEnded(string played, int minutesBefore, int secondsAfter, HttpStatusCode second)
     {
@@ -135,12 +135,12 @@ public abstract class RunSubmissionTests(ServerFixture server) : ServerTests(ser
         Assert.Equal(second, then.StatusCode);
         if (second != HttpStatusCode.OK)
         {
-            Assert.Contains("more than the 10.0 s", (await then.Content.ReadFromJsonAsync<Refusal>())!.Error, StringComparison.Ordinal);
+            Assert.Contains("more than the 10.0 s", (await then.Content.ReadFromJsonAsync<ProblemDetails>())!.Detail, StringComparison.Ordinal);
         }
     }
 
     // As an attempt whose commit failed after the claim would leave it.
-    [Theory]
+    [SkippableTheory]
     [InlineData(true, HttpStatusCode.OK)]
     [InlineData(false, HttpStatusCode.UnprocessableEntity)]
     public async Task ALogClaimedButNeverCommittedIsRefusedOnlyToOthers(bool claimedByTheSender, HttpStatusCode expected)
@@ -157,7 +157,7 @@ public abstract class RunSubmissionTests(ServerFixture server) : ServerTests(ser
 
     // As a board write that failed after the player's commit would leave it. The same log again is
     // the client's retry of that run, answered as accepted.
-    [Theory]
+    [SkippableTheory]
     [InlineData("the same log again", HttpStatusCode.OK, null)]
     [InlineData("a log refused", HttpStatusCode.UnprocessableEntity, "not where your last accepted run ended")]
     public async Task ABestMissingFromTheBoardIsPutBackByThePlayersNextSubmission(string next, HttpStatusCode expected, string? reason)
@@ -172,13 +172,13 @@ public abstract class RunSubmissionTests(ServerFixture server) : ServerTests(ser
         Assert.Equal(expected, answer.StatusCode);
         if (reason is not null)
         {
-            Assert.Contains(reason, (await answer.Content.ReadFromJsonAsync<Refusal>())!.Error, StringComparison.Ordinal);
+            Assert.Contains(reason, (await answer.Content.ReadFromJsonAsync<ProblemDetails>())!.Detail, StringComparison.Ordinal);
         }
 
         Assert.Equal([new BoardEntry(1, "ann", RecordedLogs.BestOf(Server.Logs.First))], (await Server.Client.GetFromJsonAsync<BoardEntry[]>("/boards/TopRank"))!);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task RefusedLogsAreKeptToTheLastHundredAndCutShort()
     {
         var kept = new RefusedLogs(Server.Admin, Server.Clock);

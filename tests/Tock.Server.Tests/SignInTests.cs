@@ -7,7 +7,7 @@ public abstract class SignInTests(ServerFixture server) : ServerTests(server)
 {
     public static TheoryData<string> BadTokens => ["none", "not a token", "mac changed", "another player's id", "expiry moved", "basic scheme", "expired"];
 
-    [Fact]
+    [SkippableFact]
     public async Task AGoodTokenSubmitsARun()
     {
         var (_, token) = await Server.SignedInAsync("ann");
@@ -18,7 +18,7 @@ public abstract class SignInTests(ServerFixture server) : ServerTests(server)
         Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(BadTokens))]
     public async Task ABadTokenIsRefusedAndChangesNothing(string kind)
     {
@@ -46,7 +46,7 @@ public abstract class SignInTests(ServerFixture server) : ServerTests(server)
         Assert.DoesNotContain(await Server.Database.HashGetAllAsync(PlayerStore.KeyOf(id)), e => e.Name == PlayerStore.RecordField);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("wrong secret")]
     [InlineData("unknown id")]
     [InlineData("id that is a path")]
@@ -65,7 +65,7 @@ public abstract class SignInTests(ServerFixture server) : ServerTests(server)
         Assert.Equal(HttpStatusCode.Unauthorized, answer.StatusCode);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task OnlyAHashOfTheSecretIsStored()
     {
         var player = await Server.CreatePlayerAsync("ann");

@@ -79,12 +79,12 @@ public sealed class LeaderboardClient(HttpClient http)
             ?? throw new LeaderboardException(answer.StatusCode, "the answer was empty");
     }
 
-    // The server says why in {error}; a proxy's page or an empty body still gives the status.
+    // The server says why in the problem's detail; a proxy's page or an empty body still gives the status.
     private static async Task<string> ReasonAsync(HttpResponseMessage answer, CancellationToken cancel)
     {
         try
         {
-            return (await answer.Content.ReadFromJsonAsync(RemoteJsonContext.Default.Refusal, cancel))?.Error ?? answer.ReasonPhrase ?? "";
+            return (await answer.Content.ReadFromJsonAsync(RemoteJsonContext.Default.Problem, cancel))?.Detail ?? answer.ReasonPhrase ?? "";
         }
         catch (System.Text.Json.JsonException)
         {

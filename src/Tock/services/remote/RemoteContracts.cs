@@ -13,4 +13,5 @@ internal sealed record NewPlayer(string Name);
 
 internal sealed record SessionToken(string Token, DateTimeOffset Expires);
 
-internal sealed record Refusal(string? Error);
+/// <summary>A refusal, as problem details (RFC 9457); the server says why in its detail.</summary>
+internal sealed record Problem(string? Detail);

@@ -11,6 +11,6 @@ namespace Tock.Services.Remote;
 [JsonSerializable(typeof(RunAccepted))]
 [JsonSerializable(typeof(BoardRow[]))]
 [JsonSerializable(typeof(MyRank))]
-[JsonSerializable(typeof(Refusal))]
+[JsonSerializable(typeof(Problem))]
 [JsonSerializable(typeof(PendingRun[]))]
 internal sealed partial class RemoteJsonContext : JsonSerializerContext;
