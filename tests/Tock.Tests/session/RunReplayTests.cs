@@ -169,8 +169,8 @@ public sealed class RunReplayTests(ITestOutputHelper output) : FreshProcess
                 break;
             case 20 or 40 or 60:
                 var control = frame switch { 20 => "PauseSettings", 40 => "ReducedMotionSwitch", _ => "SettingsDone" };
-                var screen = session.Scene.MainCamera!.WorldToScreen(session.Scene.Find(control)!.Transform.Position);
-                session.Scene.Input.Press(new Vector2(screen.X, screen.Y));
+                var place = session.Scene.Find(control)!.Transform.Position;
+                session.Scene.Input.Press(new Vector2(place.X, place.Y));
                 break;
         }
     }
@@ -185,9 +185,7 @@ public sealed class RunReplayTests(ITestOutputHelper output) : FreshProcess
         }
         else if (frame is 200 or 260 or 330 or 500 or 700)
         {
-            var point = frame == 260 ? new Vector3(300f, 300f, 0f) : new Vector3(0f, -60f, 0f);
-            var screen = scene.MainCamera!.WorldToScreen(point);
-            scene.Input.Press(new Vector2(screen.X, screen.Y));
+            scene.Input.Press(frame == 260 ? new Vector2(300f, 300f) : new Vector2(0f, -60f));
         }
     }
 }

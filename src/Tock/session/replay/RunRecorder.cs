@@ -87,7 +87,7 @@ public sealed class RunRecorder : IDisposable
 
         for (var i = 0; i < input.PressCount; i++)
         {
-            writer.Press(scene.WorldOfPress(i));
+            writer.Press(input.GetPress(i));
         }
 
         for (var i = 0; i < input.ButtonPressCount; i++)
