@@ -12,9 +12,10 @@ namespace Tock.UI;
 /// The screen flow: the title screen, play, the lose menu and the leaderboard panel, each a set of
 /// tweens started together. There is no state variable: the look is wherever the handlers last moved
 /// things. It holds every scene reference of the play field; the stage rules it calls are gameplay's
-/// (<see cref="StageProgress"/>, <see cref="StageClearRoutine"/>).
+/// (<see cref="StageProgress"/>, <see cref="StageClearRoutine"/>), which see the screen only through
+/// <see cref="IStageScreen"/>.
 /// </summary>
-public sealed class AnimationManager : Component
+public sealed class AnimationManager : Component, IStageScreen
 {
     public const int SpawnPointCount = 82;
     public const string ClearOnCloseTag = "global";
@@ -136,6 +137,20 @@ public sealed class AnimationManager : Component
 
     public StageClearRoutine NextPlayWait() => new(this);
 
+    PlayField IStageScreen.Field => Field;
+
+    Template IStageScreen.Clock => clockWisePrefab;
+
+    Template IStageScreen.Trap => counterClockWise;
+
+    Image IStageScreen.StageFill => fillStage;
+
+    Animator IStageScreen.Celebration => barWinAnimation;
+
+    private PlayField Field => new(Scene, parent, spawnPoints);
+
+    void IStageScreen.FirstClockAt(Transform point) => currentPoint = point;
+
     /// <summary>Play starts: from the title, and as the last part of a restart or a second chance.</summary>
     public void onPlayClicked()
     {
@@ -150,7 +165,7 @@ public sealed class AnimationManager : Component
         clockwiseMain.Transform.LocalMoveY(targetPos[2], PlayTransition);
         barFill.Transform.LocalMoveY(0f, PlayTransition);
         LabelOf(highScoreTxt).FadeTo(0f, PlayTransition);
-        Scene.Instantiate(clockWisePrefab, parent);
+        Field.Spawn(clockWisePrefab, Field.FirstPlace);
         LabelOf(stagetxt).FadeTo(1f, PlayTransition);
         leaderboardtxt.Transform.LocalMoveX(targetPos[1], PlayTransition);
         settingsGear.Transform.LocalMoveX(targetPos[1], PlayTransition);
@@ -249,13 +264,7 @@ public sealed class AnimationManager : Component
         }
     }
 
-    private void DestroyAllCircles()
-    {
-        foreach (var circle in Scene.FindGameObjectsWithTag(CircleTemplates.Tag))
-        {
-            Scene.Destroy(circle);
-        }
-    }
+    private void DestroyAllCircles() => Field.DestroyAllCircles();
 
     private static Label LabelOf(GameObject obj) => obj.RequireComponent<Label>();
 
