@@ -44,7 +44,7 @@ public sealed class ScoreManager : Component
         {
             record.highScore = record.score;
             EventsManager.CallReportScore();
-            record.ChanceOnce = true;
+            RunLosses.HighScoreReached(record);
         }
 
         highScore = record.highScore;

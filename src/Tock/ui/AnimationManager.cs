@@ -71,7 +71,7 @@ public sealed class AnimationManager : Component, IStageScreen
     public float leadertxt;
     public float settingsGearPos;
 
-    private FirstLossOfRun runEnd;
+    private RunLosses losses;
 
     // The latest stage clear, which a loss landing while it runs ends early.
     private StageClearRoutine? clearing;
@@ -179,7 +179,7 @@ public sealed class AnimationManager : Component, IStageScreen
     /// </summary>
     public void OnLose()
     {
-        if (!runEnd.Take())
+        if (!losses.TakeRunEnd())
         {
             DestroyAllCircles();
             return;
@@ -192,24 +192,18 @@ public sealed class AnimationManager : Component, IStageScreen
         highScore.Text = Number(record.highScore);
         LabelOf(stagetxt).FadeTo(0f, 1f);
         barFill.Transform.LocalMoveY(fillBarPos, 1f);
-        if (record.loseTime < 3)
+        if (RunLosses.CountLoss(record))
         {
-            record.loseTime++;
-        }
-        else
-        {
-            record.loseTime = 0;
             ADSManager.Instance!.ShowInterstitialAd();
         }
 
         DestroyAllCircles();
         loseMenu.Transform.LocalMoveX(0f, 1f);
-        var offered = record.ChanceOnce;
+        var offered = RunLosses.TakeSecondChanceOffer(record);
         secondChance.RequireComponent<Button>().Interactable = offered;
         LabelOf(secondChance).FadeTo(offered ? 1f : 0f, 0f);
         loseChoices.Show(offered);
         noVideoTxt.SetActive(false);
-        record.ChanceOnce = !offered;
         SaveDataManager.Instance.SaveInBackground();
     }
 
