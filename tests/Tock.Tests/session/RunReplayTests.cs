@@ -134,6 +134,9 @@ public sealed class RunReplayTests(ITestOutputHelper output) : FreshProcess
         }
 
         session.Quit();
+
+        // What goes to the leaderboard's outbox is the copy kept as the log was written.
+        Assert.Equal(bytes.ToArray(), recorder.Written());
         switch (run)
         {
             case "second chance and interstitial":
