@@ -147,8 +147,6 @@ public sealed class AnimationManager : Component, IStageScreen
 
     Animator IStageScreen.Celebration => barWinAnimation;
 
-    private PlayField Field => new(Scene, parent, spawnPoints);
-
     void IStageScreen.FirstClockAt(Transform point) => currentPoint = point;
 
     /// <summary>Play starts: from the title, and as the last part of a restart or a second chance.</summary>
@@ -257,6 +255,8 @@ public sealed class AnimationManager : Component, IStageScreen
             Scene.Destroy(obj);
         }
     }
+
+    private PlayField Field => new(Scene, parent, spawnPoints);
 
     private void DestroyAllCircles() => Field.DestroyAllCircles();
 
