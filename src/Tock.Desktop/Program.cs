@@ -5,6 +5,7 @@ using Tock.Platform.Logging;
 using Tock.Platform.Storage;
 using Tock.Services.Remote;
 using Tock.Session;
+using Tock.Session.Replay;
 
 DesktopOptions options;
 try
@@ -51,15 +52,14 @@ using var store = new FileKeyValueStore(options.DataFolder);
 var settings = new SettingsFile(options.DataFolder);
 var seed = options.Seed ?? Environment.TickCount;
 var autoplay = options.Autoplay ? new AutoPlaySettings(Seed: seed) : null;
-string? runLogPath = null;
+RunRecorder? recorder = null;
 RemoteGameServices? remote = null;
 GameSession NewSession()
 {
     var session = new GameSession(store, seed, options.Ads, options.DataFolder, autoplay, settings);
     if (RunLogFolder.CreateLog(options.DataFolder, DateTime.Now) is { } runLog)
     {
-        runLogPath = runLog.Name;
-        session.RecordTo(runLog);
+        recorder = session.RecordTo(runLog);
     }
 
     if (options.Leaderboard is { } server)
@@ -109,35 +109,26 @@ else
 
 if (remote is not null)
 {
-    SendFinishedRun(remote, runLogPath, store);
+    SendFinishedRun(remote, recorder);
     remote.Dispose();
 }
 
 Log.Info("Tock closed");
 return 0;
 
-// The session is closed, so its log is whole; a few seconds to send it, else it waits for the next launch.
-static void SendFinishedRun(RemoteGameServices remote, string? runLogPath, FileKeyValueStore store)
+// The session is closed, so its log is whole: the copy it kept as it wrote the file goes, and the file
+// stays as the crash copy. A few seconds to send it, else it waits for the next launch.
+static void SendFinishedRun(RemoteGameServices remote, RunRecorder? recorder)
 {
-    if (runLogPath is null)
+    if (recorder is null)
     {
         Log.Warning("This run kept no log, so it cannot go to the leaderboard server.");
         return;
     }
 
-    byte[] log;
-    try
-    {
-        log = File.ReadAllBytes(runLogPath);
-    }
-    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-    {
-        Log.Warning($"Cannot read this run's log {runLogPath} for the leaderboard server: {e.Message}");
-        return;
-    }
-
-    var record = store.GetString(SaveDataManager.StoreKey) is { } text ? SaveDataReader.Read(text).Record : new SaveData();
-    if (remote.EndRun(log, record.highScore) && !remote.Sender.Drain(TimeSpan.FromSeconds(5)))
+    // The quit stored the record the game holds: its high score is the claim.
+    var claim = SaveDataManager.Instance?.SaveData.highScore ?? 0;
+    if (remote.EndRun(recorder.Written(), claim) && !remote.Sender.Drain(TimeSpan.FromSeconds(5)))
     {
         Log.Info($"Runs wait in {Outbox.FileName} for the leaderboard server.");
     }

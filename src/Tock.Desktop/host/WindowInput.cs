@@ -63,7 +63,7 @@ internal sealed class WindowInput(ServiceOverlays overlays) : IHostInput
         {
             for (var i = 0; i < presses.Count; i++)
             {
-                scene.Input.Press(view.ToPixels(presses[i]));
+                scene.Input.Press(presses[i]);
             }
 
             if (keyedControl is not null)

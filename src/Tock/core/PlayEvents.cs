@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Tock.Core;
 
 /// <summary>
@@ -8,6 +10,7 @@ namespace Tock.Core;
 public static class PlayEvents
 {
     private static readonly ActionList<ScoredTap> onScoredTap = new();
+    private static (int Gain, float Pitch) scored;
 
     /// <summary>The cause of the latest loss raised through <see cref="CallOnLose"/>.</summary>
     public static LoseCause LastLoseCause { get; private set; }
@@ -17,7 +20,19 @@ public static class PlayEvents
 
     public static event Action<ScoredTap> OnScoredTap { add => onScoredTap.Add(value); remove => onScoredTap.Remove(value); }
 
-    public static void CallOnScoredTap(ScoredTap tap) => onScoredTap.Fire(tap);
+    /// <summary>
+    /// A good tap at <paramref name="place"/>: the hub's OnAddScore counts it, and OnScoredTap then
+    /// carries what its handler noted (<see cref="NoteScored"/>), so no one reads the record back.
+    /// </summary>
+    public static void CallAddScore(Vector3 place)
+    {
+        scored = default;
+        EventsManager.CallAddScore();
+        onScoredTap.Fire(new ScoredTap(place, scored.Gain, scored.Pitch));
+    }
+
+    /// <summary>What the tap being counted gained and the pitch of its click, from whoever counts the score.</summary>
+    public static void NoteScored(int gain, float pitch) => scored = (gain, pitch);
 
     public static void CallOnLose(LoseCause cause)
     {
@@ -32,6 +47,7 @@ public static class PlayEvents
     internal static void RestoreInitialState()
     {
         onScoredTap.Reset();
+        scored = default;
         LastLoseCause = default;
         PlayStarts = 1;
     }

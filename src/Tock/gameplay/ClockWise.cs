@@ -64,10 +64,7 @@ public sealed class ClockWise : Component
         Transform.ScaleTo(VanishScale, VanishTime);
         image.FadeTo(0f, VanishTime);
         button.Interactable = false;
-        var record = SaveDataManager.Instance!.SaveData;
-        var before = record.score;
-        EventsManager.CallAddScore();
-        PlayEvents.CallOnScoredTap(new ScoredTap(Transform.Position, record.score - before));
+        PlayEvents.CallAddScore(Transform.Position);
         EventsManager.CallClickSound();
         isClicked = true;
         ApplyStageRule();

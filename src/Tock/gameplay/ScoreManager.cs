@@ -38,13 +38,15 @@ public sealed class ScoreManager : Component
     public void AddScore()
     {
         var record = SaveDataManager.Instance!.SaveData;
+        var before = record.score;
         score++;
         record.score = record.currentStage + score;
+        PlayEvents.NoteScored(record.score - before, SoundManager.PitchFor(record.score));
         if (record.score >= record.highScore)
         {
             record.highScore = record.score;
             EventsManager.CallReportScore();
-            record.ChanceOnce = true;
+            RunLosses.HighScoreReached(record);
         }
 
         highScore = record.highScore;

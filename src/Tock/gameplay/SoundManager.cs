@@ -13,9 +13,13 @@ public sealed class SoundManager : Component
 {
     private AudioSource source = null!;
 
+    // The pitch the latest good tap carried; the click that follows it plays at it.
+    private float tapPitch = PitchFor(0);
+
     protected internal override void Awake()
     {
         source = GameObject.RequireComponent<AudioSource>();
+        PlayEvents.OnScoredTap += TakePitch;
         EventsManager.OnClickSound += PlayClickSound;
         EventsManager.OnCheckSound += CheckClickSound;
     }
@@ -24,9 +28,11 @@ public sealed class SoundManager : Component
 
     public void PlayClickSound()
     {
-        CheckClickSound();
+        source.PitchTo(tapPitch, 0f);
         source.Play();
     }
 
     public void CheckClickSound() => source.PitchTo(PitchFor(SaveDataManager.Instance!.SaveData.score), 0f);
+
+    private void TakePitch(ScoredTap tap) => tapPitch = tap.Pitch;
 }

@@ -1,8 +1,6 @@
 using System.Collections;
 using Tock.Core;
 using Tock.Platform.Routines;
-using Tock.Platform.Tweens;
-using Tock.UI;
 
 namespace Tock.Gameplay;
 
@@ -11,7 +9,7 @@ namespace Tock.Gameplay;
 /// next stage's first circle, then raise the stage. The only place where the stage and the fill
 /// time change during play. A loss that lands during it ends it early (<see cref="EndAtLoss"/>).
 /// </summary>
-public sealed class StageClearRoutine(AnimationManager owner) : IEnumerator, IDisposable
+public sealed class StageClearRoutine(IStageScreen screen) : IEnumerator, IDisposable
 {
     public const string CelebrateTrigger = "Spill";
     public const string RestTrigger = "idle";
@@ -24,8 +22,6 @@ public sealed class StageClearRoutine(AnimationManager owner) : IEnumerator, IDi
 
     /// <summary>The wait the last step asked for.</summary>
     public object? current;
-
-    public AnimationManager Owner { get; } = owner;
 
     public object? Current => current;
 
@@ -63,8 +59,8 @@ public sealed class StageClearRoutine(AnimationManager owner) : IEnumerator, IDi
     {
         if (step == 1)
         {
-            Owner.barWinAnimation.SetTrigger(RestTrigger);
-            Owner.fillStage.FillAmount = 0f;
+            screen.Celebration.SetTrigger(RestTrigger);
+            screen.StageFill.FillAmount = 0f;
         }
         else if (step != 2)
         {
@@ -83,31 +79,26 @@ public sealed class StageClearRoutine(AnimationManager owner) : IEnumerator, IDi
 
     private void ClearAndCelebrate()
     {
-        var scene = Owner.Scene;
-        foreach (var circle in scene.FindGameObjectsWithTag(CircleTemplates.Tag))
-        {
-            scene.Destroy(circle);
-        }
-
+        screen.Field.DestroyAllCircles();
         var record = SaveDataManager.Instance!.SaveData;
         record.fillSpeed = FillTimes.AfterClear(record.currentStage, record.fillSpeed);
-        Owner.barWinAnimation.SetTrigger(CelebrateTrigger);
+        screen.Celebration.SetTrigger(CelebrateTrigger);
     }
 
     private void RaiseStage()
     {
         SaveDataManager.Instance!.SaveData.currentStage++;
-        Owner.GetValues();
+        screen.GetValues();
     }
 
     private void PlaceFirstCircle()
     {
-        Owner.barWinAnimation.SetTrigger(RestTrigger);
-        Owner.fillStage.FillAmount = 0f;
-        Owner.currentPoint = StageProgress.DrawSpawnPoint(Owner);
+        screen.Celebration.SetTrigger(RestTrigger);
+        screen.StageFill.FillAmount = 0f;
+        var field = screen.Field;
+        var point = field.DrawSpawnPoint();
+        screen.FirstClockAt(point);
         GameManager.howMush = 1;
-        var circle = Owner.Scene.Instantiate(Owner.clockWisePrefab, Owner.currentPoint.Position);
-        circle.Transform.ScaleTo(1f, 0f);
-        circle.Transform.SetParent(Owner.parent, worldPositionStays: true);
+        field.Spawn(screen.Clock, point.Position);
     }
 }

@@ -1,7 +1,5 @@
-using Tock.Platform.Scenes;
 using Tock.Platform.Tweens;
 using Tock.Platform.UI;
-using Tock.UI;
 
 namespace Tock.Gameplay;
 
@@ -32,7 +30,7 @@ public static class StageProgress
     }
 
     /// <summary>Spawns the stage's pattern on the screen's field; a negative stage spawns nothing.</summary>
-    public static void Spawn(AnimationManager screen, int stage)
+    public static void Spawn(IStageScreen screen, int stage)
     {
         var pattern = StagePatterns.For(stage);
         if (pattern is null)
@@ -40,37 +38,18 @@ public static class StageProgress
             return;
         }
 
+        var field = screen.Field;
+        var first = field.DrawSpawnPoint();
+        screen.FirstClockAt(first);
+        var a = field.Spawn(screen.Clock, first.Position);
         if (pattern.Second == PatternSecond.None)
         {
-            SpawnOne(screen);
+            return;
         }
-        else
-        {
-            SpawnPair(screen, pattern);
-        }
-    }
 
-    /// <summary>One of the screen's spawn points, drawn from the scene's random source.</summary>
-    public static Transform DrawSpawnPoint(AnimationManager screen) =>
-        screen.spawnPoints[screen.Scene.Random.Range(0, AnimationManager.SpawnPointCount)];
-
-    private static void SpawnOne(AnimationManager screen)
-    {
-        screen.currentPoint = DrawSpawnPoint(screen);
-        var a = screen.Scene.Instantiate(screen.clockWisePrefab, screen.currentPoint.Position);
-        a.Transform.SetParent(screen.parent, worldPositionStays: true);
-        a.Transform.ScaleTo(1f, 0f);
-    }
-
-    private static void SpawnPair(AnimationManager screen, StagePattern pattern)
-    {
-        screen.currentPoint = DrawSpawnPoint(screen);
-        var a = screen.Scene.Instantiate(screen.clockWisePrefab, screen.currentPoint.Position);
-        var second = pattern.Second == PatternSecond.Trap ? screen.counterClockWise : screen.clockWisePrefab;
-        var b = screen.Scene.Instantiate(second, DrawSpawnPoint(screen).Position);
-        a.Transform.SetParent(screen.parent, worldPositionStays: true);
-        b.Transform.SetParent(screen.parent, worldPositionStays: true);
-        if (pattern.Second == PatternSecond.Trap)
+        var trap = pattern.Second == PatternSecond.Trap;
+        var b = field.Spawn(trap ? screen.Trap : screen.Clock, field.DrawSpawnPoint().Position);
+        if (trap)
         {
             // Spawn points sit closer than a circle is wide: a trap drawn over its clock would leave
             // nothing of the clock to tap. Just beneath it, so still above the fading tapped clocks.
@@ -82,8 +61,5 @@ public static class StageProgress
         {
             image.ColorTo(Color.Black, pattern.BlackenOver[i]);
         }
-
-        a.Transform.ScaleTo(1f, 0f);
-        b.Transform.ScaleTo(1f, 0f);
     }
 }

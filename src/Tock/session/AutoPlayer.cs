@@ -217,9 +217,7 @@ public sealed class AutoPlayer(AnimationManager screen, Graphic restart, Graphic
 
     private void PressAt(Vector2 world)
     {
-        var camera = Scene.MainCamera ?? throw new InvalidOperationException("The autoplayer needs a camera to press through.");
-        var screenPoint = camera.WorldToScreen(new Vector3(world, 0f));
-        Scene.Input.Press(new Vector2(screenPoint.X, screenPoint.Y));
+        Scene.Input.Press(world);
         Presses++;
     }
 }

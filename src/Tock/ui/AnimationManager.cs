@@ -12,9 +12,10 @@ namespace Tock.UI;
 /// The screen flow: the title screen, play, the lose menu and the leaderboard panel, each a set of
 /// tweens started together. There is no state variable: the look is wherever the handlers last moved
 /// things. It holds every scene reference of the play field; the stage rules it calls are gameplay's
-/// (<see cref="StageProgress"/>, <see cref="StageClearRoutine"/>).
+/// (<see cref="StageProgress"/>, <see cref="StageClearRoutine"/>), which see the screen only through
+/// <see cref="IStageScreen"/>.
 /// </summary>
-public sealed class AnimationManager : Component
+public sealed class AnimationManager : Component, IStageScreen
 {
     public const int SpawnPointCount = 82;
     public const string ClearOnCloseTag = "global";
@@ -70,7 +71,7 @@ public sealed class AnimationManager : Component
     public float leadertxt;
     public float settingsGearPos;
 
-    private FirstLossOfRun runEnd;
+    private RunLosses losses;
 
     // The latest stage clear, which a loss landing while it runs ends early.
     private StageClearRoutine? clearing;
@@ -136,6 +137,18 @@ public sealed class AnimationManager : Component
 
     public StageClearRoutine NextPlayWait() => new(this);
 
+    PlayField IStageScreen.Field => Field;
+
+    Template IStageScreen.Clock => clockWisePrefab;
+
+    Template IStageScreen.Trap => counterClockWise;
+
+    Image IStageScreen.StageFill => fillStage;
+
+    Animator IStageScreen.Celebration => barWinAnimation;
+
+    void IStageScreen.FirstClockAt(Transform point) => currentPoint = point;
+
     /// <summary>Play starts: from the title, and as the last part of a restart or a second chance.</summary>
     public void onPlayClicked()
     {
@@ -150,7 +163,7 @@ public sealed class AnimationManager : Component
         clockwiseMain.Transform.LocalMoveY(targetPos[2], PlayTransition);
         barFill.Transform.LocalMoveY(0f, PlayTransition);
         LabelOf(highScoreTxt).FadeTo(0f, PlayTransition);
-        Scene.Instantiate(clockWisePrefab, parent);
+        Field.Spawn(clockWisePrefab, Field.FirstPlace);
         LabelOf(stagetxt).FadeTo(1f, PlayTransition);
         leaderboardtxt.Transform.LocalMoveX(targetPos[1], PlayTransition);
         settingsGear.Transform.LocalMoveX(targetPos[1], PlayTransition);
@@ -164,7 +177,7 @@ public sealed class AnimationManager : Component
     /// </summary>
     public void OnLose()
     {
-        if (!runEnd.Take())
+        if (!losses.TakeRunEnd())
         {
             DestroyAllCircles();
             return;
@@ -177,24 +190,18 @@ public sealed class AnimationManager : Component
         highScore.Text = Number(record.highScore);
         LabelOf(stagetxt).FadeTo(0f, 1f);
         barFill.Transform.LocalMoveY(fillBarPos, 1f);
-        if (record.loseTime < 3)
+        if (RunLosses.CountLoss(record))
         {
-            record.loseTime++;
-        }
-        else
-        {
-            record.loseTime = 0;
             ADSManager.Instance!.ShowInterstitialAd();
         }
 
         DestroyAllCircles();
         loseMenu.Transform.LocalMoveX(0f, 1f);
-        var offered = record.ChanceOnce;
+        var offered = RunLosses.TakeSecondChanceOffer(record);
         secondChance.RequireComponent<Button>().Interactable = offered;
         LabelOf(secondChance).FadeTo(offered ? 1f : 0f, 0f);
         loseChoices.Show(offered);
         noVideoTxt.SetActive(false);
-        record.ChanceOnce = !offered;
         SaveDataManager.Instance.SaveInBackground();
     }
 
@@ -249,13 +256,9 @@ public sealed class AnimationManager : Component
         }
     }
 
-    private void DestroyAllCircles()
-    {
-        foreach (var circle in Scene.FindGameObjectsWithTag(CircleTemplates.Tag))
-        {
-            Scene.Destroy(circle);
-        }
-    }
+    private PlayField Field => new(Scene, parent, spawnPoints);
+
+    private void DestroyAllCircles() => Field.DestroyAllCircles();
 
     private static Label LabelOf(GameObject obj) => obj.RequireComponent<Label>();
 

@@ -81,14 +81,13 @@ internal sealed class PlayHarness : IDisposable
     /// </summary>
     public void DetachLoseMenu() => EventsManager.OnLose -= Screen.OnLose;
 
-    /// <summary>Presses at the object's place on screen and runs the frame that handles it.</summary>
+    /// <summary>Presses at the object's place on the field and runs the frame that handles it.</summary>
     public void Tap(GameObject circle, int presses = 1)
     {
-        var camera = Scene.MainCamera!;
-        var screen = camera.WorldToScreen(circle.Transform.Position);
+        var place = circle.Transform.Position;
         for (var i = 0; i < presses; i++)
         {
-            Scene.Input.Press(new Vector2(screen.X, screen.Y));
+            Scene.Input.Press(new Vector2(place.X, place.Y));
         }
 
         Step();
@@ -97,8 +96,8 @@ internal sealed class PlayHarness : IDisposable
     /// <summary>Presses a clock's centre, as a player does, whatever trap lies beneath it.</summary>
     public void TapCentre(GameObject clock)
     {
-        var screen = Scene.MainCamera!.WorldToScreen(clock.Transform.Position);
-        Scene.Input.Press(new Vector2(screen.X, screen.Y));
+        var place = clock.Transform.Position;
+        Scene.Input.Press(new Vector2(place.X, place.Y));
         Step();
     }
 

@@ -96,6 +96,25 @@ public sealed class ScoreAndSoundTests : FreshProcess
     }
 
     [Fact]
+    public void EachScoredTapCarriesWhatTheRecordGainedAndThePitchItsClickPlays()
+    {
+        using var play = new PlayHarness(stored: StoredRecord.Json(highScore: 100, stage: 3, fillSpeed: 9f, chance: false));
+        var source = play.Screen.GameObject.RequireComponent<AudioSource>();
+        var seen = new List<(int Gain, float Carried, float Played)>();
+        PlayEvents.OnScoredTap += tap => seen.Add((tap.Gain, tap.Pitch, float.NaN));
+        play.Tap(play.StartRun());
+        seen[^1] = seen[^1] with { Played = source.Pitch };
+        for (var i = 0; i < 2; i++)
+        {
+            play.Tap(play.LiveClocks()[0]);
+            seen[^1] = seen[^1] with { Played = source.Pitch };
+        }
+
+        // The first tap of a run at stage 3 lifts the record from 0 to 4, each after it by one.
+        Assert.Equal([(4, 0.83f, 0.83f), (1, 0.85f, 0.85f), (1, 0.87f, 0.87f)], seen.Select(s => (s.Gain, MathF.Round(s.Carried, 2), MathF.Round(s.Played, 2))));
+    }
+
+    [Fact]
     public void EachGoodTapPlaysOneClickAtTheNewScoresPitchAndCheckingPlaysNothing()
     {
         using var play = new PlayHarness(stored: StoredRecord.Json(highScore: 100, stage: 3, fillSpeed: 9f, chance: false));

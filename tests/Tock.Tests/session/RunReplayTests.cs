@@ -134,6 +134,9 @@ public sealed class RunReplayTests(ITestOutputHelper output) : FreshProcess
         }
 
         session.Quit();
+
+        // What goes to the leaderboard's outbox is the copy kept as the log was written.
+        Assert.Equal(bytes.ToArray(), recorder.Written());
         switch (run)
         {
             case "second chance and interstitial":
@@ -169,8 +172,8 @@ public sealed class RunReplayTests(ITestOutputHelper output) : FreshProcess
                 break;
             case 20 or 40 or 60:
                 var control = frame switch { 20 => "PauseSettings", 40 => "ReducedMotionSwitch", _ => "SettingsDone" };
-                var screen = session.Scene.MainCamera!.WorldToScreen(session.Scene.Find(control)!.Transform.Position);
-                session.Scene.Input.Press(new Vector2(screen.X, screen.Y));
+                var place = session.Scene.Find(control)!.Transform.Position;
+                session.Scene.Input.Press(new Vector2(place.X, place.Y));
                 break;
         }
     }
@@ -185,9 +188,7 @@ public sealed class RunReplayTests(ITestOutputHelper output) : FreshProcess
         }
         else if (frame is 200 or 260 or 330 or 500 or 700)
         {
-            var point = frame == 260 ? new Vector3(300f, 300f, 0f) : new Vector3(0f, -60f, 0f);
-            var screen = scene.MainCamera!.WorldToScreen(point);
-            scene.Input.Press(new Vector2(screen.X, screen.Y));
+            scene.Input.Press(frame == 260 ? new Vector2(300f, 300f) : new Vector2(0f, -60f));
         }
     }
 }

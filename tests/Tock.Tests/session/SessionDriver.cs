@@ -58,8 +58,7 @@ internal sealed class SessionDriver : IDisposable
     /// <summary>A click at a canvas point, and the frame that handles it.</summary>
     public void ClickAt(Vector3 world)
     {
-        var screen = Scene.MainCamera!.WorldToScreen(world);
-        Scene.Input.Press(new Vector2(screen.X, screen.Y));
+        Scene.Input.Press(new Vector2(world.X, world.Y));
         Session.Step(PlayHarness.Frame);
     }
 

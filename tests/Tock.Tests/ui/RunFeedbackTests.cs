@@ -72,7 +72,7 @@ public sealed class RunFeedbackTests : FreshProcess
     {
         using var play = StartedRun(StoredRecord.Json(highScore: 50));
         var pops = play.FindComponent<ScorePops>();
-        var tap = new ScoredTap(new(10f, 20f, 0f), 1);
+        var tap = new ScoredTap(new(10f, 20f, 0f), 1, 1f);
         for (var i = 0; i < 8; i++)
         {
             pops.Show(tap);

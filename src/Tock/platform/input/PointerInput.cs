@@ -5,12 +5,13 @@ namespace Tock.Platform.Input;
 
 /// <summary>
 /// This frame's pointer state as the host saw it (screen pixels, y down), and the presses that the
-/// scene hands to buttons at the start of the frame.
+/// scene hands to buttons at the start of the frame. A press is kept in world units (the canvas's),
+/// converted once where it enters: the scene routes it and the run log records it as it is.
 /// </summary>
-public sealed class PointerInput
+public sealed class PointerInput(Func<Vector2, Vector2> screenToWorld)
 {
     private readonly List<Touch> touches = [];
-    private readonly List<(Vector2 Point, bool InWorld)> presses = [];
+    private readonly List<Vector2> presses = [];
     private readonly List<Button> buttonPresses = [];
 
     public bool IsMobile { get; set; }
@@ -39,7 +40,8 @@ public sealed class PointerInput
 
     internal int PressCount => presses.Count;
 
-    internal (Vector2 Point, bool InWorld) GetPress(int index) => presses[index];
+    /// <summary>This frame's press number <paramref name="index"/>, in world units.</summary>
+    internal Vector2 GetPress(int index) => presses[index];
 
     internal int ButtonPressCount => buttonPresses.Count;
 
@@ -51,7 +53,7 @@ public sealed class PointerInput
         SetMouseState(position, wentDown, cameUp, held);
         if (wentDown)
         {
-            presses.Add((position, false));
+            presses.Add(screenToWorld(position));
         }
     }
 
@@ -78,19 +80,19 @@ public sealed class PointerInput
             touches.Add(current[i]);
             if (current[i].Phase == TouchPhase.Began)
             {
-                presses.Add((current[i].Position, false));
+                presses.Add(screenToWorld(current[i].Position));
             }
         }
     }
 
-    /// <summary>Queues a press at a screen point without changing the button state.</summary>
-    public void Press(Vector2 screenPosition) => presses.Add((screenPosition, false));
-
     /// <summary>
-    /// Queues a press at a world point: what a replay feeds back, exactly as the scene saw it, whatever
-    /// size the recorded window was.
+    /// Queues a press at a world point without changing the button state: what the window gives in
+    /// canvas units, what a replay feeds back exactly as the scene saw it, and what a harness presses.
     /// </summary>
-    public void PressInWorld(Vector2 worldPoint) => presses.Add((worldPoint, true));
+    public void Press(Vector2 worldPoint) => presses.Add(worldPoint);
+
+    /// <summary>Queues a press at a screen point, through the camera the scene looks with now.</summary>
+    public void PressOnScreen(Vector2 screenPosition) => presses.Add(screenToWorld(screenPosition));
 
     /// <summary>Button 0's state for the queries, with the pointer at a world point, as a replay feeds it back.</summary>
     public void SetPointerInWorld(Vector2 worldPoint, bool wentDown, bool cameUp, bool held)

@@ -16,7 +16,7 @@ public sealed partial class Scene
 
         for (var i = 0; i < Input.PressCount; i++)
         {
-            ButtonAt(WorldOfPress(i))?.Press();
+            ButtonAt(Input.GetPress(i))?.Press();
         }
 
         // A control pressed by name lands as a click on its centre would: not while something covers it.
@@ -88,13 +88,6 @@ public sealed partial class Scene
         }
 
         return null;
-    }
-
-    /// <summary>Where this frame's press number <paramref name="index"/> lands in the world.</summary>
-    internal Vector2 WorldOfPress(int index)
-    {
-        var (point, inWorld) = Input.GetPress(index);
-        return inWorld ? point : ToWorld(point);
     }
 
     internal Vector2 PointerInWorld() => Input.PointerInWorld ? Input.MousePosition : ToWorld(Input.MousePosition);

@@ -56,6 +56,7 @@ public sealed partial class Scene
         Random = random;
         Tweens = new TweenRunner(random);
         Routines = new RoutineRunner(Time);
+        Input = new PointerInput(ToWorld);
     }
 
     public string Name { get; private set; } = "";
@@ -73,7 +74,7 @@ public sealed partial class Scene
 
     public RoutineRunner Routines { get; }
 
-    public PointerInput Input { get; } = new();
+    public PointerInput Input { get; }
 
     public AudioQueue Audio { get; } = new();
 

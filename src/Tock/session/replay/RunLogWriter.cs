@@ -10,7 +10,8 @@ namespace Tock.Session.Replay;
 /// Writes a run log as the run goes: records gather in a buffer made once and go to the stream when
 /// it fills or when <see cref="Flush"/> is called, so a crash keeps what was played up to the last
 /// flush. Frames equal to the one before, with nothing before them, are counted, not written. Past
-/// <see cref="RunLogFormat.MaxBytes"/> it stops writing, keeping room for the end record.
+/// <see cref="RunLogFormat.MaxBytes"/> it stops writing, keeping room for the end record. What reaches
+/// the stream is kept in memory too, so the finished log goes on without being read back.
 /// </summary>
 internal sealed class RunLogWriter : IDisposable
 {
@@ -18,6 +19,7 @@ internal sealed class RunLogWriter : IDisposable
 
     private readonly Stream stream;
     private readonly byte[] buffer = new byte[64 * 1024];
+    private readonly MemoryStream written = new(256 * 1024);
     private int length;
     private long flushed;
     private long frames;
@@ -46,6 +48,9 @@ internal sealed class RunLogWriter : IDisposable
 
         Flush();
     }
+
+    /// <summary>The log as the stream took it so far, byte for byte.</summary>
+    public byte[] Written() => written.ToArray();
 
     /// <summary>True once the log reached its size limit: nothing more is written but the end.</summary>
     public bool Full { get; private set; }
@@ -188,6 +193,7 @@ internal sealed class RunLogWriter : IDisposable
         {
             stream.Write(buffer, 0, length);
             stream.Flush();
+            written.Write(buffer, 0, length);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
         {
@@ -211,6 +217,9 @@ internal sealed class RunLogWriter : IDisposable
         finally
         {
             stream.Dispose();
+
+            // What it wrote stays readable.
+            written.Dispose();
         }
     }
 

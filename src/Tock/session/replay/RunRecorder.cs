@@ -47,6 +47,9 @@ public sealed class RunRecorder : IDisposable
 
     public int Taps { get; private set; }
 
+    /// <summary>The log as written so far, as its stream holds it; after the end, the whole run.</summary>
+    public byte[] Written() => writer.Written();
+
     /// <summary>True once the log reached its size limit and stopped growing.</summary>
     public bool Full => writer.Full;
 
@@ -87,7 +90,7 @@ public sealed class RunRecorder : IDisposable
 
         for (var i = 0; i < input.PressCount; i++)
         {
-            writer.Press(scene.WorldOfPress(i));
+            writer.Press(input.GetPress(i));
         }
 
         for (var i = 0; i < input.ButtonPressCount; i++)

@@ -136,7 +136,7 @@ public sealed class RunReplay : IDisposable
             switch (e.Kind)
             {
                 case RunEventKind.Press:
-                    Scene.Input.PressInWorld(e.Point);
+                    Scene.Input.Press(e.Point);
                     break;
                 case RunEventKind.PressControl:
                     if (Scene.Find(e.Text ?? "")?.GetComponent<Button>() is not { } button)

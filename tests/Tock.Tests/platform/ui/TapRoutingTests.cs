@@ -41,7 +41,7 @@ public sealed class TapRoutingTests
 
     private static void PressAt(Scene scene, Vector2 screen)
     {
-        scene.Input.Press(screen);
+        scene.Input.PressOnScreen(screen);
         scene.Step(TestScene.Frame);
     }
 
