@@ -49,7 +49,6 @@ internal sealed unsafe class GameWindow : IDisposable
     private readonly Scene scene;
     private readonly DesktopOptions options;
     private readonly ScreenshotScript? script;
-    private readonly FocusChurn focusChurn;
     private readonly SDL_Window* window;
     private readonly SDL_Renderer* renderer;
     private readonly Painter painter;
@@ -84,7 +83,6 @@ internal sealed unsafe class GameWindow : IDisposable
         scene = session.Scene;
         (soundOff, askedFullscreen) = session.HostSettings;
         script = options.Screenshot;
-        focusChurn = new FocusChurn(options.SaveEvery);
         painter = new Painter(renderer, font);
         sceneRenderer = new SceneRenderer(painter);
         overlays = new ServiceOverlays(
@@ -275,7 +273,6 @@ internal sealed unsafe class GameWindow : IDisposable
 
         input.Prepare(events, view, pixelsPerPoint, script?.ClickAt(frame), playing, delta, session.MainControl, closePanel);
         session.Step(delta, input);
-        focusChurn.Tick(session);
         stats.Stepped();
         var acted = events.PressCount > 0 || events.EnterPressed || events.SpacePressed || events.EscapePressed || events.ScreenChanged || events.FullscreenToggled || events.MuteToggled || events.Typed.Length > 0 || events.Backspaces > 0;
         var moving = script is not null || acted || Changed() || overlays.Animates;
