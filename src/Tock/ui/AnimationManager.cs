@@ -10,8 +10,8 @@ namespace Tock.UI;
 
 /// <summary>
 /// The screen flow: the title screen, play, the lose menu and the leaderboard panel, each a set of
-/// tweens started together. There is no state variable: the look is wherever the handlers last moved
-/// things. It holds every scene reference of the play field; the stage rules it calls are gameplay's
+/// tweens started together. Where it starts them it names the screen (<see cref="Showing"/>); the look
+/// itself is wherever the handlers last moved things. It holds every scene reference of the play field; the stage rules it calls are gameplay's
 /// (<see cref="StageProgress"/>, <see cref="StageClearRoutine"/>).
 /// </summary>
 public sealed class AnimationManager : Component
@@ -74,6 +74,9 @@ public sealed class AnimationManager : Component
 
     // The latest stage clear, which a loss landing while it runs ends early.
     private StageClearRoutine? clearing;
+
+    /// <summary>The flow's screen, named where its tweens start: the title, play, the lose menu or the leaderboard panel.</summary>
+    public ScreenState Showing { get; private set; }
 
     protected internal override void Awake()
     {
@@ -143,6 +146,7 @@ public sealed class AnimationManager : Component
         // tap only re-arms the toggle, leaving the field empty for good.
         GameManager.howMush = 1;
         PlayEvents.CallOnPlayStarted();
+        Showing = ScreenState.Play;
         cameraColor.BackgroundTo(Color.White, PlayTransition);
         ImageOf(clockwiseMain).FadeTo(0f, PlayTransition);
         title.Transform.LocalMoveX(targetPos[0], PlayTransition);
@@ -172,6 +176,7 @@ public sealed class AnimationManager : Component
 
         var record = SaveDataManager.Instance!.SaveData;
         clearing?.EndAtLoss();
+        Showing = ScreenState.LoseMenu;
         cameraColor.BackgroundTo(Color.Black, 1f);
         score.Text = Number(record.score);
         highScore.Text = Number(record.highScore);
@@ -221,6 +226,7 @@ public sealed class AnimationManager : Component
     /// <summary>From the lose menu back to the title screen; the run is kept.</summary>
     public void HomeButton()
     {
+        Showing = ScreenState.Title;
         loseMenu.Transform.LocalMoveX(Layout.LoseMenuHiddenX, 0.5f);
         title.Transform.LocalMoveX(titlePos, 0.5f);
         playButton.Transform.LocalMoveX(playButtonPos, 1f);
@@ -235,12 +241,14 @@ public sealed class AnimationManager : Component
 
     public void onLeaderBoardClicked()
     {
+        Showing = ScreenState.Leaderboard;
         leaderBoard.Transform.LocalMoveX(0f, 1f);
         allMainMenu.Transform.LocalMoveX(-Canvas.Width, 1f);
     }
 
     public void LeaderBoardClosed()
     {
+        Showing = ScreenState.Title;
         leaderBoard.Transform.LocalMoveX(leaderboardpos, 1f);
         allMainMenu.Transform.LocalMoveX(0f, 1f);
         foreach (var obj in Scene.FindGameObjectsWithTag(ClearOnCloseTag))
