@@ -24,7 +24,7 @@ namespace Tock.Desktop.Host;
 /// sound carry out the player's settings.</item>
 /// <item>The canvas's place in the window is worked out once; the camera, the presses, the overlays
 /// and the drawing all use it.</item>
-/// <item>The session steps one host frame with the presses (<see cref="GameSession.Step"/>).</item>
+/// <item>The session steps one host frame with the presses (<see cref="HostedSession.Step"/>).</item>
 /// <item>Queued sounds play (<see cref="WindowSound"/>); the frame is drawn and presented, unless
 /// nothing on it has changed.</item>
 /// </list>
@@ -36,7 +36,7 @@ internal sealed unsafe class GameWindow : IDisposable
     // A long stall (a drag of the window, a debugger) must not become one giant step of game time.
     private const float MaxFrameDelta = 0.1f;
 
-    private readonly GameSession session;
+    private readonly HostedSession session;
     private readonly Settings settings;
     private readonly Scene scene;
     private readonly DesktopOptions options;
@@ -60,7 +60,7 @@ internal sealed unsafe class GameWindow : IDisposable
     private long seenTweenMoves;
     private long seenRoutineSteps;
 
-    private GameWindow(GameSession session, Settings settings, FontFace? font, DesktopOptions options, SDL_Window* window, SDL_Renderer* renderer)
+    private GameWindow(HostedSession session, Settings settings, FontFace? font, DesktopOptions options, SDL_Window* window, SDL_Renderer* renderer)
     {
         this.session = session;
         this.settings = settings;
@@ -93,7 +93,8 @@ internal sealed unsafe class GameWindow : IDisposable
     /// <paramref name="settings"/> say it last stood, except for a screenshot, which is always taken
     /// of a window at the opening size and leaves the kept place alone.
     /// </summary>
-    public static GameWindow? Open(Task<GameSession> building, DesktopOptions options, Settings settings)
+    public static GameWindow? Open<TSession>(Task<TSession> building, DesktopOptions options, Settings settings)
+        where TSession : HostedSession
     {
         settings = options.Screenshot is null ? settings : new Settings();
         var font = Task.Run(() => FontFace.Load(FontFace.ShippedPath));

@@ -7,7 +7,7 @@ namespace Tock.Desktop.Host;
 /// The services' board opens over the game's own leaderboard panel; when the board closes, the panel
 /// closes with it: one step back, to the title.
 /// </summary>
-internal sealed class PanelBeneathTheBoard(GameSession session, ServiceOverlays overlays)
+internal sealed class PanelBeneathTheBoard(HostedSession session, ServiceOverlays overlays)
 {
     private bool boardWasOpen;
 

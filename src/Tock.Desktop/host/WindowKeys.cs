@@ -7,7 +7,7 @@ namespace Tock.Desktop.Host;
 /// The keys the window answers itself: Esc brings up the pause menu or takes it away, F11 and M
 /// change the player's settings in the scene as the settings panel's switches do.
 /// </summary>
-internal sealed class WindowKeys(GameSession session, ServiceOverlays overlays)
+internal sealed class WindowKeys(HostedSession session, ServiceOverlays overlays)
 {
     // Over a full-screen advert Esc does nothing: a pause menu opened beneath it would greet the player after it.
     public void Escape(WindowEvents events)

@@ -13,13 +13,13 @@ namespace Tock.Desktop.Host;
 /// </summary>
 internal sealed unsafe class WindowState
 {
-    private readonly GameSession session;
+    private readonly HostedSession session;
     private readonly SDL_Window* window;
     private readonly bool scripted;
     private bool fullscreen;
     private bool askedFullscreen;
 
-    public WindowState(GameSession session, SDL_Window* window, bool scripted)
+    public WindowState(HostedSession session, SDL_Window* window, bool scripted)
     {
         this.session = session;
         this.window = window;
