@@ -10,9 +10,9 @@ namespace Tock.UI;
 
 /// <summary>
 /// The screen flow: the title screen, play, the lose menu and the leaderboard panel, each a set of
-/// tweens started together. Where it starts them it names the screen (<see cref="Showing"/>); the look
-/// itself is wherever the handlers last moved things. It holds every scene reference of the play field; the stage rules it calls are gameplay's
-/// (<see cref="StageProgress"/>, <see cref="StageClearRoutine"/>).
+/// tweens started together. Where it starts them it names the screen (<see cref="Showing"/>); the
+/// look itself is wherever the handlers last moved things. It holds every scene reference of the play
+/// field; the stage rules it calls are gameplay's (<see cref="StageProgress"/>, <see cref="StageClearRoutine"/>).
 /// </summary>
 public sealed class AnimationManager : Component
 {
