@@ -34,7 +34,6 @@ internal sealed record DesktopOptions
           --speed N            game time N times faster than the clock (headless runs as fast
                                as it can without it)
           --for SECONDS        quit after that much game time, saving on the way
-          --save-every SECONDS change focus that often (each change saves), to test saving
           --sign-in NAME       sign in to the leaderboards as NAME at start, as if typed on the
                                sign-in screen, so that new high scores go to the board
           --leaderboard URL    send each finished run to the leaderboard server at URL, whose
@@ -80,9 +79,6 @@ internal sealed record DesktopOptions
 
     /// <summary>Seconds of game time after which the game quits, saving on the way.</summary>
     public double? For { get; init; }
-
-    /// <summary>Seconds of game time between two focus changes (each saves), for tests of saving under load.</summary>
-    public double? SaveEvery { get; init; }
 
     /// <summary>The player signed in to the leaderboards at start, already normalized; null leaves the sign-in to the player.</summary>
     public string? SignIn { get; init; }
@@ -133,9 +129,6 @@ internal sealed record DesktopOptions
                     break;
                 case "--for":
                     options = options with { For = Number(args, ++i, "--for") };
-                    break;
-                case "--save-every":
-                    options = options with { SaveEvery = Positive(args, ++i, "--save-every") };
                     break;
                 case "--replay":
                     options = options with { Replay = Path.GetFullPath(Value(args, ++i, "--replay")) };

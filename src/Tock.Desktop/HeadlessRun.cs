@@ -17,14 +17,12 @@ internal static class HeadlessRun
         using var stop = new CancellationTokenSource();
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
-        var focusChanges = new FocusChurn(options.SaveEvery);
         var wall = Stopwatch.StartNew();
         var scene = session.Scene;
         Log.Info($"Running headless{(options.Autoplay ? " with the autoplayer" : "")}{(options.For is { } f ? $" for {f} s of game time" : "")}");
         while (!stop.IsCancellationRequested && (options.For is not { } limit || scene.Time.Time < limit))
         {
             session.Step();
-            focusChanges.Tick(session);
             if (options.Speed is { } speed)
             {
                 var ahead = (scene.Time.Time / speed) - wall.Elapsed.TotalSeconds;

@@ -21,7 +21,7 @@ internal static class WindowReplay
         var boards = Path.Combine(Path.GetTempPath(), "tock-replay-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using var session = GameSession.Replaying(log, new LocalGameServices(boards), settings.Current);
+            using var session = ReplaySession.Of(log, new LocalGameServices(boards), settings.Current);
             using var window = GameWindow.Open(Task.FromResult(session), options, settings.Current);
             if (window is null)
             {
@@ -29,7 +29,7 @@ internal static class WindowReplay
             }
 
             window.Run();
-            return session.ReplayDeparture is null ? 0 : 1;
+            return session.Departure is null ? 0 : 1;
         }
         finally
         {

@@ -7,6 +7,18 @@ namespace Tock.Desktop.Host;
 /// <summary>Writes what the renderer has drawn this frame, before it is presented, as a PNG.</summary>
 internal static unsafe class ScreenCapture
 {
+    /// <summary>Writes the screenshot once the script is due; true then, and the window closes.</summary>
+    public static bool TakeIfDue(ScreenshotScript? script, SDL_Renderer* renderer, int frame, double gameTime)
+    {
+        if (script is null || !script.IsDue(frame, gameTime))
+        {
+            return false;
+        }
+
+        Save(renderer, script.Path);
+        return true;
+    }
+
     public static void Save(SDL_Renderer* renderer, string path)
     {
         var surface = SDL_RenderReadPixels(renderer, null);

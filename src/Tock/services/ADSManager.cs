@@ -44,13 +44,9 @@ public sealed class ADSManager : Component
         RequestBanner();
         var video = service.RewardBasedVideo;
         Volatile.Write(ref rewardBasedVideo, video);
-        video.OnAdLoaded += HandleRewardBasedVideoLoaded;
-        video.OnAdFailedToLoad += HandleRewardBasedVideoFailedToLoad;
-        video.OnAdOpening += HandleRewardBasedVideoOpened;
+        Attach(video, HandleRewardBasedVideoLoaded, HandleRewardBasedVideoFailedToLoad, HandleRewardBasedVideoOpened, HandleRewardBasedVideoClosed, HandleRewardBasedVideoLeftApplication);
         video.OnAdStarted += HandleRewardBasedVideoStarted;
         video.OnAdRewarded += HandleRewardBasedVideoRewarded;
-        video.OnAdClosed += HandleRewardBasedVideoClosed;
-        video.OnAdLeavingApplication += HandleRewardBasedVideoLeftApplication;
         RequestRewardBasedVideo();
         RequestInterstitial();
     }
@@ -143,11 +139,7 @@ public sealed class ADSManager : Component
     {
         var banner = service!.CreateBanner(settings.BannerId, AdSize.Banner, AdPosition.Bottom);
         Volatile.Write(ref bannerView, banner);
-        banner.OnAdLoaded += HandleBannerOnAdLoaded;
-        banner.OnAdFailedToLoad += HandleBannerOnAdFailedToLoad;
-        banner.OnAdOpening += HandleBannerOnAdOpened;
-        banner.OnAdClosed += HandleBannerOnAdClosed;
-        banner.OnAdLeavingApplication += HandleBannerOnAdLeavingApplication;
+        Attach(banner, HandleBannerOnAdLoaded, HandleBannerOnAdFailedToLoad, HandleBannerOnAdOpened, HandleBannerOnAdClosed, HandleBannerOnAdLeavingApplication);
         banner.LoadAd(new AdRequest.Builder().Build());
         banner.Show();
     }
@@ -159,11 +151,23 @@ public sealed class ADSManager : Component
     {
         var ad = service!.CreateInterstitial(settings.InterstitialId);
         Volatile.Write(ref interstitial, ad);
-        ad.OnAdLoaded += HandleOnAdLoaded;
-        ad.OnAdFailedToLoad += HandleOnAdFailedToLoad;
-        ad.OnAdOpening += HandleOnAdOpened;
-        ad.OnAdClosed += HandleOnAdClosed;
-        ad.OnAdLeavingApplication += HandleOnAdLeavingApplication;
+        Attach(ad, HandleOnAdLoaded, HandleOnAdFailedToLoad, HandleOnAdOpened, HandleOnAdClosed, HandleOnAdLeavingApplication);
         ad.LoadAd(new AdRequest.Builder().Build());
+    }
+
+    // Every kind of advert tells the same five things; each kind answers them with handlers of its own.
+    private static void Attach(
+        IAdNotifications ad,
+        EventHandler<EventArgs> loaded,
+        EventHandler<AdFailedToLoadEventArgs> failedToLoad,
+        EventHandler<EventArgs> opening,
+        EventHandler<EventArgs> closed,
+        EventHandler<EventArgs> leavingApplication)
+    {
+        ad.OnAdLoaded += loaded;
+        ad.OnAdFailedToLoad += failedToLoad;
+        ad.OnAdOpening += opening;
+        ad.OnAdClosed += closed;
+        ad.OnAdLeavingApplication += leavingApplication;
     }
 }

@@ -5,7 +5,6 @@ using Tock.Platform.GameServices;
 using Tock.Platform.Logging;
 using Tock.Platform.Scenes;
 using Tock.Platform.Storage;
-using Tock.Platform.UI;
 using Tock.Services;
 using Tock.Session.Replay;
 using Tock.UI;
@@ -19,103 +18,41 @@ namespace Tock.Session;
 /// full-screen advert covers the game, the game gets no presses and its time stands still; while the
 /// pause menu or the settings panel shows, only it can be pressed and the time stands still too.
 /// </summary>
-public sealed class GameSession : IDisposable
+public sealed class GameSession : HostedSession
 {
-    private readonly MainControl? mainControl;
-    private readonly SettingsMenu choices;
     private readonly IKeyValueStore store;
     private readonly RunHeader start;
-    private readonly RunReplay? replay;
-    private double replayOwed;
-    private bool replayEndTold;
     private bool adsStuckLogged;
-
-    // A replay's window keeps its watcher's sound and screen: no key of theirs enters the run.
-    private HostSettings watcher;
 
     /// <param name="settings">The settings file, which also remembers the hints shown; none keeps defaults in memory.</param>
     public GameSession(IKeyValueStore store, int seed, AdMode adMode, string? leaderboardFolder, AutoPlaySettings? autoplay, SettingsFile? settings = null)
+        : base(Build(store, seed, adMode, leaderboardFolder, settings, out var header, out var ads, out var gameServices), seed, ads, gameServices)
     {
-        Seed = seed;
         Settings = settings;
         this.store = store;
-        start = RunHeader.Of(seed, store.GetString(SaveDataManager.StoreKey), settings?.Current ?? new Settings());
-        Ads = new LocalAdService(adMode, seed, AdSettings.LocalVideoReward);
-        GameServices = leaderboardFolder is null ? null : new LocalGameServices(leaderboardFolder);
-        Scene = new Scene(store, new RandomSource(seed)) { Ads = Ads, GameServices = GameServices };
-        if (GameServices is not null)
-        {
-            GameServices.SignedIn += ReportBestScore;
-        }
-
-        Scene.Load(GameScreen.SceneName, s => GameScreen.Build(s, settings));
-        mainControl = Scene.FindComponent<MainControl>();
-        Pause = Scene.FindComponent<PauseMenu>() ?? throw new InvalidOperationException("The game screen has no pause menu.");
-        choices = Scene.FindComponent<SettingsMenu>() ?? throw new InvalidOperationException("The game screen has no settings panel.");
+        start = header;
         if (autoplay is not null)
         {
             Player = AutoPlayer.Join(Scene, autoplay);
         }
     }
 
-    // A recorded run played again: its own scene, fed only by the log. The local advert service is
-    // there for the window's overlays and stays idle, as the game never asks it for anything.
-    private GameSession(RunLog log, LocalGameServices? gameServices, Settings watching)
-    {
-        watcher = new HostSettings(watching.Muted, watching.Fullscreen);
-        replay = new RunReplay(log);
-        Seed = log.Header.Seed;
-        start = log.Header;
-        store = new MemoryKeyValueStore();
-        Ads = new LocalAdService(AdMode.NoFill, log.Header.Seed, AdSettings.LocalVideoReward);
-        GameServices = gameServices;
-        Scene = replay.Scene;
-        mainControl = Scene.FindComponent<MainControl>();
-        Pause = Scene.FindComponent<PauseMenu>() ?? throw new InvalidOperationException("The game screen has no pause menu.");
-        choices = Scene.FindComponent<SettingsMenu>() ?? throw new InvalidOperationException("The game screen has no settings panel.");
-    }
-
-    public Scene Scene { get; }
-
-    public SettingsFile? Settings { get; }
-
-    public PauseMenu Pause { get; }
-
-    /// <summary>The player chose Quit in the pause menu: the host saves and closes.</summary>
-    public bool QuitChosen => Pause.QuitChosen;
-
-    public int Seed { get; }
-
-    public LocalAdService Ads { get; }
-
-    public LocalGameServices? GameServices { get; }
+    public override SettingsFile? Settings { get; }
 
     public AutoPlayer? Player { get; }
-
-    public long Frames { get; private set; }
-
-    /// <summary>Where a replay departed from its run; null while it agrees (or for a new run).</summary>
-    public string? ReplayDeparture => replay?.Departure;
 
     /// <summary>The run's log, when one is kept (<see cref="RecordTo"/>).</summary>
     public RunRecorder? Recorder { get; private set; }
 
-    /// <summary>The control that Enter or Space presses on the screen in view; null during a run.</summary>
-    public Button? MainControl => mainControl?.Current;
-
-    /// <summary>The game's own leaderboard panel is in view, beneath whatever board the services showed over it.</summary>
-    public bool MainControlClosesThePanel => mainControl?.ClosesThePanel ?? false;
-
-    /// <summary>Sound and full screen as the player chose them (in the settings panel, with M or F11), for the window to carry out.</summary>
-    public HostSettings HostSettings => replay is null ? new HostSettings(choices.settings.Muted, choices.settings.Fullscreen) : watcher;
+    public override HostSettings HostSettings => new(Choices.settings.Muted, Choices.settings.Fullscreen);
 
     /// <summary>
-    /// The window lost focus or was minimised: a run in play waits in the pause menu, for a tap when
-    /// the player comes back. The title and the lose menu have nothing that runs out, so they stay.
+    /// A run in play waits in the pause menu, for a tap when the player comes back. The title and
+    /// the lose menu have nothing that runs out, so they stay.
     /// </summary>
-    public void LeftUnattended()
+    public override void LeftUnattended()
     {
-        if (replay is null && !Pause.IsShowing && MainControl is null)
+        if (!Pause.IsShowing && MainControl is null)
         {
             Recorder?.LeftUnattended();
             Pause.Show(byItself: true);
@@ -123,75 +60,40 @@ public sealed class GameSession : IDisposable
     }
 
     /// <summary>Esc: the pause menu opens, or closes as Resume would.</summary>
-    public void TogglePause()
+    public override void TogglePause()
     {
-        if (replay is not null)
-        {
-            return;
-        }
-
         Recorder?.TogglePause();
         Pause.Toggle();
     }
 
     /// <summary>M: the sound goes off, or comes back on; the settings panel's switch is the same setting.</summary>
-    public void ToggleSound()
+    public override void ToggleSound()
     {
-        if (replay is not null)
-        {
-            watcher = watcher with { Muted = !watcher.Muted };
-            return;
-        }
-
-        var muted = !choices.settings.Muted;
+        var muted = !Choices.settings.Muted;
         Recorder?.Muted(muted);
-        choices.SetMuted(muted);
+        Choices.SetMuted(muted);
     }
 
-    /// <summary>F11 asks for full screen or the window back; a window that went in or out of it by itself says so.</summary>
-    public void SetFullscreen(bool on)
+    public override void SetFullscreen(bool on)
     {
-        if (replay is not null)
-        {
-            watcher = watcher with { Fullscreen = on };
-            return;
-        }
-
-        if (choices.settings.Fullscreen != on)
+        if (Choices.settings.Fullscreen != on)
         {
             Recorder?.Fullscreen(on);
-            choices.SetFullscreen(on);
+            Choices.SetFullscreen(on);
         }
     }
 
-    public void RaiseFocus(bool hasFocus)
+    public override void RaiseFocus(bool hasFocus)
     {
-        if (replay is not null)
-        {
-            return;
-        }
-
         Recorder?.Focus(hasFocus);
         Scene.RaiseFocus(hasFocus);
     }
 
-    public void RaisePause(bool isPaused)
+    public override void RaisePause(bool isPaused)
     {
-        if (replay is not null)
-        {
-            return;
-        }
-
         Recorder?.AppPause(isPaused);
         Scene.RaisePause(isPaused);
     }
-
-    /// <summary>
-    /// A session that plays <paramref name="log"/> again, at the pace the host steps it; the host's
-    /// input does not reach it. M and F11 change only the watcher's sound and screen, which start as
-    /// <paramref name="watching"/> says and are never saved.
-    /// </summary>
-    public static GameSession Replaying(RunLog log, LocalGameServices? gameServices, Settings watching) => new(log, gameServices, watching);
 
     /// <summary>
     /// Keeps the run's log on <paramref name="stream"/>, from the record the session started with.
@@ -199,7 +101,7 @@ public sealed class GameSession : IDisposable
     /// </summary>
     public RunRecorder RecordTo(Stream stream)
     {
-        if (Frames > 0 || Recorder is not null || replay is not null)
+        if (Frames > 0 || Recorder is not null)
         {
             throw new InvalidOperationException("A run is recorded from its first frame, once.");
         }
@@ -215,14 +117,8 @@ public sealed class GameSession : IDisposable
     /// to the scene, and the scene steps; its time stands still while something covers it. Without
     /// a host's input (no window), only a full-screen advert covers the game.
     /// </summary>
-    public void Step(float delta = GameTime.FrameDelta, IHostInput? input = null)
+    public override void Step(float delta = GameTime.FrameDelta, IHostInput? input = null)
     {
-        if (replay is not null)
-        {
-            StepReplay(delta);
-            return;
-        }
-
         // Settled either side of the advance, so each notification's handling (a re-request, a
         // reward handed to the frame) lands at the same point of the run however the threads ran.
         SettleAds();
@@ -239,7 +135,7 @@ public sealed class GameSession : IDisposable
         // A close or a click on an advert just now is handled before the scene steps, too.
         SettleAds();
         Scene.Input.Captured = covered;
-        var stepped = covered || Pause.IsShowing || choices.IsShowing ? 0f : delta;
+        var stepped = covered || Pause.IsShowing || Choices.IsShowing ? 0f : delta;
         Recorder?.BeforeStep(Scene, stepped);
         Scene.Step(stepped);
         Recorder?.AfterStep(Scene);
@@ -247,13 +143,8 @@ public sealed class GameSession : IDisposable
     }
 
     /// <summary>Raises the quit notification, which saves the record, then puts the leaderboards on disk.</summary>
-    public void Quit()
+    public override void Quit()
     {
-        if (replay is not null)
-        {
-            return;
-        }
-
         Recorder?.Quitting();
         Scene.RaiseQuit();
         Recorder?.End(Scene, store.GetString(SaveDataManager.StoreKey) ?? "");
@@ -261,46 +152,35 @@ public sealed class GameSession : IDisposable
     }
 
     /// <summary>Stops the services' threads; the leaderboards' writer puts what it holds on disk first.</summary>
-    public void Dispose()
+    public override void Dispose()
     {
-        replay?.Dispose();
         Recorder?.Dispose();
-        Ads.Dispose();
-        GameServices?.Dispose();
+        base.Dispose();
+    }
+
+    // The record as it stood before anything ran (the log's header), then the services, then the
+    // scene, which loads already listening to a sign-in.
+    private static Scene Build(IKeyValueStore store, int seed, AdMode adMode, string? leaderboardFolder, SettingsFile? settings, out RunHeader header, out LocalAdService ads, out LocalGameServices? gameServices)
+    {
+        header = RunHeader.Of(seed, store.GetString(SaveDataManager.StoreKey), settings?.Current ?? new Settings());
+        ads = new LocalAdService(adMode, seed, AdSettings.LocalVideoReward);
+        gameServices = leaderboardFolder is null ? null : new LocalGameServices(leaderboardFolder);
+        if (gameServices is { } services)
+        {
+            services.SignedIn += () => ReportBestScore(services);
+        }
+
+        var scene = new Scene(store, new RandomSource(seed)) { Ads = ads, GameServices = gameServices };
+        scene.Load(GameScreen.SceneName, s => GameScreen.Build(s, settings));
+        return scene;
     }
 
     // A player who signs in brings the record they already hold to the board.
-    private void ReportBestScore()
+    private static void ReportBestScore(LocalGameServices services)
     {
         if (SaveDataManager.Instance?.SaveData is { highScore: > 0 } record)
         {
-            GameServices!.ReportScore(LoginManager.Board, record.highScore, null);
-        }
-    }
-
-    // The log's frames as their game time comes due; those with none (the run was paused or covered)
-    // pass at once. Bounded, so a fast --speed cannot stall the window.
-    private void StepReplay(float delta)
-    {
-        replayOwed += delta;
-        for (var frames = 0; frames < 1000 && !replay!.Finished && replay.NextDelta <= replayOwed; frames++)
-        {
-            replayOwed -= replay.NextDelta;
-            replay.Step();
-            Frames++;
-        }
-
-        if (replay!.Finished && !replayEndTold)
-        {
-            replayEndTold = true;
-            if (replay.Departure is { } departure)
-            {
-                Log.Warning(departure);
-            }
-            else
-            {
-                Log.Info($"The replay has played all {replay.Frames} frames of its run");
-            }
+            services.ReportScore(LoginManager.Board, record.highScore, null);
         }
     }
 

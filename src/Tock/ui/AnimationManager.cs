@@ -10,10 +10,10 @@ namespace Tock.UI;
 
 /// <summary>
 /// The screen flow: the title screen, play, the lose menu and the leaderboard panel, each a set of
-/// tweens started together. There is no state variable: the look is wherever the handlers last moved
-/// things. It holds every scene reference of the play field; the stage rules it calls are gameplay's
-/// (<see cref="StageProgress"/>, <see cref="StageClearRoutine"/>), which see the screen only through
-/// <see cref="IStageScreen"/>.
+/// tweens started together. Where it starts them it names the screen (<see cref="Showing"/>); the
+/// look itself is wherever the handlers last moved things. It holds every scene reference of the play
+/// field; the stage rules it calls are gameplay's (<see cref="StageProgress"/>, <see cref="StageClearRoutine"/>),
+/// which see the screen only through <see cref="IStageScreen"/>.
 /// </summary>
 public sealed class AnimationManager : Component, IStageScreen
 {
@@ -75,6 +75,9 @@ public sealed class AnimationManager : Component, IStageScreen
 
     // The latest stage clear, which a loss landing while it runs ends early.
     private StageClearRoutine? clearing;
+
+    /// <summary>The flow's screen, named where its tweens start: the title, play, the lose menu or the leaderboard panel.</summary>
+    public ScreenState Showing { get; private set; }
 
     protected internal override void Awake()
     {
@@ -156,6 +159,7 @@ public sealed class AnimationManager : Component, IStageScreen
         // tap only re-arms the toggle, leaving the field empty for good.
         GameManager.howMush = 1;
         PlayEvents.CallOnPlayStarted();
+        Showing = ScreenState.Play;
         cameraColor.BackgroundTo(Color.White, PlayTransition);
         ImageOf(clockwiseMain).FadeTo(0f, PlayTransition);
         title.Transform.LocalMoveX(targetPos[0], PlayTransition);
@@ -185,6 +189,7 @@ public sealed class AnimationManager : Component, IStageScreen
 
         var record = SaveDataManager.Instance!.SaveData;
         clearing?.EndAtLoss();
+        Showing = ScreenState.LoseMenu;
         cameraColor.BackgroundTo(Color.Black, 1f);
         score.Text = Number(record.score);
         highScore.Text = Number(record.highScore);
@@ -228,6 +233,7 @@ public sealed class AnimationManager : Component, IStageScreen
     /// <summary>From the lose menu back to the title screen; the run is kept.</summary>
     public void HomeButton()
     {
+        Showing = ScreenState.Title;
         loseMenu.Transform.LocalMoveX(Layout.LoseMenuHiddenX, 0.5f);
         title.Transform.LocalMoveX(titlePos, 0.5f);
         playButton.Transform.LocalMoveX(playButtonPos, 1f);
@@ -242,12 +248,14 @@ public sealed class AnimationManager : Component, IStageScreen
 
     public void onLeaderBoardClicked()
     {
+        Showing = ScreenState.Leaderboard;
         leaderBoard.Transform.LocalMoveX(0f, 1f);
         allMainMenu.Transform.LocalMoveX(-Canvas.Width, 1f);
     }
 
     public void LeaderBoardClosed()
     {
+        Showing = ScreenState.Title;
         leaderBoard.Transform.LocalMoveX(leaderboardpos, 1f);
         allMainMenu.Transform.LocalMoveX(0f, 1f);
         foreach (var obj in Scene.FindGameObjectsWithTag(ClearOnCloseTag))

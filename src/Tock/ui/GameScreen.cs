@@ -158,7 +158,17 @@ public static class GameScreen
         pauseMenu.backing.AddListener(pauseMenu.Resume);
         var resume = Bind(pause.Resume, pauseMenu.Resume);
         Bind(pause.Quit, pauseMenu.Quit);
-        pauseMenu.screens = systems.AddComponent(new MainControl { candidates = [choicesDone, resume, boardClose, play, restart], panelClose = boardClose });
+        pauseMenu.screens = systems.AddComponent(new MainControl
+        {
+            flow = flow,
+            pause = pauseMenu,
+            settings = choices,
+            settingsDone = choicesDone,
+            resume = resume,
+            panelClose = boardClose,
+            play = play,
+            restart = restart,
+        });
         systems.AddComponent(new Greeting { label = menu.NewName });
         systems.AddComponent(new Hints
         {

@@ -30,7 +30,7 @@ public sealed class PauseMenu : Component
     public Label heading = null!;
     public Label resume = null!;
 
-    /// <summary>Tells a run in play (no screen's main control in view) from the title and the lose menu.</summary>
+    /// <summary>Tells a run in play from the title and the lose menu.</summary>
     public MainControl screens = null!;
 
     public SettingsMenu settings = null!;
@@ -43,7 +43,7 @@ public sealed class PauseMenu : Component
     /// <summary>Shows the menu; <paramref name="byItself"/> when the player did not ask for it and must tap to come back.</summary>
     public void Show(bool byItself)
     {
-        var running = screens.Current is null;
+        var running = screens.Screen == ScreenState.Play;
         heading.Text = running ? PausedHeading : MenuHeading;
         resume.Text = running ? ResumeText : BackText;
         root.SetActive(true);

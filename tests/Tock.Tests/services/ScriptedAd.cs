@@ -3,24 +3,10 @@ using Tock.Platform.Ads;
 namespace Tock.Tests.Services;
 
 /// <summary>One advert of the scripted service; a test decides when it loads, fails, pays out or closes.</summary>
-public sealed class ScriptedAd(string kind) : IBannerView, IInterstitialAd, IRewardBasedVideoAd
+public sealed class ScriptedAd(string kind) : RaisedAd
 {
     private int loads;
     private int shows;
-
-    public event EventHandler<EventArgs>? OnAdLoaded;
-
-    public event EventHandler<AdFailedToLoadEventArgs>? OnAdFailedToLoad;
-
-    public event EventHandler<EventArgs>? OnAdOpening;
-
-    public event EventHandler<EventArgs>? OnAdStarted;
-
-    public event EventHandler<Reward>? OnAdRewarded;
-
-    public event EventHandler<EventArgs>? OnAdClosed;
-
-    public event EventHandler<EventArgs>? OnAdLeavingApplication;
 
     public string Kind { get; } = kind;
 
@@ -32,42 +18,37 @@ public sealed class ScriptedAd(string kind) : IBannerView, IInterstitialAd, IRew
 
     public string? LastAdUnit { get; private set; }
 
-    public void LoadAd(AdRequest request) => Interlocked.Increment(ref loads);
+    public override void LoadAd(AdRequest request) => Interlocked.Increment(ref loads);
 
-    public void LoadAd(AdRequest request, string adUnitId)
+    public override void LoadAd(AdRequest request, string adUnitId)
     {
         LastAdUnit = adUnitId;
         Interlocked.Increment(ref loads);
     }
 
-    public bool IsLoaded() => Loaded;
+    public override bool IsLoaded() => Loaded;
 
-    public void Show() => Interlocked.Increment(ref shows);
+    public override void Show() => Interlocked.Increment(ref shows);
 
-    public void Load()
+    public void Load() => Raise(AdEvent.Loaded);
+
+    public void Fail(string message) => Raise(AdEvent.FailedToLoad, message);
+
+    public void Open() => Raise(AdEvent.Opening);
+
+    public void Start() => Raise(AdEvent.Started);
+
+    public void PayOut(string type, double amount) => Raise(AdEvent.Rewarded, type, amount);
+
+    public void Close() => Raise(AdEvent.Closed);
+
+    public void LeaveApplication() => Raise(AdEvent.LeavingApplication);
+
+    protected override void OnRaising(AdEvent notification)
     {
-        Loaded = true;
-        OnAdLoaded?.Invoke(this, EventArgs.Empty);
+        if (notification is AdEvent.Loaded or AdEvent.Closed)
+        {
+            Loaded = notification == AdEvent.Loaded;
+        }
     }
-
-    public void Fail(string message) => OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs(message));
-
-    public void Open() => OnAdOpening?.Invoke(this, EventArgs.Empty);
-
-    public void Start() => OnAdStarted?.Invoke(this, EventArgs.Empty);
-
-    public void PayOut(string type, double amount) => OnAdRewarded?.Invoke(this, new Reward(type, amount));
-
-    public void Close()
-    {
-        Loaded = false;
-        OnAdClosed?.Invoke(this, EventArgs.Empty);
-    }
-
-    public void LeaveApplication() => OnAdLeavingApplication?.Invoke(this, EventArgs.Empty);
-
-    public int HandlerCount => (OnAdLoaded?.GetInvocationList().Length ?? 0) + (OnAdFailedToLoad?.GetInvocationList().Length ?? 0)
-        + (OnAdOpening?.GetInvocationList().Length ?? 0) + (OnAdStarted?.GetInvocationList().Length ?? 0)
-        + (OnAdRewarded?.GetInvocationList().Length ?? 0) + (OnAdClosed?.GetInvocationList().Length ?? 0)
-        + (OnAdLeavingApplication?.GetInvocationList().Length ?? 0);
 }

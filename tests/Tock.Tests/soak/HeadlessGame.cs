@@ -14,9 +14,10 @@ internal static class HeadlessGame
     /// <summary>
     /// Starts the game on <paramref name="folder"/> with the options <paramref name="more"/>, kills it
     /// <paramref name="lag"/> after <paramref name="killNow"/> is set, or once <paramref name="after"/>
-    /// has passed, whichever is first, and returns how long it lived.
+    /// has passed, whichever is first, and returns how long it lived. With <paramref name="askToEndAfter"/>
+    /// it is first asked to end (SIGTERM, which saves on the way out) once that has passed.
     /// </summary>
-    public static TimeSpan RunAndKill(string folder, int seed, IEnumerable<string> more, TimeSpan after, WaitHandle? killNow = null, TimeSpan lag = default)
+    public static TimeSpan RunAndKill(string folder, int seed, IEnumerable<string> more, TimeSpan after, WaitHandle? killNow = null, TimeSpan lag = default, TimeSpan? askToEndAfter = null)
     {
         var start = new ProcessStartInfo(DesktopApp.DotnetHost())
         {
@@ -37,6 +38,11 @@ internal static class HeadlessGame
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         var clock = Stopwatch.StartNew();
+        if (askToEndAfter is { } ask && !process.WaitForExit(ask))
+        {
+            ExternalTool.AskToEnd(process);
+        }
+
         if (killNow is null)
         {
             process.WaitForExit(after);

@@ -6,9 +6,11 @@ using Xunit.Abstractions;
 namespace Tock.Tests.Soak;
 
 /// <summary>
-/// The real program, playing headless and saving on a focus change every few frames, killed with
-/// SIGKILL at random moments, again and again. After every kill the save must read back whole and
-/// sound, nothing may have been set aside as unreadable, and the high score must never go back.
+/// The real program, playing headless, asked to end (SIGTERM, so it saves on the way out) after a
+/// random while and killed with SIGKILL, again and again: three kills in four aimed at the save, the
+/// moment its temp file appears, plus a random lag of up to a millisecond; the rest at a random moment
+/// after the request. After every kill the save must read back whole and sound, nothing may have been
+/// set aside as unreadable, and the high score must never go back.
 /// </summary>
 public sealed class KillTests(ITestOutputHelper output)
 {
@@ -28,7 +30,7 @@ public sealed class KillTests(ITestOutputHelper output)
             var best = 0;
             return round =>
             {
-                var lived = HeadlessGame.RunAndKill(folder, seed: (worker * 1000) + round, ["--save-every", "0.05"], TimeSpan.FromMilliseconds(random.Next(120, 700)));
+                var lived = KillAimedAtTheSave(folder, (worker * 1000) + round, aimed: round % 4 != 0, random);
                 return Inspect(folder, ref best, ref saves) is { } problem ? $"after {lived.TotalMilliseconds:0} ms: {problem}" : null;
             };
         });
@@ -37,6 +39,19 @@ public sealed class KillTests(ITestOutputHelper output)
         Assert.True(failures.Count == 0, string.Join("\n", failures));
         Assert.Equal(Workers * KillsPerWorker, kills);
         Directory.Delete(root, recursive: true);
+    }
+
+    private static TimeSpan KillAimedAtTheSave(string folder, int seed, bool aimed, Random random)
+    {
+        using var writeBegun = new ManualResetEvent(false);
+        using var watcher = new FileSystemWatcher(folder, "store.json.tmp-*");
+        watcher.NotifyFilter = NotifyFilters.FileName;
+        watcher.Created += (_, _) => writeBegun.Set();
+        watcher.EnableRaisingEvents = aimed;
+        var askToEndAfter = TimeSpan.FromMilliseconds(random.Next(120, 700));
+        var after = aimed ? TimeSpan.FromSeconds(5) : TimeSpan.FromMilliseconds(random.Next(0, 40));
+        var lag = TimeSpan.FromMicroseconds(random.Next(0, 1000));
+        return HeadlessGame.RunAndKill(folder, seed, [], after, writeBegun, lag, askToEndAfter);
     }
 
     private static string? Inspect(string folder, ref int best, ref long reads)

@@ -10,7 +10,7 @@ namespace Tock.Platform.Storage;
 /// deleted, and its backup is loaded instead. Every write, in the background or not, goes through one
 /// <see cref="BackgroundFileWriter{T}"/>, so a later set is never overwritten by an earlier one.
 /// </summary>
-public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
+public sealed class FileKeyValueStore : KeyValueStore, IDisposable
 {
     /// <summary>How soon a value set in the background is on disk.</summary>
     public static readonly TimeSpan WritePeriod = TimeSpan.FromMilliseconds(100);
@@ -22,10 +22,8 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    private readonly object gate = new();
     private readonly string folder;
     private readonly string path;
-    private readonly Dictionary<string, string> values;
     private readonly BackgroundFileWriter<KeyValuePair<string, string>[]> writer;
 
     /// <summary>Creates <paramref name="folder"/> if needed and loads the store; throws only if the folder cannot be created.</summary>
@@ -41,74 +39,35 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
         this.folder = Path.GetFullPath(folder);
         Directory.CreateDirectory(this.folder);
         path = Path.Combine(this.folder, fileName);
-        values = Load();
+        Load(GuardedFile.Load(path, Parse, "its values") ?? []);
         writer = new BackgroundFileWriter<KeyValuePair<string, string>[]>(path, Serialize, "The saved values", WritePeriod);
     }
-
-    public bool HasKey(string key)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (gate)
-        {
-            return values.ContainsKey(key);
-        }
-    }
-
-    public string GetString(string key)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (gate)
-        {
-            return values.GetValueOrDefault(key, "");
-        }
-    }
-
-    /// <summary>A save that fails is logged, not thrown; the value stays set and the next set saves it again.</summary>
-    public void SetString(string key, string value) => Set(key, value, inBackground: false);
-
-    public void SetStringInBackground(string key, string value) => Set(key, value, inBackground: true);
 
     /// <summary>Writes what was set in the background and not yet on disk.</summary>
     public void Dispose() => writer.Dispose();
 
-    // The writer gets the whole store as a copy nobody changes, handed over under the gate so that
-    // two sets from two threads reach it in the order they were made.
-    private void Set(string key, string value, bool inBackground)
+    // Every write goes through the one writer, so a later set is never overwritten by an earlier one.
+    protected override void Save(bool inBackground)
     {
-        ArgumentNullException.ThrowIfNull(key);
-        ArgumentNullException.ThrowIfNull(value);
-        lock (gate)
+        if (inBackground)
         {
-            values[key] = value;
-            KeyValuePair<string, string>[] state = [.. values];
-            if (inBackground)
-            {
-                writer.Publish(state);
-            }
-            else
-            {
-                writer.WriteNow(state);
-            }
+            writer.Publish(Snapshot());
+        }
+        else
+        {
+            writer.WriteNow(Snapshot());
         }
     }
 
-    public void KeepAside(string label, string text)
+    protected override void KeepAsideLocked(string label, string text)
     {
-        ArgumentNullException.ThrowIfNull(label);
-        ArgumentNullException.ThrowIfNull(text);
-        lock (gate)
+        var stem = $"{SafeFileLabel.From(label)}.unreadable-{UniquePath.Stamp(DateTime.UtcNow)}";
+        var target = UniquePath.Next(folder, stem, ".txt");
+        if (AtomicFile.Write(target, text))
         {
-            var stem = $"{SafeFileLabel.From(label)}.unreadable-{UniquePath.Stamp(DateTime.UtcNow)}";
-            var target = UniquePath.Next(folder, stem, ".txt");
-            if (AtomicFile.Write(target, text))
-            {
-                Log.Info($"Kept an unreadable saved value aside in {target}");
-            }
+            Log.Info($"Kept an unreadable saved value aside in {target}");
         }
     }
-
-    private Dictionary<string, string> Load() =>
-        GuardedFile.Load(path, Parse, "its values") ?? new Dictionary<string, string>(StringComparer.Ordinal);
 
     private static Dictionary<string, string> Parse(string file, byte[] bytes)
     {

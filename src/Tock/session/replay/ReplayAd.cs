@@ -7,27 +7,13 @@ namespace Tock.Session.Replay;
 /// because its state follows the notifications the log raises (loaded, failed, closed) and the
 /// game's own calls (a load, a show), just as a live service's does.
 /// </summary>
-internal sealed class ReplayAd(ReplayAdService service, AdUnit unit) : IBannerView, IInterstitialAd, IRewardBasedVideoAd
+internal sealed class ReplayAd(ReplayAdService service, AdUnit unit) : RaisedAd
 {
-    public event EventHandler<EventArgs>? OnAdLoaded;
-
-    public event EventHandler<AdFailedToLoadEventArgs>? OnAdFailedToLoad;
-
-    public event EventHandler<EventArgs>? OnAdOpening;
-
-    public event EventHandler<EventArgs>? OnAdClosed;
-
-    public event EventHandler<EventArgs>? OnAdLeavingApplication;
-
-    public event EventHandler<EventArgs>? OnAdStarted;
-
-    public event EventHandler<Reward>? OnAdRewarded;
-
     public AdUnit Unit { get; } = unit;
 
     internal AdState State { get; private set; }
 
-    public void LoadAd(AdRequest request)
+    public override void LoadAd(AdRequest request)
     {
         if (State == AdState.Idle)
         {
@@ -35,11 +21,9 @@ internal sealed class ReplayAd(ReplayAdService service, AdUnit unit) : IBannerVi
         }
     }
 
-    public void LoadAd(AdRequest request, string adUnitId) => LoadAd(request);
+    public override bool IsLoaded() => State == AdState.Loaded;
 
-    public bool IsLoaded() => State == AdState.Loaded;
-
-    public void Show()
+    public override void Show()
     {
         if (Unit != AdUnit.Banner && State == AdState.Loaded && service.TryCover(this))
         {
@@ -47,38 +31,21 @@ internal sealed class ReplayAd(ReplayAdService service, AdUnit unit) : IBannerVi
         }
     }
 
-    internal void Raise(AdNotice notice)
+    internal void Raise(AdNotice notice) => Raise(notice.Event, notice.Text, notice.Amount);
+
+    protected override void OnRaising(AdEvent notification)
     {
-        switch (notice.Event)
+        switch (notification)
         {
             case AdEvent.Loaded:
                 State = AdState.Loaded;
-                OnAdLoaded?.Invoke(this, EventArgs.Empty);
                 break;
             case AdEvent.FailedToLoad:
                 State = AdState.Idle;
-                OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs(notice.Text ?? ""));
                 break;
-            case AdEvent.Opening:
-                OnAdOpening?.Invoke(this, EventArgs.Empty);
-                break;
-            case AdEvent.Started:
-                OnAdStarted?.Invoke(this, EventArgs.Empty);
-                break;
-            case AdEvent.Rewarded:
-                OnAdRewarded?.Invoke(this, new Reward(notice.Text ?? "", notice.Amount));
-                break;
-            case AdEvent.Closed:
-                if (Unit != AdUnit.Banner)
-                {
-                    State = AdState.Idle;
-                    service.Uncover(this);
-                }
-
-                OnAdClosed?.Invoke(this, EventArgs.Empty);
-                break;
-            case AdEvent.LeavingApplication:
-                OnAdLeavingApplication?.Invoke(this, EventArgs.Empty);
+            case AdEvent.Closed when Unit != AdUnit.Banner:
+                State = AdState.Idle;
+                service.Uncover(this);
                 break;
         }
     }
