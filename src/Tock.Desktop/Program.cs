@@ -87,6 +87,7 @@ if (options.Headless)
 {
     using (var session = NewSession())
     {
+        RunLogFolder.KeepNewest(options.DataFolder, runLogPath);
         HeadlessRun.Run(session, options);
     }
 }
@@ -94,15 +95,19 @@ else
 {
     var building = Task.Run(NewSession);
     var window = GameWindow.Open(building, options, settings.Current);
+    if (window is null)
+    {
+        var unplayed = building.GetAwaiter().GetResult();
+        remote?.Dispose();
+        unplayed.Dispose();
+        RunLogFolder.Discard(runLogPath);
+        return 1;
+    }
+
     using (var session = building.GetAwaiter().GetResult())
     using (window)
     {
-        if (window is null)
-        {
-            remote?.Dispose();
-            return 1;
-        }
-
+        RunLogFolder.KeepNewest(options.DataFolder, runLogPath);
         window.Run();
     }
 }
