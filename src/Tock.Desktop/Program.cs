@@ -53,12 +53,14 @@ var settings = new SettingsFile(options.DataFolder);
 var seed = options.Seed ?? Environment.TickCount;
 var autoplay = options.Autoplay ? new AutoPlaySettings(Seed: seed) : null;
 RunRecorder? recorder = null;
+string? runLogPath = null;
 RemoteGameServices? remote = null;
 GameSession NewSession()
 {
     var session = new GameSession(store, seed, options.Ads, options.DataFolder, autoplay, settings);
     if (RunLogFolder.CreateLog(options.DataFolder, DateTime.Now) is { } runLog)
     {
+        runLogPath = runLog.Name;
         recorder = session.RecordTo(runLog);
     }
 
@@ -87,6 +89,7 @@ if (options.Headless)
 {
     using (var session = NewSession())
     {
+        RunLogFolder.KeepNewest(options.DataFolder, runLogPath);
         HeadlessRun.Run(session, options);
     }
 }
@@ -94,15 +97,19 @@ else
 {
     var building = Task.Run(NewSession);
     var window = GameWindow.Open(building, options, settings.Current);
+    if (window is null)
+    {
+        var unplayed = building.GetAwaiter().GetResult();
+        remote?.Dispose();
+        unplayed.Dispose();
+        RunLogFolder.Discard(runLogPath);
+        return 1;
+    }
+
     using (var session = building.GetAwaiter().GetResult())
     using (window)
     {
-        if (window is null)
-        {
-            remote?.Dispose();
-            return 1;
-        }
-
+        RunLogFolder.KeepNewest(options.DataFolder, runLogPath);
         window.Run();
     }
 }

@@ -4,8 +4,9 @@ using Tock.Platform.Logging;
 namespace Tock.Desktop;
 
 /// <summary>
-/// The data folder's runs/: one log a launch, named by its start time, the oldest removed so that
-/// only the last few stay. A folder or file that cannot be made costs the log, never the game.
+/// The data folder's runs/: one log a launch that plays, named by its start time, the oldest removed
+/// once the run has begun so that only the last few stay, and a launch that never opened its window
+/// leaves none. A folder or file that cannot be made costs the log, never the game.
 /// </summary>
 internal static class RunLogFolder
 {
@@ -19,7 +20,6 @@ internal static class RunLogFolder
         try
         {
             Directory.CreateDirectory(folder);
-            RemoveOldest(folder, Kept - 1);
             var name = "run-" + now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
             var path = Path.Combine(folder, name + Extension);
             for (var n = 2; File.Exists(path); n++)
@@ -38,14 +38,44 @@ internal static class RunLogFolder
         }
     }
 
-    // Names sort by start time, so the first are the oldest.
-    private static void RemoveOldest(string folder, int keep)
+    /// <summary>
+    /// The run has begun: removes the oldest logs so that <see cref="Kept"/> stay with this run's
+    /// <paramref name="current"/> among them. Names sort by start time, so the first are the oldest.
+    /// </summary>
+    public static void KeepNewest(string dataFolder, string? current)
     {
-        var logs = Directory.GetFiles(folder, "run-*" + Extension);
-        Array.Sort(logs, StringComparer.Ordinal);
-        for (var i = 0; i < logs.Length - keep; i++)
+        var folder = Path.Combine(dataFolder, FolderName);
+        try
         {
-            File.Delete(logs[i]);
+            var logs = Directory.GetFiles(folder, "run-*" + Extension).Where(log => log != current).ToArray();
+            Array.Sort(logs, StringComparer.Ordinal);
+            var keep = current is null ? Kept : Kept - 1;
+            for (var i = 0; i < logs.Length - keep; i++)
+            {
+                File.Delete(logs[i]);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Cannot remove the oldest run logs in {folder} ({e.Message}); they stay.");
+        }
+    }
+
+    /// <summary>Removes the log of a launch that never played: it holds no run, and would push a real one out.</summary>
+    public static void Discard(string? log)
+    {
+        if (log is null)
+        {
+            return;
+        }
+
+        try
+        {
+            File.Delete(log);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Cannot remove {log}, the log of a run that never began ({e.Message}).");
         }
     }
 }

@@ -62,19 +62,22 @@ public sealed class EventsManagerTests : FreshProcess
     [Fact]
     public void HandlersRunInSubscriptionOrderAndADuplicateRunsInBothPlaces()
     {
+        // Three distinct handlers, so a hub that ran the newest first could not pass for one in order.
         Action a = () => calls.Add("a");
         Action b = () => calls.Add("b");
+        Action c = () => calls.Add("c");
         EventsManager.OnLose += a;
         EventsManager.OnLose += b;
+        EventsManager.OnLose += c;
         EventsManager.OnLose += a;
 
         EventsManager.CallOnLose();
-        Assert.Equal(["a", "b", "a"], calls);
+        Assert.Equal(["a", "b", "c", "a"], calls);
 
         calls.Clear();
         EventsManager.OnLose -= a;
         EventsManager.CallOnLose();
-        Assert.Equal(["a", "b"], calls);
+        Assert.Equal(["a", "b", "c"], calls);
     }
 
     [Fact]

@@ -21,18 +21,18 @@ public sealed class AdvertWindowTests(ITestOutputHelper output)
         {
             Wait(app, data, "title", s => s.Pixel(150, 20).IsReddish, 10);
 
-            // Time for the adverts to load before the loss that wants one.
-            Thread.Sleep(2000);
+            // The banner, the interstitial and the video loaded before the loss that wants one.
+            app.WaitForLogged("HandleAdLoaded event received", 2, TimeSpan.FromSeconds(10));
+            app.WaitForLogged("HandleRewardBasedVideoLoaded event received", 1, TimeSpan.FromSeconds(10));
             CanvasShot.Click(app, 0, -470);
             Thread.Sleep(300);
             CanvasShot.Click(app, 0, -60);
             Wait(app, data, "interstitial", s => s.Pixel(0, -470).IsReddish && s.Pixel(-300, 0).IsDark && s.Pixel(-430, 0).IsDark, 12);
 
             // Esc over the advert opens no pause menu beneath it. The close control comes after a few
-            // seconds of the advert; a click before it does nothing.
+            // seconds of the advert; a click where it will be does nothing before it.
             app.SendKey("Escape");
-            Thread.Sleep(3000);
-            ClickUntil(app, data, 330, 610, "lose menu", s => s.Pixel(-200, -290).IsReddish && s.Pixel(0, -470).IsDark, 10);
+            ClickUntil(app, data, 330, 610, "lose menu", s => s.Pixel(-200, -290).IsReddish && s.Pixel(0, -470).IsDark, 13);
 
             CanvasShot.Click(app, 0, -150);
             Wait(app, data, "rewarded video", s => s.Pixel(-200, -290).IsDark && s.Pixel(0, -470).IsDark && !s.Pixel(-200, -150).IsGold, 5);

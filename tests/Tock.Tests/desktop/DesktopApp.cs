@@ -182,6 +182,17 @@ public sealed class DesktopApp : IDisposable
 
     public void AskToEnd() => ExternalTool.AskToEnd(process);
 
+    /// <summary>Waits until the game has logged <paramref name="line"/> <paramref name="times"/> times, polling what it printed; fails the test after <paramref name="timeout"/>.</summary>
+    public void WaitForLogged(string line, int times, TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        while (Occurrences(ExternalTool.Read(error), line) < times)
+        {
+            Assert.True(clock.Elapsed < timeout && !process.HasExited, $"The game did not log '{line}' {times} times within {timeout.TotalSeconds:0} s.\n{Output}");
+            Thread.Sleep(100);
+        }
+    }
+
     /// <summary>
     /// Gives the keyboard focus to the root window for a while and then back to the game, as a player
     /// switching to another window and coming back does (there is no window manager on Xvfb to ask).
@@ -197,6 +208,17 @@ public sealed class DesktopApp : IDisposable
     public void FocusAway() => Xdotool("windowfocus", RootWindowId());
 
     public void FocusBack() => Xdotool("windowfocus", WindowId);
+
+    private static int Occurrences(string text, string line)
+    {
+        var count = 0;
+        for (var at = text.IndexOf(line, StringComparison.Ordinal); at >= 0; at = text.IndexOf(line, at + line.Length, StringComparison.Ordinal))
+        {
+            count++;
+        }
+
+        return count;
+    }
 
     /// <summary>
     /// The CPU time the game has used so far, user and system, as /proc/PID/stat counts it (every

@@ -20,7 +20,7 @@ public sealed class LeaderboardWindowTests(ITestOutputHelper output)
 
             // A settled title, its controls faded in, as a player who has read it: the game's own panel
             // then opens beneath the board.
-            Thread.Sleep(5000);
+            Wait(app, data, "title faded in", s => s.ShowsTheTitleFadedIn);
             CanvasShot.Click(app, 0, -600);
             Wait(app, data, "board", s => s.Pixel(-180, -545).IsReddish && s.Pixel(-300, 0).IsDark);
 

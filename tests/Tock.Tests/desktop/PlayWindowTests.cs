@@ -155,8 +155,31 @@ internal sealed class CanvasShot(PngImage image)
 
     public Rgb Pixel(float x, float y) => image[(int)(270f + (x * Scale)), (int)(480f - (y * Scale))];
 
+    /// <summary>Whether any pixel of the canvas area, in steps of one window pixel, is as <paramref name="looks"/> says.</summary>
+    public bool AnyPixel(float left, float right, float bottom, float top, Func<Rgb, bool> looks)
+    {
+        for (var y = bottom; y <= top; y += 1f / Scale)
+        {
+            for (var x = left; x <= right; x += 1f / Scale)
+            {
+                if (looks(Pixel(x, y)))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>The title's clock in view, and the game's own leaderboard panel (its gold trophy over the clock's place) gone.</summary>
     public bool ShowsTheTitleWithoutTheBoardPanel => Pixel(150f, 20f).IsReddish && !Pixel(40f, 200f).IsGold;
+
+    /// <summary>
+    /// The title's texts faded in all the way: some pixel of LEADERBOARD at its full grey, which the
+    /// label, still fading over the dark background, never reaches before.
+    /// </summary>
+    public bool ShowsTheTitleFadedIn => AnyPixel(-220f, 220f, -625f, -575f, p => Math.Abs(p.R - 150) <= 4 && Math.Abs(p.G - 154) <= 4 && Math.Abs(p.B - 170) <= 4);
 
     public static (int X, int Y) ToWindow(float canvasX, float canvasY) =>
         ((int)MathF.Round(270f + (canvasX * Scale)), (int)MathF.Round(480f - (canvasY * Scale)));

@@ -118,7 +118,7 @@ public sealed class SharedBoardWindowTests(ITestOutputHelper output)
             CanvasShot.WaitFor(app, data, "title", s => s.Pixel(150, 20).IsReddish, TimeSpan.FromSeconds(10), output);
 
             // The title's controls fade in before LEADERBOARD takes a click.
-            Thread.Sleep(5000);
+            CanvasShot.WaitFor(app, data, "title faded in", s => s.ShowsTheTitleFadedIn, TimeSpan.FromSeconds(10), output);
             CanvasShot.Click(app, 0, -600);
             CanvasShot.WaitFor(app, data, "offline board", s => OwnRowAt(s, 1) && !OwnRowAt(s, 0) && OutboxLineShows(s), TimeSpan.FromSeconds(10), output);
 

@@ -18,12 +18,7 @@ public sealed class CircleTests : FreshProcess
         play.DetachLoseMenu();
         var circle = play.StartRun();
         var image = circle.RequireComponent<Image>();
-        var frames = 0;
-        while (image.FillAmount != 1f)
-        {
-            play.Step();
-            frames++;
-        }
+        var frames = play.StepUntil(() => image.FillAmount == 1f, "The circle filling");
 
         Assert.Equal(0, play.Losses);
         Assert.Equal(6f * 64f, frames, 1f);
@@ -41,10 +36,7 @@ public sealed class CircleTests : FreshProcess
         play.DetachLoseMenu();
         var circle = play.StartRun();
         var image = circle.RequireComponent<Image>();
-        while (image.FillAmount != 1f)
-        {
-            play.Step();
-        }
+        play.StepUntil(() => image.FillAmount == 1f, "The circle filling");
 
         play.Tap(circle);
 

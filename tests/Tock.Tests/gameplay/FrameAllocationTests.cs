@@ -46,16 +46,19 @@ public sealed class FrameAllocationTests : FreshProcess
         }
 
         // A window asks for the main control every frame, for Enter and Space. Enough frames for two
-        // of the log's digests.
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 130; i++)
+        // of the log's digests. Only the frame thread's own bytes count, each frame's apart, so a
+        // failure names the frames that allocated.
+        var allocated = new long[130];
+        for (var i = 0; i < allocated.Length; i++)
         {
+            var before = GC.GetAllocatedBytesForCurrentThread();
             _ = game.Session.MainControl;
             game.Session.Step(PlayHarness.Frame);
+            allocated[i] = GC.GetAllocatedBytesForCurrentThread() - before;
         }
 
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        var frames = allocated.Select((bytes, frame) => (bytes, frame)).Where(f => f.bytes != 0).Take(10).Select(f => $"frame {f.frame}: {f.bytes} B");
+        Assert.True(allocated.Sum() == 0, $"{allocated.Sum()} B allocated, first in {string.Join(", ", frames)}");
         Assert.True(game.Label("FirstLaunchHint").GameObject.ActiveSelf);
     }
 }

@@ -20,6 +20,9 @@ internal sealed class PlayHarness : IDisposable
 {
     public const float Frame = 1f / 64f;
 
+    /// <summary>Sixty seconds of play: longer than anything a test waits on, short enough to fail fast.</summary>
+    public const int FrameBudget = 60 * 64;
+
     private readonly LogRecorder log = new();
 
     public PlayHarness(int seed = 1, string? stored = null, ScriptedAdService? ads = null)
@@ -65,6 +68,45 @@ internal sealed class PlayHarness : IDisposable
     }
 
     public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / Frame));
+
+    /// <summary>
+    /// Steps until <paramref name="done"/> holds, and fails naming <paramref name="what"/> once
+    /// <paramref name="maxFrames"/> have passed: a fault that keeps it from happening ends the test
+    /// instead of hanging the suite.
+    /// </summary>
+    /// <returns>The frames stepped.</returns>
+    public int StepUntil(Func<bool> done, string what, int maxFrames = FrameBudget)
+    {
+        var frames = 0;
+        for (; !done(); frames++)
+        {
+            Assert.True(frames < maxFrames, $"{what}: not within {maxFrames} frames ({maxFrames * Frame:0.#} s of play).");
+            Step();
+        }
+
+        return frames;
+    }
+
+    /// <summary>Taps live clocks as they come, waiting out an empty field, until the stage bar is full.</summary>
+    public int TapUntilTheBarFills(int maxTaps = 64)
+    {
+        var taps = 0;
+        while (Screen.fillStage.FillAmount != 1f)
+        {
+            Assert.True(taps < maxTaps, $"The stage bar did not fill within {maxTaps} taps.");
+            TapNextClock();
+            taps++;
+        }
+
+        return taps;
+    }
+
+    /// <summary>Waits for a live clock, then taps the first one's centre.</summary>
+    public void TapNextClock()
+    {
+        StepUntil(() => LiveClocks().Count > 0, "A live clock to tap");
+        TapCentre(LiveClocks()[0]);
+    }
 
     /// <summary>Puts a run's first circle at the template's place, as the play control does.</summary>
     public GameObject StartRun() => Scene.Instantiate(Screen.clockWisePrefab, Screen.parent);

@@ -199,6 +199,7 @@ public sealed class StageProgressionTests : FreshProcess
         var calls = 0;
         while (play.Screen.fillStage.FillAmount != 1f)
         {
+            Assert.True(calls < 20, "The stage bar did not fill within 20 taps.");
             play.Tap(play.LiveClocks()[0]);
             calls++;
         }

@@ -100,36 +100,40 @@ public sealed class ADSManagerTests : FreshProcess
         Assert.Equal(2, ads.Video.Loads);
     }
 
-    public static TheoryData<string, Action<ScriptedAdService>, string> Notifications => new()
+    // Each notification is logged at information level under its handler's name, with what it
+    // carries (a failure's message, a reward's amount and type); the rest of the wording is free.
+    public static TheoryData<string, Action<ScriptedAdService>, string[]> Notifications => new()
     {
-        { "banner loaded", a => a.Banners[^1].Load(), "HandleAdLoaded event received" },
-        { "banner failed", a => a.Banners[^1].Fail("No fill"), "HandleFailedToReceiveAd event received with message: No fill" },
-        { "banner opened", a => a.Banners[^1].Open(), "HandleAdOpened event received" },
-        { "banner closed", a => a.Banners[^1].Close(), "HandleAdClosed event received" },
-        { "banner left", a => a.Banners[^1].LeaveApplication(), "HandleAdLeavingApplication event received" },
-        { "interstitial loaded", a => a.Interstitials[^1].Load(), "HandleAdLoaded event received" },
-        { "interstitial failed", a => a.Interstitials[^1].Fail("offline"), "HandleFailedToReceiveAd event received with message: offline" },
-        { "interstitial opened", a => a.Interstitials[^1].Open(), "HandleAdOpened event received" },
-        { "interstitial closed", a => a.Interstitials[^1].Close(), "HandleAdClosed event received" },
-        { "interstitial left", a => a.Interstitials[^1].LeaveApplication(), "HandleAdLeavingApplication event received" },
-        { "video loaded", a => a.Video.Load(), "HandleRewardBasedVideoLoaded event received" },
-        { "video failed", a => a.Video.Fail("late"), "HandleRewardBasedVideoFailedToLoad event received with message: late" },
-        { "video opened", a => a.Video.Open(), "HandleRewardBasedVideoOpened event received" },
-        { "video started", a => a.Video.Start(), "HandleRewardBasedVideoStarted event received" },
-        { "video rewarded", a => a.Video.PayOut("coins", 10), "HandleRewardBasedVideoRewarded event received for 10 coins" },
-        { "video closed", a => a.Video.Close(), "HandleRewardBasedVideoClosed event received" },
-        { "video left", a => a.Video.LeaveApplication(), "HandleRewardBasedVideoLeftApplication event received" },
+        { "banner loaded", a => a.Banners[^1].Load(), ["HandleAdLoaded"] },
+        { "banner failed", a => a.Banners[^1].Fail("No fill"), ["HandleFailedToReceiveAd", "No fill"] },
+        { "banner opened", a => a.Banners[^1].Open(), ["HandleAdOpened"] },
+        { "banner closed", a => a.Banners[^1].Close(), ["HandleAdClosed"] },
+        { "banner left", a => a.Banners[^1].LeaveApplication(), ["HandleAdLeavingApplication"] },
+        { "interstitial loaded", a => a.Interstitials[^1].Load(), ["HandleAdLoaded"] },
+        { "interstitial failed", a => a.Interstitials[^1].Fail("offline"), ["HandleFailedToReceiveAd", "offline"] },
+        { "interstitial opened", a => a.Interstitials[^1].Open(), ["HandleAdOpened"] },
+        { "interstitial closed", a => a.Interstitials[^1].Close(), ["HandleAdClosed"] },
+        { "interstitial left", a => a.Interstitials[^1].LeaveApplication(), ["HandleAdLeavingApplication"] },
+        { "video loaded", a => a.Video.Load(), ["HandleRewardBasedVideoLoaded"] },
+        { "video failed", a => a.Video.Fail("late"), ["HandleRewardBasedVideoFailedToLoad", "late"] },
+        { "video opened", a => a.Video.Open(), ["HandleRewardBasedVideoOpened"] },
+        { "video started", a => a.Video.Start(), ["HandleRewardBasedVideoStarted"] },
+        { "video rewarded", a => a.Video.PayOut("coins", 10), ["HandleRewardBasedVideoRewarded", "10 coins"] },
+        { "video closed", a => a.Video.Close(), ["HandleRewardBasedVideoClosed"] },
+        { "video left", a => a.Video.LeaveApplication(), ["HandleRewardBasedVideoLeftApplication"] },
     };
 
     [Theory]
     [MemberData(nameof(Notifications))]
-    public void EachNotificationWritesItsLineToTheLog(string name, Action<ScriptedAdService> notify, string line)
+    public void EachNotificationIsLoggedAtInformationLevelUnderItsName(string name, Action<ScriptedAdService> notify, string[] mentions)
     {
         using var play = new PlayHarness(ads: ads);
         using var log = new Tock.Tests.Platform.Storage.LogRecorder();
 
         notify(ads);
 
-        Assert.True(log.Mentioning(line).Any(l => l.Level == LogLevel.Info && l.Message == line), $"{name} did not log \"{line}\"");
+        var line = Assert.Single(log.Mentioning(mentions[0]));
+        Assert.True(line.Level == LogLevel.Info, $"{name} was logged at {line.Level}: {line.Message}");
+        Assert.All(mentions, word => Assert.Contains(word, line.Message, StringComparison.Ordinal));
     }
 }

@@ -22,8 +22,8 @@ public sealed class LoginManagerTests : FreshProcess
         play.TapCentre(play.LiveClocks()[0]);
         play.TapCentre(play.LiveClocks()[0]);
 
-        Assert.Equal([(LoginManager.Board, 42f, false), (LoginManager.Board, 43f, false)], services.Reports);
-        Assert.Equal("TopRank", LoginManager.Board);
+        // The board's name as the service hears it, which the game's rules give.
+        Assert.Equal([("TopRank", 42f, false), ("TopRank", 43f, false)], services.Reports);
     }
 
     [Fact]

@@ -25,7 +25,8 @@ namespace Tock.Tests.Soak;
 /// the moment redis takes the run after the first quarter of it, so that now and then the server
 /// dies between taking a run and answering it. Afterwards every run is on the board once,
 /// with the score the server answered, every outbox reads back empty as the next launch would read
-/// it, and none was refused. Bounded: 16 games of 5 runs, three kills, each wait at most 20 s.
+/// it, and none was refused. Bounded: 16 games of 5 runs, three kills; a wait fails once 20 s pass
+/// with no game getting further, or after two minutes in all, so a loaded machine is slower, not failed.
 /// </summary>
 public sealed class ServerKillTests(ITestOutputHelper output)
 {
@@ -39,6 +40,8 @@ public sealed class ServerKillTests(ITestOutputHelper output)
 
     private static readonly TimeSpan WaitAtMost = TimeSpan.FromSeconds(20);
 
+    private static readonly TimeSpan LongestWait = TimeSpan.FromMinutes(2);
+
     // A kill lands on an answer about half the time, so there are three; the first and last rounds are quiet.
     private static readonly int[] KillRounds = [1, 2, 3];
 
@@ -49,9 +52,13 @@ public sealed class ServerKillTests(ITestOutputHelper output)
         ["Verification__QueueLength"] = "64",
     };
 
-    [SkippableFact]
+    // xunit 2 holds a Timeout only for a test that returns a task: the body runs on one of its own,
+    // so a hang fails the test at the limit (the runner's blame-hang in .ci/run ends the rest).
+    [SkippableFact(Timeout = 5 * 60 * 1000)]
     [Trait("Category", "Kill")]
-    public void EveryRunReachesTheBoardOnceWhenTheServerIsKilledUnderLoadAndStartedAgain()
+    public Task EveryRunReachesTheBoardOnceWhenTheServerIsKilledUnderLoadAndStartedAgain() => Task.Run(KillUnderLoad);
+
+    private void KillUnderLoad()
     {
         LeaderboardServerProcess.RequireRedisOrSkip();
         // All recorded before any is sent: this process plays them, the server's replays them.
@@ -68,7 +75,7 @@ public sealed class ServerKillTests(ITestOutputHelper output)
                 games.Add(new Game(Path.Combine(root, i.ToString(CultureInfo.InvariantCulture)), $"Kill {i}", new Uri(server.Address)));
             }
 
-            WaitFor(games, g => g.Player.Load() is not null, "every game signed up", server);
+            WaitFor(games, g => g.Player.Load() is not null, "every game signed up", server, gameLog);
             var kills = new List<string>();
             var unansweredAtKills = 0;
             for (var round = 0; round < RunsEach; round++)
@@ -82,7 +89,7 @@ public sealed class ServerKillTests(ITestOutputHelper output)
                 Assert.All(kept, Assert.True);
                 if (writes is null)
                 {
-                    WaitFor(games, g => g.Remote.Outbox.NextDue is null, $"every run of round {round + 1} sent", server);
+                    WaitFor(games, g => g.Remote.Outbox.NextDue is null, $"every run of round {round + 1} sent", server, gameLog);
                     continue;
                 }
 
@@ -99,7 +106,7 @@ public sealed class ServerKillTests(ITestOutputHelper output)
                 var killed = Stopwatch.StartNew();
                 server.StartServer();
                 var restarted = killed.Elapsed;
-                WaitFor(games, g => g.Remote.Outbox.NextDue is null, $"every run of round {round + 1} sent after the kill", server);
+                WaitFor(games, g => g.Remote.Outbox.NextDue is null, $"every run of round {round + 1} sent after the kill", server, gameLog);
                 unansweredAtKills += unanswered;
                 var lost = server.Output.Split('\n').Count(line => line.Contains("accepted before; answered as then", StringComparison.Ordinal));
                 kills.Add($"round {round + 1}: {unanswered} of {Games} runs unanswered at the kill, {lost} of them taken with the answer lost; "
@@ -163,9 +170,12 @@ public sealed class ServerKillTests(ITestOutputHelper output)
         return line;
     }
 
-    private static void WaitFor(List<Game> games, Func<Game, bool> done, string what, LeaderboardServerProcess server)
+    // Polls what the games wait on; each game that gets there starts the wait for the next afresh.
+    private static void WaitFor(List<Game> games, Func<Game, bool> done, string what, LeaderboardServerProcess server, LogRecorder gameLog)
     {
         var clock = Stopwatch.StartNew();
+        var sinceOneGotThere = Stopwatch.StartNew();
+        var there = 0;
         while (true)
         {
             foreach (var game in games)
@@ -173,13 +183,26 @@ public sealed class ServerKillTests(ITestOutputHelper output)
                 game.Frames.RunPending((_, e) => throw e);
             }
 
-            if (games.All(done))
+            var now = games.Count(done);
+            if (now == games.Count)
             {
                 return;
             }
 
-            var late = games.Where(g => !done(g)).Select(g => $"{g.Name}: {string.Join(", ", g.Remote.Outbox.Runs.Select(r => r.LastProblem))}");
-            Assert.True(clock.Elapsed < WaitAtMost, $"not {what} within {WaitAtMost.TotalSeconds:0} s: {string.Join("; ", late)}\n{server.Output}");
+            if (now > there)
+            {
+                there = now;
+                sinceOneGotThere.Restart();
+            }
+
+            if (sinceOneGotThere.Elapsed >= WaitAtMost || clock.Elapsed >= LongestWait)
+            {
+                var late = games.Where(g => !done(g)).Select(g => $"{g.Name}: {string.Join(", ", g.Remote.Outbox.Runs.Select(r => r.LastProblem))}");
+                var problems = gameLog.Mentioning("Could not").Select(line => line.Message);
+                Assert.Fail($"not {what}: {there} of {games.Count} after {clock.Elapsed.TotalSeconds:0} s, none further for {sinceOneGotThere.Elapsed.TotalSeconds:0} s: "
+                    + $"{string.Join("; ", late)}\n{string.Join("\n", problems)}\n{server.Output}");
+            }
+
             Thread.Sleep(20);
         }
     }

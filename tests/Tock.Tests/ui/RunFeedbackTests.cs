@@ -56,10 +56,7 @@ public sealed class RunFeedbackTests : FreshProcess
         using var play = StartedRun(StoredRecord.Json(highScore: 50));
         TapClocks(play, 5);
         Assert.Equal((0, 5), (play.Record.currentStage, play.Record.score));
-        while (play.Record.currentStage == 0)
-        {
-            play.Step();
-        }
+        play.StepUntil(() => play.Record.currentStage != 0, "The stage clear");
 
         TapClocks(play, 1);
 
@@ -211,22 +208,14 @@ public sealed class RunFeedbackTests : FreshProcess
     {
         for (var i = 0; i < taps; i++)
         {
-            while (play.LiveClocks().Count == 0)
-            {
-                play.Step();
-            }
-
-            play.TapCentre(play.LiveClocks()[0]);
+            play.TapNextClock();
         }
     }
 
     private static void LoseByFilling(PlayHarness play)
     {
         var losses = play.Losses;
-        while (play.Losses == losses)
-        {
-            play.Step();
-        }
+        play.StepUntil(() => play.Losses != losses, "A loss by a filled circle");
 
         play.StepSeconds(1f);
     }

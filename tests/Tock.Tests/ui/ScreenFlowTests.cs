@@ -402,10 +402,7 @@ public sealed class ScreenFlowTests : FreshProcess
             EventsManager.CallOnRestart();
         }
 
-        while (play.Losses == losses)
-        {
-            play.Step();
-        }
+        play.StepUntil(() => play.Losses != losses, "A loss by a filled circle");
 
         play.StepSeconds(1f);
     }

@@ -20,15 +20,7 @@ public sealed class StageClearLookTests : FreshProcess
         using var play = new PlayHarness(stored: StoredRecord.Json(stage: stage, highScore: 5000));
         play.Press(play.Screen.playButton.RequireComponent<Label>());
         play.StepSeconds(AnimationManager.PlayTransition);
-        while (play.Screen.fillStage.FillAmount != 1f)
-        {
-            while (play.LiveClocks().Count == 0)
-            {
-                play.Step();
-            }
-
-            play.TapCentre(play.LiveClocks()[0]);
-        }
+        play.TapUntilTheBarFills();
 
         var cheer = play.FindLabel("Cheer");
         var seen = 0f;
@@ -99,10 +91,7 @@ public sealed class StageClearLookTests : FreshProcess
     {
         using var play = OneTapFromAClear(stage: 3, fillSpeed: 1f);
         var clock = play.LiveClocks()[0];
-        while (clock.RequireComponent<Image>().FillAmount != 1f)
-        {
-            play.Step();
-        }
+        play.StepUntil(() => clock.RequireComponent<Image>().FillAmount == 1f, "The clock filling");
 
         play.TapCentre(clock);
         Assert.Equal(1, play.Losses);
