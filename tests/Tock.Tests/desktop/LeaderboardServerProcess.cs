@@ -45,6 +45,9 @@ internal sealed class LeaderboardServerProcess : IDisposable
     /// <summary>What the server printed, for a failing test's report.</summary>
     public string Output => ExternalTool.Read(serverOutput);
 
+    /// <summary>Set by CI beside the window tests' own: the server's tests fail rather than skip without redis-server.</summary>
+    public const string RequireRedisVariable = "TOCK_REQUIRE_REDIS";
+
     public static void RequireRedisOrSkip()
     {
         if (ExternalTool.FindOnPath("redis-server") is not null)
@@ -53,9 +56,12 @@ internal sealed class LeaderboardServerProcess : IDisposable
         }
 
         const string reason = "The leaderboard test needs 'redis-server' (package redis-server) on PATH.";
-        if (Environment.GetEnvironmentVariable(ExternalTool.RequireWindowVariable) == "1")
+        foreach (var required in (string[])[RequireRedisVariable, ExternalTool.RequireWindowVariable])
         {
-            Assert.Fail($"{reason} ({ExternalTool.RequireWindowVariable}=1, so this fails instead of skipping.)");
+            if (Environment.GetEnvironmentVariable(required) == "1")
+            {
+                Assert.Fail($"{reason} ({required}=1, so this fails instead of skipping.)");
+            }
         }
 
         Skip.If(true, reason);
