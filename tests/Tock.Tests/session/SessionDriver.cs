@@ -15,10 +15,13 @@ namespace Tock.Tests.Session;
 /// </summary>
 internal sealed class SessionDriver : IDisposable
 {
+    // Disposed with the session, so a write it set going in the background lands before the folder goes.
+    private readonly FileKeyValueStore store;
+
     /// <param name="recordTo">Keeps the run's log there, from the first frame.</param>
     public SessionDriver(string folder, string? stored = null, Stream? recordTo = null)
     {
-        var store = new FileKeyValueStore(folder);
+        store = new FileKeyValueStore(folder);
         if (stored is not null)
         {
             store.SetString(SaveDataManager.StoreKey, stored);
@@ -67,7 +70,11 @@ internal sealed class SessionDriver : IDisposable
 
     public Label Label(string name) => Object(name).RequireComponent<Label>();
 
-    public void Dispose() => Session.Dispose();
+    public void Dispose()
+    {
+        Session.Dispose();
+        store.Dispose();
+    }
 
     private GameObject Object(string name) =>
         Scene.Find(name) ?? throw new InvalidOperationException($"No object named {name}.");
