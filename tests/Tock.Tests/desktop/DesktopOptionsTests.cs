@@ -39,6 +39,16 @@ public sealed class DesktopOptionsTests
         Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args, _ => null));
 
     [Theory]
+    [InlineData("--autoplay", "--leaderboard", "http://127.0.0.1:5000")]
+    [InlineData("--leaderboard", "http://127.0.0.1:5000", "--headless", "--autoplay")]
+    public void TheAutoplayerSendsNoRunToTheBoard(params string[] args)
+    {
+        var error = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args, _ => null));
+
+        Assert.Equal("--autoplay plays for nobody; it cannot go with --leaderboard.", error.Message);
+    }
+
+    [Theory]
     [InlineData("http://127.0.0.1:5000", "http://127.0.0.1:5000/")]
     [InlineData("https://127.0.0.1/board/", "https://127.0.0.1/board/")]
     [InlineData("127.0.0.1:5000", null)]
