@@ -48,6 +48,22 @@ public sealed class DesktopOptionsTests
         Assert.Equal("--autoplay plays for nobody; it cannot go with --leaderboard.", error.Message);
     }
 
+    [Fact]
+    public void TheProgramRefusesTheAutoplayerOnALeaderboardBeforeItStartsAnything()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "tock-autoplay-board-tests", Guid.NewGuid().ToString("N"));
+        var run = ExternalTool.Run(
+            DesktopApp.DotnetHost(),
+            [DesktopApp.LocateAssembly(), "--data-dir", folder, "--headless", "--autoplay", "--leaderboard", "http://127.0.0.1:9", "--for", "0"],
+            new Dictionary<string, string> { ["TOCK_DATA_DIR"] = "" },
+            TimeSpan.FromSeconds(30));
+
+        Assert.True(run.ExitCode != 0, run.ToString());
+        Assert.Equal("--autoplay plays for nobody; it cannot go with --leaderboard.", run.Error.Split('\n')[0]);
+        Assert.Equal("", run.Output);
+        Assert.False(Directory.Exists(folder));
+    }
+
     [Theory]
     [InlineData("http://127.0.0.1:5000", "http://127.0.0.1:5000/")]
     [InlineData("https://127.0.0.1/board/", "https://127.0.0.1/board/")]
