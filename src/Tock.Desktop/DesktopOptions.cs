@@ -29,7 +29,7 @@ internal sealed record DesktopOptions
           --click X,Y;X,Y      canvas points to press first, one a frame (origin at the centre,
                                y up, {Canvas.Width} by {Canvas.Height}), e.g. --click 0,-470 presses PLAY
           --autoplay           let the autoplayer play: it taps the clocks, never a trap, and
-                               answers the lose menu
+                               answers the lose menu (not with --leaderboard)
           --headless           no window: the game, its services and its save, nothing drawn
           --speed N            game time N times faster than the clock (headless runs as fast
                                as it can without it)
@@ -155,6 +155,12 @@ internal sealed record DesktopOptions
         if (options.Headless && screenshot is not null)
         {
             throw new ArgumentException("--screenshot needs a window; it cannot go with --headless.");
+        }
+
+        // The server replays every run it is sent; the autoplayer's would go on the board as a player's.
+        if (options.Autoplay && options.Leaderboard is not null)
+        {
+            throw new ArgumentException("--autoplay plays for nobody; it cannot go with --leaderboard.");
         }
 
         if (options.Replay is not null && (options.Autoplay || options.SignIn is not null || screenshot is not null || options.Leaderboard is not null))

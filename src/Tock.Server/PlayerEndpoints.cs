@@ -8,17 +8,19 @@ public static class PlayerEndpoints
 {
     public static void Map(RouteGroupBuilder anyone)
     {
-        anyone.MapPost("/players", SignUpAsync).Reads<NewPlayer>("application/json");
-        anyone.MapPost("/sessions", SignInAsync).Reads<SignIn>("application/json")
-            .ProducesProblem(StatusCodes.Status400BadRequest).ProducesProblem(StatusCodes.Status401Unauthorized);
+        anyone.MapPost("/players", SignUpAsync).Reads<NewPlayer>(RequestBody.JsonType)
+            .ProducesProblem(StatusCodes.Status415UnsupportedMediaType);
+        anyone.MapPost("/sessions", SignInAsync).Reads<SignIn>(RequestBody.JsonType)
+            .ProducesProblem(StatusCodes.Status400BadRequest).ProducesProblem(StatusCodes.Status401Unauthorized)
+            .ProducesProblem(StatusCodes.Status415UnsupportedMediaType);
     }
 
     private static async Task<Results<Created<PlayerCreated>, ValidationProblem, ProblemHttpResult>> SignUpAsync(HttpRequest request, PlayerStore players)
     {
-        var (body, problem) = await RequestBody.ReadJsonAsync<NewPlayer>(request);
+        var (body, refusal) = await RequestBody.ReadJsonAsync<NewPlayer>(request);
         if (body is null)
         {
-            return Problem(StatusCodes.Status400BadRequest, problem ?? "");
+            return refusal!;
         }
 
         if (!PlayerName.TryNormalize(body.Name ?? "", out var name, out var nameProblem))
@@ -36,10 +38,15 @@ public static class PlayerEndpoints
 
     private static async Task<Results<Ok<SessionToken>, ProblemHttpResult>> SignInAsync(HttpRequest request, PlayerStore players, TokenSigner tokens)
     {
-        var (body, problem) = await RequestBody.ReadJsonAsync<SignIn>(request);
-        if (body is null || body.Id is null || body.Secret is null)
+        var (body, refusal) = await RequestBody.ReadJsonAsync<SignIn>(request);
+        if (body is null)
         {
-            return Problem(StatusCodes.Status400BadRequest, problem ?? "Both id and secret are needed");
+            return refusal!;
+        }
+
+        if (body.Id is null || body.Secret is null)
+        {
+            return Problem(StatusCodes.Status400BadRequest, "Both id and secret are needed");
         }
 
         if (!await players.SecretMatchesAsync(body.Id, body.Secret))

@@ -37,6 +37,7 @@ try
     app.Services.GetRequiredService<IConnectionMultiplexer>();
     app.Services.GetRequiredService<DurableWrites>();
     app.UseForwardedHeaders();
+    CutShortBodies.LogOneLine(app);
     RedisOutage.Answer503(app);
     app.UseAuthentication();
     app.UseRateLimiter();

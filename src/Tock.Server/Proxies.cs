@@ -6,8 +6,8 @@ namespace Tock.Server;
 /// <summary>
 /// Behind a load balancer every request comes from the balancer's address, so the per-address limit
 /// would throttle all players as one. The client's address is taken from X-Forwarded-For, but only
-/// when the request comes from a proxy named in Proxy:TrustedNetworks (or from loopback); from
-/// anyone else the header is ignored, as a client could write any address there.
+/// when the request comes from a proxy named in Proxy:TrustedNetworks (none unless set, loopback
+/// included); from anyone else the header is ignored, as a client could write any address there.
 /// </summary>
 public static class Proxies
 {
@@ -16,8 +16,13 @@ public static class Proxies
     public static void Add(IServiceCollection services) =>
         services.AddOptions<ForwardedHeadersOptions>().Configure<IConfiguration>((options, configuration) =>
         {
-            options.ForwardedHeaders = ForwardedHeaders.XForwardedFor;
-            foreach (var network in TrustedNetworks(configuration[Setting]))
+            var trusted = TrustedNetworks(configuration[Setting]);
+            // With no proxy named the middleware would believe anyone, so the header is not read at all.
+            options.ForwardedHeaders = trusted.Count == 0 ? ForwardedHeaders.None : ForwardedHeaders.XForwardedFor;
+            // Loopback is trusted out of the box; anything on the machine could then write the header.
+            options.KnownProxies.Clear();
+            options.KnownIPNetworks.Clear();
+            foreach (var network in trusted)
             {
                 options.KnownIPNetworks.Add(network);
             }

@@ -1,4 +1,7 @@
 using System.Text.Json;
+using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.Net.Http.Headers;
+using static Tock.Server.Refusals;
 
 namespace Tock.Server;
 
@@ -6,6 +9,8 @@ namespace Tock.Server;
 public static class RequestBody
 {
     public const int MaxJsonBytes = 4096;
+
+    public const string JsonType = "application/json";
 
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
 
@@ -33,22 +38,30 @@ public static class RequestBody
         return body.ToArray();
     }
 
-    /// <summary>The body as <typeparamref name="T"/>, or the problem with it.</summary>
-    public static async Task<(T? Value, string? Problem)> ReadJsonAsync<T>(HttpRequest request)
+    /// <summary>
+    /// The body as <typeparamref name="T"/>, or the refusal of it. Only application/json is read: a web
+    /// page may post text/plain to another site without asking, but not JSON.
+    /// </summary>
+    public static async Task<(T? Value, ProblemHttpResult? Refusal)> ReadJsonAsync<T>(HttpRequest request)
         where T : class
     {
+        if (!MediaTypeHeaderValue.TryParse(request.ContentType, out var type) || !type.MediaType.Equals(JsonType, StringComparison.OrdinalIgnoreCase))
+        {
+            return (null, Problem(StatusCodes.Status415UnsupportedMediaType, $"The body goes as {JsonType}"));
+        }
+
         if (await ReadAsync(request, MaxJsonBytes) is not { } bytes)
         {
-            return (null, $"The body is longer than {MaxJsonBytes} bytes");
+            return (null, Problem(StatusCodes.Status400BadRequest, $"The body is longer than {MaxJsonBytes} bytes"));
         }
 
         try
         {
-            return JsonSerializer.Deserialize<T>(bytes, Json) is { } value ? (value, null) : (null, "The body is null");
+            return JsonSerializer.Deserialize<T>(bytes, Json) is { } value ? (value, null) : (null, Problem(StatusCodes.Status400BadRequest, "The body is null"));
         }
         catch (JsonException)
         {
-            return (null, "The body is not the JSON expected");
+            return (null, Problem(StatusCodes.Status400BadRequest, "The body is not the JSON expected"));
         }
     }
 }

@@ -1,5 +1,7 @@
 using System.Net;
+using System.Net.Http.Json;
 using System.Text;
+using System.Text.Json;
 
 namespace Tock.Server.Tests;
 
@@ -18,7 +20,13 @@ public abstract class BadInputTests(ServerFixture server) : ServerTests(server)
         { "POST", "/players", "application/json", "{\"name\":\"a\\nb\"}", 400 },
         { "POST", "/players", "application/json", "{\"name\":\"" + new string('n', 21) + "\"}", 400 },
         { "POST", "/players", "application/json", "{\"name\":\"" + new string('n', 5000) + "\"}", 400 },
+        { "POST", "/players", "text/plain", "{\"name\":\"ann\"}", 415 },
+        { "POST", "/players", "application/x-www-form-urlencoded", "name=ann", 415 },
+        { "POST", "/players", "application/jsonp", "{\"name\":\"ann\"}", 415 },
+        { "POST", "/players", null, "", 415 },
         { "POST", "/sessions", "application/json", "{\"id\":\"0\"}", 400 },
+        { "POST", "/sessions", "text/plain", "{\"id\":\"0\",\"secret\":\"s\"}", 415 },
+        { "POST", "/sessions", "multipart/form-data", "--b--", 415 },
         { "POST", "/sessions", "application/json", "[1,2]", 400 },
         { "POST", "/runs?score=NaN", "application/octet-stream", "TOCKRUN\n", 400 },
         { "POST", "/runs?score=-1", "application/octet-stream", "TOCKRUN\n", 400 },
@@ -54,6 +62,20 @@ public abstract class BadInputTests(ServerFixture server) : ServerTests(server)
 
         Assert.Equal(status, (int)answer.StatusCode);
         Assert.Contains(Server.Lines.Lines, line => line.Contains($"refused with {status}", StringComparison.Ordinal));
+    }
+
+    [SkippableTheory]
+    [InlineData("/players", "{\"name\":\"ann\"}")]
+    [InlineData("/sessions", "{\"id\":\"0\",\"secret\":\"s\"}")]
+    public async Task ABodyAWebPageCouldPostCrossSiteIsRefusedAsProblemDetailsTheDocumentNames(string path, string body)
+    {
+        var answer = await Server.SendAsync(HttpMethod.Post, path, null, new StringContent(body, Encoding.UTF8, "text/plain"));
+        using var document = JsonDocument.Parse(await Server.Client.GetStringAsync("/openapi/v1.json"));
+
+        Assert.Equal(HttpStatusCode.UnsupportedMediaType, answer.StatusCode);
+        Assert.Equal("application/problem+json", answer.Content.Headers.ContentType?.MediaType);
+        Assert.Contains("application/json", (await answer.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("detail").GetString(), StringComparison.Ordinal);
+        Assert.True(document.RootElement.GetProperty("paths").GetProperty(path).GetProperty("post").GetProperty("responses").TryGetProperty("415", out _));
     }
 
     [SkippableFact]

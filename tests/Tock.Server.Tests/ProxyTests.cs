@@ -10,18 +10,23 @@ namespace Tock.Server.Tests;
 [Collection(ServerCollection.Name)]
 public sealed class ProxyTests(OneRedisFixture shared)
 {
-    private static readonly IPAddress Balancer = IPAddress.Parse("10.1.2.3");
-
     [SkippableTheory]
-    [InlineData("10.0.0.0/8", new[] { "203.0.113.1", "203.0.113.2", "203.0.113.3" }, false)]
-    [InlineData("10.1.2.3", new[] { "203.0.113.1", "203.0.113.2", "203.0.113.3" }, false)]
-    [InlineData("10.0.0.0/8", new[] { "203.0.113.1", "203.0.113.1", "203.0.113.1" }, true)]
-    [InlineData("", new[] { "203.0.113.1", "203.0.113.2", "203.0.113.3" }, true)]
-    [InlineData("192.168.0.0/16", new[] { "203.0.113.1", "203.0.113.2", "203.0.113.3" }, true)]
-    public async Task TheAddressLimitCountsTheForwardedAddressOnlyFromATrustedProxy(string trusted, string[] forwardedFor, bool thirdRefused)
+    [InlineData("10.1.2.3", "10.0.0.0/8", new[] { "203.0.113.1", "203.0.113.2", "203.0.113.3" }, false)]
+    [InlineData("10.1.2.3", "10.1.2.3", new[] { "203.0.113.1", "203.0.113.2", "203.0.113.3" }, false)]
+    [InlineData("10.1.2.3", "10.0.0.0/8", new[] { "203.0.113.1", "203.0.113.1", "203.0.113.1" }, true)]
+    [InlineData("10.1.2.3", "", new[] { "203.0.113.1", "203.0.113.2", "203.0.113.3" }, true)]
+    [InlineData("10.1.2.3", "192.168.0.0/16", new[] { "203.0.113.1", "203.0.113.2", "203.0.113.3" }, true)]
+    // Loopback is no proxy unless named: a balancer on the same machine has to be listed like any other.
+    [InlineData("127.0.0.1", "", new[] { "203.0.113.1", "203.0.113.2", "203.0.113.3" }, true)]
+    [InlineData("::1", "", new[] { "203.0.113.1", "203.0.113.2", "203.0.113.3" }, true)]
+    [InlineData("127.0.0.1", "10.0.0.0/8", new[] { "203.0.113.1", "203.0.113.2", "203.0.113.3" }, true)]
+    [InlineData("::1", "10.0.0.0/8", new[] { "203.0.113.1", "203.0.113.2", "203.0.113.3" }, true)]
+    [InlineData("127.0.0.1", "127.0.0.1", new[] { "203.0.113.1", "203.0.113.2", "203.0.113.3" }, false)]
+    [InlineData("::1", "::1", new[] { "203.0.113.1", "203.0.113.2", "203.0.113.3" }, false)]
+    public async Task TheAddressLimitCountsTheForwardedAddressOnlyFromATrustedProxy(string balancer, string trusted, string[] forwardedFor, bool thirdRefused)
     {
         shared.Empty();
-        using var server = new BehindBalancer(shared, trusted);
+        using var server = new BehindBalancer(shared, IPAddress.Parse(balancer), trusted);
         using var client = server.CreateClient();
 
         var statuses = new List<HttpStatusCode>();
@@ -44,7 +49,7 @@ public sealed class ProxyTests(OneRedisFixture shared)
     }
 
     // Every request arrives from the balancer's address, as the test host gives none of its own.
-    private sealed class BehindBalancer(ServerFixture shared, string trusted) : TockServer(shared.Connection, shared.Clock, shared.Lines, new Dictionary<string, string>
+    private sealed class BehindBalancer(ServerFixture shared, IPAddress balancer, string trusted) : TockServer(shared.Connection, shared.Clock, shared.Lines, new Dictionary<string, string>
     {
         ["RateLimits:RequestsPerMinutePerAddress"] = "2",
         [Proxies.Setting] = trusted,
@@ -53,17 +58,17 @@ public sealed class ProxyTests(OneRedisFixture shared)
         protected override void ConfigureWebHost(IWebHostBuilder builder)
         {
             base.ConfigureWebHost(builder);
-            builder.ConfigureTestServices(services => services.AddTransient<IStartupFilter, FromBalancer>());
+            builder.ConfigureTestServices(services => services.AddTransient<IStartupFilter>(_ => new FromBalancer(balancer)));
         }
     }
 
-    private sealed class FromBalancer : IStartupFilter
+    private sealed class FromBalancer(IPAddress balancer) : IStartupFilter
     {
         public Action<IApplicationBuilder> Configure(Action<IApplicationBuilder> next) => app =>
         {
             app.Use((context, following) =>
             {
-                context.Connection.RemoteIpAddress = Balancer;
+                context.Connection.RemoteIpAddress = balancer;
                 return following(context);
             });
             next(app);

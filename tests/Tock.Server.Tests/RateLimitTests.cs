@@ -16,7 +16,7 @@ public sealed class RateLimitTests(OneRedisFixture shared)
         var token = signedIn ? await SignInAsync(client) : null;
         var method = signedIn ? HttpMethod.Post : HttpMethod.Get;
 
-        var statuses = new List<HttpStatusCode>();
+        var answers = new List<HttpResponseMessage>();
         for (var i = 0; i < 3; i++)
         {
             var request = new HttpRequestMessage(method, path);
@@ -26,11 +26,14 @@ public sealed class RateLimitTests(OneRedisFixture shared)
                 request.Content = ServerFixture.Octets([]);
             }
 
-            statuses.Add((await client.SendAsync(request)).StatusCode);
+            answers.Add(await client.SendAsync(request));
         }
 
-        Assert.DoesNotContain(HttpStatusCode.TooManyRequests, statuses[..2]);
-        Assert.Equal(HttpStatusCode.TooManyRequests, statuses[2]);
+        Assert.DoesNotContain(HttpStatusCode.TooManyRequests, answers[..2].Select(a => a.StatusCode));
+        Assert.Equal(HttpStatusCode.TooManyRequests, answers[2].StatusCode);
+        // Within the minute's window, in whole seconds.
+        Assert.InRange(answers[2].Headers.RetryAfter?.Delta ?? TimeSpan.Zero, TimeSpan.FromSeconds(1), TimeSpan.FromMinutes(1));
+        Assert.Matches("^[0-9]+$", string.Join(",", answers[2].Headers.GetValues("Retry-After")));
     }
 
     private static async Task<string> SignInAsync(HttpClient client)

@@ -39,6 +39,32 @@ public sealed class DesktopOptionsTests
         Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args, _ => null));
 
     [Theory]
+    [InlineData("--autoplay", "--leaderboard", "http://127.0.0.1:5000")]
+    [InlineData("--leaderboard", "http://127.0.0.1:5000", "--headless", "--autoplay")]
+    public void TheAutoplayerSendsNoRunToTheBoard(params string[] args)
+    {
+        var error = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args, _ => null));
+
+        Assert.Equal("--autoplay plays for nobody; it cannot go with --leaderboard.", error.Message);
+    }
+
+    [Fact]
+    public void TheProgramRefusesTheAutoplayerOnALeaderboardBeforeItStartsAnything()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "tock-autoplay-board-tests", Guid.NewGuid().ToString("N"));
+        var run = ExternalTool.Run(
+            DesktopApp.DotnetHost(),
+            [DesktopApp.LocateAssembly(), "--data-dir", folder, "--headless", "--autoplay", "--leaderboard", "http://127.0.0.1:9", "--for", "0"],
+            new Dictionary<string, string> { ["TOCK_DATA_DIR"] = "" },
+            TimeSpan.FromSeconds(30));
+
+        Assert.True(run.ExitCode != 0, run.ToString());
+        Assert.Equal("--autoplay plays for nobody; it cannot go with --leaderboard.", run.Error.Split('\n')[0]);
+        Assert.Equal("", run.Output);
+        Assert.False(Directory.Exists(folder));
+    }
+
+    [Theory]
     [InlineData("http://127.0.0.1:5000", "http://127.0.0.1:5000/")]
     [InlineData("https://127.0.0.1/board/", "https://127.0.0.1/board/")]
     [InlineData("127.0.0.1:5000", null)]
