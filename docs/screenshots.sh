@@ -2,8 +2,7 @@
 # Makes the README's pictures from the current build, each on a fresh data folder, in a private X
 # server so no desktop's size or theme shows. Needs Xvfb, xdotool and ImageMagick (import) for the
 # pictures a scripted screenshot cannot take: the pause menu and the settings panel stop game time,
-# and the leaderboard panels are drawn by the desktop app over the game; and redis-server and curl
-# for the shared board.
+# and the leaderboard panels are drawn by the desktop app over the game.
 set -euo pipefail
 
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
@@ -105,32 +104,7 @@ import -window "$window" docs/leaderboard.png
 echo docs/leaderboard.png
 close
 
-# The shared board: a leaderboard server on loopback (it starts its own private redis-server) and
-# sixteen players, each placed by one run that signs them up (the server allows a new player's play
-# from before the sign-up). The thirteenth, Crown, has one more run waiting in the outbox (the server
-# was out of reach, and the next try is put off), then opens the board.
-server=src/Tock.Server/bin/Release/net10.0/Tock.Server.dll
-dotnet build -c Release src/Tock.Server -warnaserror >/dev/null
-url=http://127.0.0.1:$((20000 + RANDOM % 20000))
-ASPNETCORE_CONTENTROOT=$PWD/$(dirname "$server") dotnet "$server" --urls "$url" >"$work/server.log" 2>&1 &
-server_pid=$!
-trap 'kill $server_pid $xvfb 2>/dev/null; wait $server_pid 2>/dev/null; rm -rf "$work"' EXIT
-for _ in $(seq 100); do
-  curl -sf "$url/boards/TopRank?top=1" >/dev/null && break
-  sleep 0.2
-done
-players=(Mainspring Escapement Balance Bezel Ratchet Anchor Pallet Arbor Pinion Jewel Rotor Dial Crown Lugs Barrel Stem)
-for i in "${!players[@]}"; do
-  dotnet "$game" --data-dir "$(folder "shared-${players[$i]}")" --headless --autoplay --seed $((i + 1)) --for $((20 - i)) \
-    --leaderboard "$url" --sign-in "${players[$i]}" >/dev/null 2>&1
-done
-crown=$work/shared-Crown
-dotnet "$game" --data-dir "$crown" --headless --autoplay --seed 99 --for 5 --leaderboard http://127.0.0.1:1 --sign-in Crown >/dev/null 2>&1 || true
-sed -i -E 's/"nextAttempt":"[^"]*"/"nextAttempt":"2999-01-01T00:00:00+00:00"/' "$crown/outbox.json"
-live "$crown" --leaderboard "$url" --sign-in Crown
-sleep 6
-xdotool mousemove --window "$window" 270 840 click 1
-sleep 1.5
-import -window "$window" docs/shared-board.png
-echo docs/shared-board.png
-close
+# The shared board's picture stays as it was made: its players were placed by autoplayed runs sent to
+# a server on loopback, and the game now refuses --autoplay with --leaderboard, so that the autoplayer
+# never plays on the shared board. It needs another way to put runs on a test server.
+echo "docs/shared-board.png kept as it is: the autoplayer no longer plays on a shared board"
