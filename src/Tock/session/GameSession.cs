@@ -25,8 +25,9 @@ public sealed class GameSession : HostedSession
     private bool adsStuckLogged;
 
     /// <param name="settings">The settings file, which also remembers the hints shown; none keeps defaults in memory.</param>
-    public GameSession(IKeyValueStore store, int seed, AdMode adMode, string? leaderboardFolder, AutoPlaySettings? autoplay, SettingsFile? settings = null)
-        : base(Build(store, seed, adMode, leaderboardFolder, settings, out var header, out var ads, out var gameServices), seed, ads, gameServices)
+    /// <param name="ticket">The board's ticket the run is played on, whose seed <paramref name="seed"/> is; its log carries it.</param>
+    public GameSession(IKeyValueStore store, int seed, AdMode adMode, string? leaderboardFolder, AutoPlaySettings? autoplay, SettingsFile? settings = null, string? ticket = null)
+        : base(Build(store, seed, adMode, leaderboardFolder, settings, ticket, out var header, out var ads, out var gameServices), seed, ads, gameServices)
     {
         Settings = settings;
         this.store = store;
@@ -160,9 +161,9 @@ public sealed class GameSession : HostedSession
 
     // The record as it stood before anything ran (the log's header), then the services, then the
     // scene, which loads already listening to a sign-in.
-    private static Scene Build(IKeyValueStore store, int seed, AdMode adMode, string? leaderboardFolder, SettingsFile? settings, out RunHeader header, out LocalAdService ads, out LocalGameServices? gameServices)
+    private static Scene Build(IKeyValueStore store, int seed, AdMode adMode, string? leaderboardFolder, SettingsFile? settings, string? ticket, out RunHeader header, out LocalAdService ads, out LocalGameServices? gameServices)
     {
-        header = RunHeader.Of(seed, store.GetString(SaveDataManager.StoreKey), settings?.Current ?? new Settings());
+        header = RunHeader.Of(seed, store.GetString(SaveDataManager.StoreKey), settings?.Current ?? new Settings(), ticket);
         ads = new LocalAdService(adMode, seed, AdSettings.LocalVideoReward);
         gameServices = leaderboardFolder is null ? null : new LocalGameServices(leaderboardFolder);
         if (gameServices is { } services)

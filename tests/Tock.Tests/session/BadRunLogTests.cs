@@ -41,6 +41,8 @@ public sealed class BadRunLogTests(RecordedRuns runs) : FreshProcess, IClassFixt
         new("game version with a line break", r => WithVersion(r, BuildVersion.Current[..3] + "\n" + BuildVersion.Current[4..]),
             $"recorded by Tock {BuildVersion.Current[..3]}\\u000a{BuildVersion.Current[4..]}; this is"),
         new("another format", r => r.Changed(log => log[RunLogFormat.Magic.Length] = RunLogFormat.Version + 1), $"in format {RunLogFormat.Version + 1}; this game reads format {RunLogFormat.Version}"),
+        new("the format before tickets", r => r.Changed(log => log[RunLogFormat.Magic.Length] = RunLogFormat.Version - 1),
+            $"in format {RunLogFormat.Version - 1}, from an older game that played without the board's tickets"),
     }.ToDictionary(c => c.Name);
 
     // Logs that read, but stop before the run's end, as a game killed or stopped without quitting leaves them.

@@ -4,7 +4,8 @@ namespace Tock.Session.Replay;
 
 /// <summary>
 /// What a run starts from: the game's version, the seed, the player's record as the store held it
-/// (null for a first launch), and the settings that change what the scene shows.
+/// (null for a first launch), the settings that change what the scene shows, and the board's ticket
+/// the run was played on (null for a run that stays on this computer).
 /// </summary>
 public sealed record RunHeader(
     string GameVersion,
@@ -16,11 +17,12 @@ public sealed record RunHeader(
     bool TrapHintShown,
     bool Muted,
     float Volume,
-    bool Fullscreen)
+    bool Fullscreen,
+    string? Ticket = null)
 {
-    public static RunHeader Of(int seed, string? startRecord, Settings settings) => new(
+    public static RunHeader Of(int seed, string? startRecord, Settings settings, string? ticket = null) => new(
         BuildVersion.Current, seed, startRecord, settings.ReducedMotion, settings.PlayHintShown, settings.PairHintShown,
-        settings.TrapHintShown, settings.Muted, settings.Volume, settings.Fullscreen);
+        settings.TrapHintShown, settings.Muted, settings.Volume, settings.Fullscreen, ticket);
 
     /// <summary>The settings the run's screen started from, a volume no game writes brought into range.</summary>
     public Settings Settings()

@@ -2,7 +2,7 @@ namespace Tock.Session.Replay;
 
 /// <summary>
 /// The run log's binary layout. A header (magic, format, game version, seed, the settings the
-/// screen starts from, the record), then records, each a tag byte and its fields: frames, and before each
+/// screen starts from, the record, the board's ticket), then records, each a tag byte and its fields: frames, and before each
 /// frame what entered the scene for it. Numbers are LEB128 varints (zigzag where signed), floats
 /// their four little-endian bytes, strings a varint length and UTF-8.
 /// </summary>
@@ -10,7 +10,7 @@ internal static class RunLogFormat
 {
     public static ReadOnlySpan<byte> Magic => "TOCKRUN\n"u8;
 
-    public const int Version = 2;
+    public const int Version = 3;
 
     /// <summary>Far beyond an hour of play (a few hundred kilobytes); a longer run stops being recorded.</summary>
     public const int MaxBytes = 8 * 1024 * 1024;

@@ -60,7 +60,9 @@ public static class RunLogReader
         var format = cursor.VarUInt();
         if (format != RunLogFormat.Version)
         {
-            throw new RunLogException($"The log is in format {format}; this game reads format {RunLogFormat.Version}");
+            throw new RunLogException(format < RunLogFormat.Version
+                ? $"The log is in format {format}, from an older game that played without the board's tickets; this game reads format {RunLogFormat.Version} only"
+                : $"The log is in format {format}; this game reads format {RunLogFormat.Version}");
         }
 
         var version = cursor.Text();
@@ -73,7 +75,8 @@ public static class RunLogReader
         var flags = cursor.Byte();
         var volume = cursor.Float();
         var record = (flags & 1) != 0 ? cursor.Text() : null;
-        var header = new RunHeader(version, seed, record, (flags & 2) != 0, (flags & 4) != 0, (flags & 8) != 0, (flags & 16) != 0, (flags & 32) != 0, volume, (flags & 64) != 0);
+        var ticket = (flags & 128) != 0 ? cursor.Text() : null;
+        var header = new RunHeader(version, seed, record, (flags & 2) != 0, (flags & 4) != 0, (flags & 8) != 0, (flags & 16) != 0, (flags & 32) != 0, volume, (flags & 64) != 0, ticket);
 
         var frames = new List<RunFrame>();
         var events = new List<RunEvent>();

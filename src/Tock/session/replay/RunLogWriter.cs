@@ -38,12 +38,17 @@ internal sealed class RunLogWriter : IDisposable
         WriteString(header.GameVersion);
         WriteVarInt(header.Seed);
         var flags = (header.StartRecord is null ? 0 : 1) | (header.ReducedMotion ? 2 : 0) | (header.PlayHintShown ? 4 : 0)
-            | (header.PairHintShown ? 8 : 0) | (header.TrapHintShown ? 16 : 0) | (header.Muted ? 32 : 0) | (header.Fullscreen ? 64 : 0);
+            | (header.PairHintShown ? 8 : 0) | (header.TrapHintShown ? 16 : 0) | (header.Muted ? 32 : 0) | (header.Fullscreen ? 64 : 0) | (header.Ticket is null ? 0 : 128);
         buffer[length++] = (byte)flags;
         WriteFloat(header.Volume);
         if (header.StartRecord is { } record)
         {
             WriteString(record);
+        }
+
+        if (header.Ticket is { } ticket)
+        {
+            WriteString(ticket);
         }
 
         Flush();
