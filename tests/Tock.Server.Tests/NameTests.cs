@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Http.Json;
-using System.Text;
 using Tock.Platform.GameServices;
 
 namespace Tock.Server.Tests;
@@ -44,7 +43,7 @@ public abstract class NameTests(ServerFixture server) : ServerTests(server)
         var skeleton = await Server.Database.HashGetAsync(PlayerStore.KeyOf(first.Id), PlayerStore.SkeletonField);
         Assert.Equal(NameSkeleton.Of(lookAlike), skeleton.ToString());
         Assert.Equal(first.Id, (await Server.Database.StringGetAsync(PlayerStore.NameKeyOf(skeleton.ToString()))).ToString());
-        Assert.Equal(1, await PlayersAsync());
+        Assert.Equal(1, await Server.PlayersAsync());
     }
 
     [SkippableFact]
@@ -56,33 +55,18 @@ public abstract class NameTests(ServerFixture server) : ServerTests(server)
 
         Assert.Single(answers, answer => answer.StatusCode == HttpStatusCode.Created);
         Assert.All(answers, answer => Assert.True(answer.StatusCode is HttpStatusCode.Created or HttpStatusCode.Conflict, $"{answer.StatusCode}"));
-        Assert.Equal(1, await PlayersAsync());
+        Assert.Equal(1, await Server.PlayersAsync());
     }
 
     [SkippableTheory]
     [MemberData(nameof(HiddenNames))]
     public async Task ANameThatHidesIsRefusedWithTheReasonTheGameShows(string name, string reason)
     {
-        // Written out unescaped, as an attacker would: 2,000 marks escaped are over the body's limit.
-        var answer = await Server.Client.PostAsync("/players", new StringContent($"{{\"name\":\"{name}\"}}", Encoding.UTF8, "application/json"));
+        var answer = await ServerFixture.SignUpUnescapedAsync(Server.Client, name);
 
         Assert.Equal(HttpStatusCode.BadRequest, answer.StatusCode);
         Assert.Equal(reason, (await answer.Content.ReadFromJsonAsync<ProblemDetails>())!.Detail);
-        Assert.Equal(0, await PlayersAsync());
-    }
-
-    private async Task<int> PlayersAsync()
-    {
-        var count = 0;
-        foreach (var primary in Server.Admin.GetServers().Where(server => !server.IsReplica))
-        {
-            await foreach (var _ in primary.KeysAsync(pattern: "tock:player:*"))
-            {
-                count++;
-            }
-        }
-
-        return count;
+        Assert.Equal(0, await Server.PlayersAsync());
     }
 }
 
