@@ -5,7 +5,10 @@ using Tock.Services.Remote;
 
 namespace Tock.Server.Tests;
 
-/// <summary>The game's sign-in screen, headless beside the real server: a name the server refuses never leaves the screen.</summary>
+/// <summary>
+/// The game's sign-in screen, headless beside the real server: a name the server refuses never
+/// leaves the screen, and one that looks like a taken name comes back to it with the server's reason.
+/// </summary>
 [Collection(ServerCollection.Name)]
 public sealed class SignInScreenTests(OneRedisFixture server) : ServerTests(server), IDisposable
 {
@@ -34,5 +37,30 @@ public sealed class SignInScreenTests(OneRedisFixture server) : ServerTests(serv
         Assert.Null(local.SignedInPlayer);
         Assert.Null(new PlayerFile(folder).Load());
         Assert.Equal(0, await Server.PlayersAsync());
+    }
+
+    [SkippableFact]
+    public async Task ANameThatLooksTakenBringsTheScreenBackWithTheServersReasonAndIsNotAskedForAgain()
+    {
+        await Server.CreatePlayerAsync("Ann");
+        var frames = new FrameDispatcher();
+        using var local = new LocalGameServices(folder);
+        using var remote = new RemoteGameServices(local, folder, new LeaderboardClient(Server.Client), frames, Server.Clock);
+        remote.ShowLeaderboardUI();
+        local.Type("\u0410nn");
+        Assert.True(local.SubmitName());
+
+        await remote.Sender.SendDueAsync(CancellationToken.None);
+        frames.RunPending((_, e) => throw e);
+
+        Assert.Equal(GameServicesScreen.SigningIn, local.Screen);
+        Assert.Null(local.SignedInPlayer);
+        Assert.Equal("\u0410nn", local.TypedName);
+        Assert.Contains("looks the same as a name another player has taken", local.Message, StringComparison.Ordinal);
+        Server.Lines.Clear();
+        await remote.Sender.SendDueAsync(CancellationToken.None);
+        Assert.DoesNotContain(Server.Lines.Lines, line => line.Contains("/players", StringComparison.Ordinal));
+        Assert.Null(new PlayerFile(folder).Load());
+        Assert.Equal(1, await Server.PlayersAsync());
     }
 }
