@@ -60,8 +60,7 @@ public sealed class PlayerStore(IConnectionMultiplexer redis, DurableWrites writ
             return (SignUpOutcome.Created, new PlayerCreated(id, secret));
         }
 
-        // Nobody holds this player's secret, so the name is freed for the sign-up the 503 asks for again.
-        // Deleted only while it still holds this id, as a lock is released.
+        // Nobody was given this player's secret: the name is freed, if still this id's, for the sign-up the 503 asks for again.
         await writes.Database.LockReleaseAsync(NameKeyOf(skeleton), id);
         return (SignUpOutcome.NotReplicated, null);
     }
