@@ -6,6 +6,9 @@ namespace Tock.Server;
 
 public static class PlayerEndpoints
 {
+    /// <summary>Short enough for the game's sign-in screen, which shows it under the name.</summary>
+    public const string LooksTakenMessage = "A player's name looks the same: pick another.";
+
     public static void Map(RouteGroupBuilder anyone)
     {
         anyone.MapPost("/players", SignUpAsync).Reads<NewPlayer>(RequestBody.JsonType)
@@ -31,7 +34,7 @@ public static class PlayerEndpoints
         return await players.CreateAsync(name) switch
         {
             (SignUpOutcome.Created, { } player) => TypedResults.Created((string?)null, player),
-            (SignUpOutcome.NameTaken, _) => Problem(StatusCodes.Status409Conflict, $"The name {name} looks the same as a name another player has taken; choose one nobody could mistake for theirs"),
+            (SignUpOutcome.NameTaken, _) => Problem(StatusCodes.Status409Conflict, LooksTakenMessage),
             _ => Problem(StatusCodes.Status503ServiceUnavailable, "The player was written but no replica holds it yet; sign up again shortly"),
         };
     }

@@ -39,7 +39,7 @@ public abstract class NameTests(ServerFixture server) : ServerTests(server)
         var answer = await Server.Client.PostAsJsonAsync("/players", new { name = lookAlike });
 
         Assert.Equal(HttpStatusCode.Conflict, answer.StatusCode);
-        Assert.Contains("looks the same as a name another player has taken", (await answer.Content.ReadFromJsonAsync<ProblemDetails>())!.Detail, StringComparison.Ordinal);
+        Assert.Equal(PlayerEndpoints.LooksTakenMessage, (await answer.Content.ReadFromJsonAsync<ProblemDetails>())!.Detail);
         var skeleton = await Server.Database.HashGetAsync(PlayerStore.KeyOf(first.Id), PlayerStore.SkeletonField);
         Assert.Equal(NameSkeleton.Of(lookAlike), skeleton.ToString());
         Assert.Equal(first.Id, (await Server.Database.StringGetAsync(PlayerStore.NameKeyOf(skeleton.ToString()))).ToString());

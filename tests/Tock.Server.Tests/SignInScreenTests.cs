@@ -56,7 +56,7 @@ public sealed class SignInScreenTests(OneRedisFixture server) : ServerTests(serv
         Assert.Equal(GameServicesScreen.SigningIn, local.Screen);
         Assert.Null(local.SignedInPlayer);
         Assert.Equal("\u0410nn", local.TypedName);
-        Assert.Contains("looks the same as a name another player has taken", local.Message, StringComparison.Ordinal);
+        Assert.Equal(PlayerEndpoints.LooksTakenMessage, local.Message);
         Server.Lines.Clear();
         await remote.Sender.SendDueAsync(CancellationToken.None);
         Assert.DoesNotContain(Server.Lines.Lines, line => line.Contains("/players", StringComparison.Ordinal));
