@@ -13,7 +13,7 @@ namespace Tock.Platform.GameServices;
 /// </summary>
 public static class NameSkeleton
 {
-    // Each line: the look-alikes, then the letter they are written as.
+    // Each pair: the look-alikes, then the letter they are written as.
     private static readonly FrozenDictionary<int, string> LookAlikes = Table(
         ("аɑα", "a"), ("вβ", "b"), ("сϲ", "c"), ("ԁ", "d"), ("еε", "e"), ("ɡ", "g"), ("нһηհ", "h"),
         ("iıιіӏǀ1|", "l"), ("јϳ", "j"), ("кκ", "k"), ("мμ", "m"), ("νո", "n"), ("оοօ0", "o"),
