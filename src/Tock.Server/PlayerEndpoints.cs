@@ -6,10 +6,13 @@ namespace Tock.Server;
 
 public static class PlayerEndpoints
 {
+    /// <summary>Short enough for the game's sign-in screen, which shows it under the name.</summary>
+    public const string LooksTakenMessage = "A player's name looks the same: pick another.";
+
     public static void Map(RouteGroupBuilder anyone)
     {
         anyone.MapPost("/players", SignUpAsync).Reads<NewPlayer>(RequestBody.JsonType)
-            .ProducesProblem(StatusCodes.Status415UnsupportedMediaType);
+            .ProducesProblem(StatusCodes.Status409Conflict).ProducesProblem(StatusCodes.Status415UnsupportedMediaType);
         anyone.MapPost("/sessions", SignInAsync).Reads<SignIn>(RequestBody.JsonType)
             .ProducesProblem(StatusCodes.Status400BadRequest).ProducesProblem(StatusCodes.Status401Unauthorized)
             .ProducesProblem(StatusCodes.Status415UnsupportedMediaType);
@@ -28,12 +31,12 @@ public static class PlayerEndpoints
             return Invalid("name", nameProblem);
         }
 
-        if (await players.CreateAsync(name) is not (var id, var secret))
+        return await players.CreateAsync(name) switch
         {
-            return Problem(StatusCodes.Status503ServiceUnavailable, "The player was written but no replica holds it yet; sign up again shortly");
-        }
-
-        return TypedResults.Created((string?)null, new PlayerCreated(id, secret));
+            (SignUpOutcome.Created, { } player) => TypedResults.Created((string?)null, player),
+            (SignUpOutcome.NameTaken, _) => Problem(StatusCodes.Status409Conflict, LooksTakenMessage),
+            _ => Problem(StatusCodes.Status503ServiceUnavailable, "The player was written but no replica holds it yet; sign up again shortly"),
+        };
     }
 
     private static async Task<Results<Ok<SessionToken>, ProblemHttpResult>> SignInAsync(HttpRequest request, PlayerStore players, TokenSigner tokens)

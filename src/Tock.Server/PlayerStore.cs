@@ -2,6 +2,7 @@ using System.Buffers.Text;
 using System.Security.Cryptography;
 using System.Text;
 using StackExchange.Redis;
+using Tock.Platform.GameServices;
 
 namespace Tock.Server;
 
@@ -10,8 +11,9 @@ namespace Tock.Server;
 /// over its slots and a player's commit stays within one: the name, a SHA-256 of the
 /// secret (the secret itself is only ever in the creation's answer), the earliest moment the
 /// player's accepted play can have ended, how many runs were accepted, the record where the last
-/// one ended and the best packed board score. Beside it, in the same slot, the digests of the
-/// player's accepted logs still claimed.
+/// one ended, the best packed board score and the name's skeleton. Beside it, in the same slot, the
+/// digests of the player's accepted logs still claimed. Each skeleton taken has a key of its own
+/// holding its player's id, set only if absent, so of two look-alike names signing up at once one wins.
 /// </summary>
 public sealed class PlayerStore(IConnectionMultiplexer redis, DurableWrites writes, ServerSettings settings, TimeProvider clock)
 {
@@ -21,26 +23,46 @@ public sealed class PlayerStore(IConnectionMultiplexer redis, DurableWrites writ
     public const string RecordField = "record";
     public const string BestField = "best";
     public const string SecretField = "secret";
+    public const string SkeletonField = "skeleton";
 
     public static bool IsId(string text) => text.Length == 32 && text.All(char.IsAsciiHexDigitLower);
 
     public static RedisKey KeyOf(string id) => $"tock:player:{{{id}}}";
 
-    /// <summary>The new player's id and secret, or null when the write could not be made safe on the replicas asked for.</summary>
-    public async Task<(string Id, string Secret)?> CreateAsync(string name)
+    public static RedisKey NameKeyOf(string skeleton) => $"tock:name:{skeleton}";
+
+    /// <summary>
+    /// The new player's id and secret when created; none when a player's name looks the same, or
+    /// when the write could not be made safe on the replicas asked for.
+    /// </summary>
+    public async Task<(SignUpOutcome Outcome, PlayerCreated? Player)> CreateAsync(string name)
     {
         var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         var secret = Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(32));
+        var skeleton = NameSkeleton.Of(name);
+        if (!await writes.Database.StringSetAsync(NameKeyOf(skeleton), id, when: When.NotExists))
+        {
+            return (SignUpOutcome.NameTaken, null);
+        }
+
         // Runs played before signing up wait in the game's outbox; the allowance lets them in.
         var played = clock.GetUtcNow() - settings.PlayBeforeSignUp;
         await writes.Database.HashSetAsync(KeyOf(id),
         [
             new(NameField, name),
+            new(SkeletonField, skeleton),
             new(SecretField, HashOf(secret)),
             new(PlayedField, played.ToUnixTimeMilliseconds()),
             new(AcceptedField, 0),
         ]);
-        return await writes.ReplicatedAsync(KeyOf(id)) ? (id, secret) : null;
+        if (await writes.ReplicatedAsync(KeyOf(id), NameKeyOf(skeleton)))
+        {
+            return (SignUpOutcome.Created, new PlayerCreated(id, secret));
+        }
+
+        // Nobody was given this player's secret: the name is freed, if still this id's, for the sign-up the 503 asks for again.
+        await writes.Database.LockReleaseAsync(NameKeyOf(skeleton), id);
+        return (SignUpOutcome.NotReplicated, null);
     }
 
     public async Task<bool> SecretMatchesAsync(string id, string secret)

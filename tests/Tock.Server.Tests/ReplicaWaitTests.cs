@@ -27,4 +27,16 @@ public sealed class ReplicaWaitTests(OneRedisFixture server) : ServerTests(serve
         Assert.NotNull(answer.Headers.RetryAfter);
         Assert.Contains("no replica holds it", (await answer.Content.ReadFromJsonAsync<ProblemDetails>())!.Detail, StringComparison.Ordinal);
     }
+
+    [SkippableFact]
+    public async Task ASignUpAnswered503LeavesItsNameFreeForTheSignUpAgain()
+    {
+        using var strict = Server.NewServer(new Dictionary<string, string> { ["Redis:ReplicasToWait"] = "1", ["Redis:ReplicaWaitMilliseconds"] = "50" });
+        using var client = strict.CreateClient();
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await client.PostAsJsonAsync("/players", new { name = "bob" })).StatusCode);
+
+        var again = await Server.Client.PostAsJsonAsync("/players", new { name = "Bob" });
+
+        Assert.Equal(HttpStatusCode.Created, again.StatusCode);
+    }
 }

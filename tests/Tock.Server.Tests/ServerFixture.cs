@@ -63,6 +63,21 @@ public abstract class ServerFixture : IDisposable
         Lines.Clear();
     }
 
+    /// <summary>How many players Redis holds, over every primary.</summary>
+    public async Task<int> PlayersAsync()
+    {
+        var count = 0;
+        foreach (var primary in Admin.GetServers().Where(server => !server.IsReplica))
+        {
+            await foreach (var _ in primary.KeysAsync(pattern: "tock:player:*"))
+            {
+                count++;
+            }
+        }
+
+        return count;
+    }
+
     public Task<PlayerCreated> CreatePlayerAsync(string name) => CreatePlayerAsync(Client, name);
 
     /// <summary>A new player and a token of theirs.</summary>
@@ -86,6 +101,10 @@ public abstract class ServerFixture : IDisposable
         answer.EnsureSuccessStatusCode();
         return (player.Id, (await answer.Content.ReadFromJsonAsync<SessionToken>())!.Token);
     }
+
+    /// <summary>A sign-up whose name is written out unescaped, as an attacker would: 2,000 marks escaped are over the body's limit.</summary>
+    public static Task<HttpResponseMessage> SignUpUnescapedAsync(HttpClient client, string name) =>
+        client.PostAsync("/players", new StringContent($"{{\"name\":\"{name}\"}}", System.Text.Encoding.UTF8, "application/json"));
 
     public static Task<HttpResponseMessage> SubmitAsync(HttpClient client, string token, byte[] log, int claim) => SendAsync(client, HttpMethod.Post, $"/runs?score={claim}", token, Octets(log));
 

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
@@ -65,7 +66,8 @@ internal sealed class Leaderboards
 
             foreach (var entry in board.Value.EnumerateObject())
             {
-                var nameIsValid = PlayerName.TryNormalize(entry.Name, out var player, out _) && player == entry.Name;
+                // Names were once kept as typed, not composed: such a name is the same player's.
+                var nameIsValid = PlayerName.TryNormalize(entry.Name, out var player, out _) && player == entry.Name.Normalize(NormalizationForm.FormC);
                 if (!nameIsValid || !entry.Value.TryGetSingle(out var score) || !float.IsFinite(score))
                 {
                     throw new JsonException($"'{entry.Name}' on '{board.Name}' is not a player's name with a score");

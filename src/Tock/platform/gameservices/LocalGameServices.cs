@@ -160,6 +160,29 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         }
     }
 
+    /// <summary>
+    /// Takes back the sign-in of <paramref name="name"/>, which the board behind these services
+    /// refused: the sign-in screen comes back with the name typed and the reason shown.
+    /// </summary>
+    public void RefuseSignIn(string name, string reason)
+    {
+        lock (gate)
+        {
+            if (SignedInPlayer != name)
+            {
+                return;
+            }
+
+            SignedInPlayer = null;
+            TypedName = name;
+            Message = reason;
+            if (Screen == GameServicesScreen.Board)
+            {
+                Screen = GameServicesScreen.SigningIn;
+            }
+        }
+    }
+
     /// <summary>Signs the player in and sends the scores waiting for one; false, with <see cref="Message"/> set, for a name that is refused.</summary>
     public bool SignIn(string name)
     {

@@ -1,3 +1,4 @@
+using System.Net;
 using Tock.Platform.Logging;
 using Tock.Platform.Threading;
 
@@ -9,8 +10,9 @@ namespace Tock.Services.Remote;
 /// verdict, and files each answer in the outbox; then it sleeps
 /// until the next run is due, at most <see cref="Outbox.LongestDelay"/>, or until woken. Without a
 /// player file runs wait, until <see cref="SignUpAs"/> gives a name to sign up with; a sign-up that
-/// fails is tried again after a wait that doubles as a run's does, or when woken. Accepted runs
-/// reach the game on its frame thread.
+/// fails is tried again after a wait that doubles as a run's does, or when woken; a name the server
+/// refuses (one that looks like a player's already) is not tried again. Accepted runs and refused
+/// names reach the game on its frame thread.
 /// </summary>
 public sealed class OutboxSender(Outbox outbox, LeaderboardClient client, PlayerFile player, FrameDispatcher frames) : IDisposable
 {
@@ -28,6 +30,9 @@ public sealed class OutboxSender(Outbox outbox, LeaderboardClient client, Player
 
     /// <summary>On the frame thread: a run the server took, with its score and rank.</summary>
     public event Action<RunAccepted>? Accepted;
+
+    /// <summary>On the frame thread: the name the server would not sign up, and its reason.</summary>
+    public event Action<string, string>? NameRefused;
 
     public void Start() => loop ??= Task.Run(() => RunAsync(stopping.Token));
 
@@ -179,6 +184,14 @@ public sealed class OutboxSender(Outbox outbox, LeaderboardClient client, Player
             Log.Info($"Signed up to the leaderboard server as {name}");
             signUpFailures = 0;
             return player.Save(made) ? made : null;
+        }
+        catch (LeaderboardException e) when (e.Status is HttpStatusCode.Conflict or HttpStatusCode.BadRequest)
+        {
+            // Asking again cannot help: the player must choose another name, unless they already have.
+            Interlocked.CompareExchange(ref signUpName, null, name);
+            Log.Warning($"The leaderboard server refused the name {name}: {e.Reason}");
+            frames.Post(() => NameRefused?.Invoke(name, e.Reason));
+            return null;
         }
         catch (Exception e) when (e is HttpRequestException or LeaderboardException || (e is TaskCanceledException && !cancel.IsCancellationRequested))
         {

@@ -37,6 +37,7 @@ public sealed class RemoteGameServices : IGameServices, IDisposable
                 StartRefresh();
             }
         };
+        Sender.NameRefused += local.RefuseSignIn;
         local.SignedIn += () =>
         {
             if (local.SignedInPlayer is { } name)

@@ -118,6 +118,14 @@ public sealed class LeaderboardTests : GameServicesFixture
         Assert.DoesNotContain(Folder.FileNames(), name => name.Contains(".tmp-", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void ANameKeptUncomposedLoadsComposedWithTheBestOfBothSpellings()
+    {
+        File.WriteAllText(BoardsFile, "{\"TopRank\": {\"Zoe\\u0308\": 4, \"Zo\\u00EB\": 7, \"Bob\": 5}}");
+
+        Assert.Equal([("Zo\u00EB", 7f), ("Bob", 5f)], Rows(NewRun()));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("{\"TopRank\": {\"Ann\": 4")]
