@@ -10,8 +10,8 @@ namespace Tock.Server;
 /// over its slots and a player's commit stays within one: the name, a SHA-256 of the
 /// secret (the secret itself is only ever in the creation's answer), the earliest moment the
 /// player's accepted play can have ended, how many runs were accepted, the record where the last
-/// one ended and the best packed board score. Beside it, in the same slot, the digests of the
-/// player's accepted logs still claimed.
+/// one ended, the best packed board score and the run it came from, and whether the operator
+/// removed the player. Beside it, in the same slot, the tickets their runs used (<see cref="UsedTickets"/>).
 /// </summary>
 public sealed class PlayerStore(IConnectionMultiplexer redis, DurableWrites writes, ServerSettings settings, TimeProvider clock)
 {
@@ -20,7 +20,11 @@ public sealed class PlayerStore(IConnectionMultiplexer redis, DurableWrites writ
     public const string AcceptedField = "accepted";
     public const string RecordField = "record";
     public const string BestField = "best";
+    public const string BestRunField = "bestRun";
+    public const string RemovedField = "removed";
     public const string SecretField = "secret";
+
+    public const string RemovedReason = "The board's operator removed you from the board; runs and tickets of yours are refused";
 
     public static bool IsId(string text) => text.Length == 32 && text.All(char.IsAsciiHexDigitLower);
 
@@ -57,17 +61,38 @@ public sealed class PlayerStore(IConnectionMultiplexer redis, DurableWrites writ
     /// <summary>What a submission is checked against; null for a player that does not exist.</summary>
     public async Task<PlayerState?> StateAsync(string id)
     {
-        var values = await redis.GetDatabase().HashGetAsync(KeyOf(id), [PlayedField, AcceptedField, RecordField, BestField]);
+        var values = await redis.GetDatabase().HashGetAsync(KeyOf(id), [PlayedField, AcceptedField, RecordField, BestField, BestRunField, RemovedField]);
         return values[0].IsNull || values[1].IsNull
             ? null
-            : new PlayerState((long)values[0], (long)values[1], (string?)values[2], values[3].IsNull ? null : (double)values[3]);
+            : new PlayerState((long)values[0], (long)values[1], (string?)values[2], values[3].IsNull ? null : (double)values[3], (string?)values[4], !values[5].IsNull);
     }
 
-    public async Task<string[]> NamesAsync(IEnumerable<string> ids)
+    /// <summary>Each player's name and the run their board row shows ("" for either missing).</summary>
+    public async Task<(string Name, string BestRun)[]> RowsAsync(IEnumerable<string> ids)
     {
         var database = redis.GetDatabase();
-        var names = await Task.WhenAll(ids.Select(id => database.HashGetAsync(KeyOf(id), NameField)));
-        return [.. names.Select(name => (string?)name ?? "")];
+        var rows = await Task.WhenAll(ids.Select(id => database.HashGetAsync(KeyOf(id), [NameField, BestRunField])));
+        return [.. rows.Select(row => ((string?)row[0] ?? "", (string?)row[1] ?? ""))];
+    }
+
+    /// <summary>Takes the player off the board for good: flagged, so their runs and tickets are refused. False for no such player.</summary>
+    public async Task<bool> RemoveAsync(string id)
+    {
+        if (!IsId(id))
+        {
+            return false;
+        }
+
+        var removal = writes.Database.CreateTransaction();
+        removal.AddCondition(Condition.HashExists(KeyOf(id), NameField));
+        _ = removal.HashSetAsync(KeyOf(id), RemovedField, 1);
+        if (!await removal.ExecuteAsync())
+        {
+            return false;
+        }
+
+        await writes.Database.SortedSetRemoveAsync(Board.Key, id);
+        return true;
     }
 
     private static byte[] HashOf(string secret) => SHA256.HashData(Encoding.UTF8.GetBytes(secret));
