@@ -82,6 +82,23 @@ public abstract class ServerFixture : IDisposable
         return run;
     }
 
+    /// <summary>The autoplayer's runs from a new record, each on a new ticket of the player's; the clock is left where it was.</summary>
+    public static async Task<PlayedRun[]> PlayedOnTicketsAsync(HttpClient client, string token, int runs, int frames)
+    {
+        var logs = new List<PlayedRun>();
+        while (logs.Count < runs)
+        {
+            var answer = await SendAsync(client, HttpMethod.Post, $"/tickets?count={Math.Min(5, runs - logs.Count)}", token);
+            answer.EnsureSuccessStatusCode();
+            foreach (var ticket in (await answer.Content.ReadFromJsonAsync<RunTicket[]>())!)
+            {
+                logs.Add(RecordedLogs.Play(ticket.Seed, null, frames, ticket.Token) with { Ticket = ticket });
+            }
+        }
+
+        return [.. logs];
+    }
+
     /// <summary>A new ticket of the player's.</summary>
     public static async Task<RunTicket> TicketAsync(HttpClient client, string token)
     {
