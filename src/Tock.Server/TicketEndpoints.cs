@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Security.Claims;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.AspNetCore.Mvc;
@@ -15,11 +14,9 @@ public static class TicketEndpoints
         players.MapPost("/tickets", IssueAsync).RequireRateLimiting(PerPlayer)
             .ProducesProblem(StatusCodes.Status400BadRequest).ProducesProblem(StatusCodes.Status403Forbidden);
 
-    // Read as text, so a count that is not a number is answered as this server answers, not by the binder.
     private static async Task<Results<Ok<RunTicket[]>, ValidationProblem, ProblemHttpResult>> IssueAsync([FromQuery] string[]? count, ClaimsPrincipal user, PlayerStore players, TicketSigner tickets)
     {
-        var wanted = 1;
-        if (count is { Length: > 0 } && (count.Length > 1 || !int.TryParse(count[0], NumberStyles.None, CultureInfo.InvariantCulture, out wanted) || wanted is < 1 or > MaxCount))
+        if (QueryNumber.Read(count, 1, 1, MaxCount) is not { } wanted)
         {
             return Invalid("count", $"count is a whole number from 1 to {MaxCount}");
         }
