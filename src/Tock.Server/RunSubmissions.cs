@@ -157,9 +157,14 @@ public sealed class RunSubmissions(
         var answersKey = UsedTickets.AnswersKeyOf(player);
         var expired = await database.SortedSetRangeByScoreAsync(ticketsKey, double.NegativeInfinity, now.ToUnixTimeSeconds());
         var commit = database.CreateTransaction();
-        // Holds only if no other run of the player's was accepted since its state was read, and none on this ticket.
+        // Holds only if no other run of the player's was accepted since its state was read, none on this
+        // ticket, no approval changed their best and the operator did not remove them meanwhile.
         commit.AddCondition(Condition.HashEqual(playerKey, PlayerStore.AcceptedField, state.Accepted));
         commit.AddCondition(Condition.SortedSetNotContains(ticketsKey, ticket.Id));
+        commit.AddCondition(state.BestRun is { } bestRun
+            ? Condition.HashEqual(playerKey, PlayerStore.BestRunField, bestRun)
+            : Condition.HashNotExists(playerKey, PlayerStore.BestRunField));
+        commit.AddCondition(Condition.HashNotExists(playerKey, PlayerStore.RemovedField));
         HashEntry[] chain = [new(PlayerStore.RecordField, verdict.EndRecord), new(PlayerStore.PlayedField, played)];
         _ = commit.HashSetAsync(playerKey, newBest ? [.. chain, new(PlayerStore.BestField, packed), new(PlayerStore.BestRunField, ticket.Id)] : chain);
         _ = commit.HashIncrementAsync(playerKey, PlayerStore.AcceptedField);
@@ -181,7 +186,7 @@ public sealed class RunSubmissions(
                 return await AnsweredAgainAsync(player, ticket.Id, digest, meanwhile);
             }
 
-            return (long)await database.HashGetAsync(playerKey, PlayerStore.AcceptedField) != state.Accepted
+            return await players.StateAsync(player) is { } since && (since.Accepted != state.Accepted || since.BestRun != state.BestRun || since.Removed)
                 ? Problem(StatusCodes.Status409Conflict, "Another run of yours was accepted meanwhile; submit this one again")
                 : Problem(StatusCodes.Status503ServiceUnavailable, "The board's store could not take the run just now; submit it again shortly");
         }
@@ -199,7 +204,8 @@ public sealed class RunSubmissions(
             }
         }
 
-        return await AcceptedOnceHeldAsync(player, new UsedTicket(digest, verdict.RunBest, heldBecause), ticket.Id, runKey, KeptRuns.HeldKey);
+        RedisKey[] kept = heldBecause is not null ? [runKey, KeptRuns.HeldKey] : newBest ? [runKey] : [];
+        return await AcceptedOnceHeldAsync(player, new UsedTicket(digest, verdict.RunBest, heldBecause), ticket.Id, kept);
     }
 
     /// <summary>Why the run's ticket does not let it in, or null with the ticket when it does.</summary>
