@@ -23,7 +23,8 @@ namespace Tock.Server;
 /// the ticket used) and waits, its log kept, off the board.
 ///
 /// An accepted run is written in steps, each within one hash slot, as a cluster requires:
-/// 1. its log, when it is held or the player's new best (<see cref="KeptRuns"/>), so a row never shows a run without one;
+/// 1. its log, when it is held or the player's new best (<see cref="KeptRuns"/>), so a row never shows a run without one,
+///    and only if no other submission on the ticket wrote it first;
 /// 2. the player's transaction (record, played, best, the ticket among the used ones), which holds
 ///    only if the accepted-run counter has not moved since the state was read and the ticket is unused;
 /// 3. ZADD GT of the score on the board (not for a held run), then the old best's log dropped.
@@ -147,9 +148,12 @@ public sealed class RunSubmissions(
         var packed = Board.Packed(verdict.RunBest, now);
         var newBest = heldBecause is null && packed > (state.Best ?? double.NegativeInfinity);
         var runKey = KeptRuns.KeyOf(ticket.Id);
-        if (heldBecause is not null || newBest)
+        if ((heldBecause is not null || newBest) && !await KeptRuns.KeepAsync(database, ticket.Id, player, bytes, verdict.RunBest, now, heldBecause))
         {
-            await KeptRuns.KeepAsync(database, ticket.Id, player, bytes, verdict.RunBest, now, heldBecause);
+            // Another submission on this ticket is ahead: its answer once it is taken, a wait until then.
+            return await UsedTickets.AnswerOfAsync(database, player, ticket.Id) is { } ahead
+                ? await AnsweredAgainAsync(player, ticket.Id, digest, ahead)
+                : Problem(StatusCodes.Status409Conflict, "Another run on this ticket is being taken; submit this one again shortly");
         }
 
         var playerKey = PlayerStore.KeyOf(player);
@@ -176,6 +180,7 @@ public sealed class RunSubmissions(
         {
             if (heldBecause is not null || newBest)
             {
+                // Written by this submission alone, as the key was not there.
                 await KeptRuns.DropAsync(database, ticket.Id);
             }
 

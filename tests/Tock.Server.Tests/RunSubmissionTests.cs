@@ -190,10 +190,11 @@ public abstract class RunSubmissionTests(ServerFixture server) : ServerTests(ser
         Assert.Equal(1, (long)await Server.Database.HashGetAsync(PlayerStore.KeyOf(id), PlayerStore.AcceptedField));
     }
 
+    // Two at once: the second is answered as the first once that is taken, or asked to come again (409).
     [SkippableTheory]
     [InlineData(true)]
     [InlineData(false)]
-    public async Task OneTicketSentTwiceAtOnceCountsOneRun(bool sameLog)
+    public async Task OneTicketSentTwiceAtOnceCountsOneRunAndKeepsItsLog(bool sameLog)
     {
         var (id, token) = await Server.SignedInAsync("ann");
         var run = await Server.PlayedAsync(token);
@@ -201,10 +202,18 @@ public abstract class RunSubmissionTests(ServerFixture server) : ServerTests(ser
 
         var answers = await Task.WhenAll(Server.SubmitAsync(token, run.Log, 0), Server.SubmitAsync(token, other, 0));
 
-        var taken = answers.Count(a => a.StatusCode == HttpStatusCode.OK);
-        Assert.Equal(sameLog ? 2 : 1, taken);
+        var statuses = answers.Select(a => a.StatusCode).ToList();
+        Assert.Contains(HttpStatusCode.OK, statuses);
+        Assert.All(statuses, status => Assert.True(status is HttpStatusCode.OK or HttpStatusCode.Conflict or HttpStatusCode.UnprocessableEntity, $"answered {status}"));
+        Assert.True(sameLog || statuses.Count(s => s == HttpStatusCode.OK) == 1, "two logs on one ticket both taken");
         Assert.Equal(1, (long)await Server.Database.HashGetAsync(PlayerStore.KeyOf(id), PlayerStore.AcceptedField));
         Assert.Equal([run.Id], (await Server.Database.SortedSetRangeByRankAsync(UsedTickets.KeyOf(id))).Select(t => t.ToString()));
+        var row = Assert.Single(await TopAsync());
+        var kept = await Server.Client.GetByteArrayAsync($"/runs/{row.Run}/log");
+        Assert.Equal(row.Score, RecordedLogs.ReplayedBest(kept));
+        var again = await Server.SubmitAsync(token, kept, 0);
+        Assert.Equal(HttpStatusCode.OK, again.StatusCode);
+        Assert.Equal(new RunAccepted(row.Score, 1, run.Id), await again.Content.ReadFromJsonAsync<RunAccepted>());
     }
 
     [SkippableTheory]
