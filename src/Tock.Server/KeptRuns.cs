@@ -21,8 +21,12 @@ public sealed class KeptRuns(IConnectionMultiplexer redis)
 
     public static RedisKey HeldKey => "tock:held";
 
-    /// <summary>Writes a run's log, and lists it as held when it is; done before the player's commit, so a run the board shows always has its log.</summary>
-    public static async Task KeepAsync(IDatabase database, string run, string player, byte[] log, int score, DateTimeOffset reached, string? heldBecause)
+    /// <summary>
+    /// Writes a run's log, and lists it as held when it is; done before the player's commit, so a run
+    /// the board shows always has its log. False when the run's key is there already: another
+    /// submission on the same ticket wrote it, whose log is not overwritten.
+    /// </summary>
+    public static async Task<bool> KeepAsync(IDatabase database, string run, string player, byte[] log, int score, DateTimeOffset reached, string? heldBecause)
     {
         HashEntry[] fields =
         [
@@ -31,11 +35,20 @@ public sealed class KeptRuns(IConnectionMultiplexer redis)
             new(ScoreField, score),
             new(ReachedField, reached.ToUnixTimeMilliseconds()),
         ];
-        await database.HashSetAsync(KeyOf(run), heldBecause is null ? fields : [.. fields, new(HeldBecauseField, heldBecause)]);
+        var keep = database.CreateTransaction();
+        keep.AddCondition(Condition.KeyNotExists(KeyOf(run)));
+        _ = keep.HashSetAsync(KeyOf(run), heldBecause is null ? fields : [.. fields, new(HeldBecauseField, heldBecause)]);
+        if (!await keep.ExecuteAsync())
+        {
+            return false;
+        }
+
         if (heldBecause is not null)
         {
             await database.SortedSetAddAsync(HeldKey, run, reached.ToUnixTimeMilliseconds());
         }
+
+        return true;
     }
 
     /// <summary>Drops a run's log, and its place among the held.</summary>
