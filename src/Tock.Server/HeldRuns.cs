@@ -13,15 +13,6 @@ public sealed class HeldRuns(DurableWrites writes, PlayerStore players, Board bo
     /// <summary>The most held runs one listing shows, oldest first.</summary>
     public const int Listed = 100;
 
-    public enum Outcome
-    {
-        Approved,
-        NotHeld,
-        PlayerRemoved,
-        Conflict,
-        NotReplicated,
-    }
-
     public async Task<IReadOnlyList<HeldRun>> ListAsync()
     {
         var database = writes.Database;
@@ -50,16 +41,16 @@ public sealed class HeldRuns(DurableWrites writes, PlayerStore players, Board bo
         return values[1].IsNull ? null : (byte[]?)values[0];
     }
 
-    public async Task<(Outcome Outcome, long Rank)> ApproveAsync(string run)
+    public async Task<(ReviewOutcome Outcome, long Rank)> ApproveAsync(string run)
     {
         if (await HeldAsync(run) is not var (player, score, reached))
         {
-            return (Outcome.NotHeld, 0);
+            return (ReviewOutcome.NotFound, 0);
         }
 
         if (await players.StateAsync(player) is not { Removed: false } state)
         {
-            return (Outcome.PlayerRemoved, 0);
+            return (ReviewOutcome.PlayerRemoved, 0);
         }
 
         var database = writes.Database;
@@ -75,7 +66,7 @@ public sealed class HeldRuns(DurableWrites writes, PlayerStore players, Board bo
             _ = best.HashSetAsync(playerKey, [new(PlayerStore.BestField, packed), new(PlayerStore.BestRunField, run)]);
             if (!await best.ExecuteAsync())
             {
-                return (Outcome.Conflict, 0);
+                return (ReviewOutcome.Conflict, 0);
             }
 
             await database.HashDeleteAsync(runKey, KeptRuns.HeldBecauseField);
@@ -93,20 +84,20 @@ public sealed class HeldRuns(DurableWrites writes, PlayerStore players, Board bo
         }
 
         return await writes.ReplicatedAsync(runKey, playerKey, Board.Key, KeptRuns.HeldKey)
-            ? (Outcome.Approved, await board.RankOfAsync(player) ?? 0)
-            : (Outcome.NotReplicated, 0);
+            ? (ReviewOutcome.Done, await board.RankOfAsync(player) ?? 0)
+            : (ReviewOutcome.NotReplicated, 0);
     }
 
-    /// <summary>Drops a held run and its log; false when the run is not held.</summary>
-    public async Task<bool> RejectAsync(string run)
+    /// <summary>Drops a held run and its log.</summary>
+    public async Task<ReviewOutcome> RejectAsync(string run)
     {
         if (await HeldAsync(run) is null)
         {
-            return false;
+            return ReviewOutcome.NotFound;
         }
 
         await KeptRuns.DropAsync(writes.Database, run);
-        return true;
+        return await writes.ReplicatedAsync(KeptRuns.KeyOf(run), KeptRuns.HeldKey) ? ReviewOutcome.Done : ReviewOutcome.NotReplicated;
     }
 
     private async Task<(string Player, int Score, DateTimeOffset Reached)?> HeldAsync(string run)

@@ -75,12 +75,12 @@ public sealed class PlayerStore(IConnectionMultiplexer redis, DurableWrites writ
         return [.. rows.Select(row => ((string?)row[0] ?? "", (string?)row[1] ?? ""))];
     }
 
-    /// <summary>Takes the player off the board for good: flagged, so their runs and tickets are refused. False for no such player.</summary>
-    public async Task<bool> RemoveAsync(string id)
+    /// <summary>Takes the player off the board for good: flagged, so their runs and tickets are refused.</summary>
+    public async Task<ReviewOutcome> RemoveAsync(string id)
     {
         if (!IsId(id))
         {
-            return false;
+            return ReviewOutcome.NotFound;
         }
 
         var removal = writes.Database.CreateTransaction();
@@ -88,11 +88,11 @@ public sealed class PlayerStore(IConnectionMultiplexer redis, DurableWrites writ
         _ = removal.HashSetAsync(KeyOf(id), RemovedField, 1);
         if (!await removal.ExecuteAsync())
         {
-            return false;
+            return ReviewOutcome.NotFound;
         }
 
         await writes.Database.SortedSetRemoveAsync(Board.Key, id);
-        return true;
+        return await writes.ReplicatedAsync(KeyOf(id), Board.Key) ? ReviewOutcome.Done : ReviewOutcome.NotReplicated;
     }
 
     private static byte[] HashOf(string secret) => SHA256.HashData(Encoding.UTF8.GetBytes(secret));
