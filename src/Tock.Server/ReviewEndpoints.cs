@@ -20,18 +20,35 @@ public static class ReviewEndpoints
     private static async Task<Results<FileContentHttpResult, ProblemHttpResult>> LogAsync(string id, HeldRuns held) =>
         await held.LogAsync(id) is { } log ? TypedResults.File(log, RunEndpoints.LogType, $"{id}.tockrun") : Refused(ReviewOutcome.NotFound);
 
-    private static async Task<Results<Ok<RunApproved>, ProblemHttpResult>> ApproveAsync(string id, HeldRuns held)
+    // Each step the operator takes is logged, so what reached or left the board can be traced.
+    private static async Task<Results<Ok<RunApproved>, ProblemHttpResult>> ApproveAsync(string id, HeldRuns held, ILogger<HeldRuns> logger)
     {
         var (outcome, rank) = await held.ApproveAsync(id);
-        return outcome == ReviewOutcome.Done ? TypedResults.Ok(new RunApproved(id, rank)) : Refused(outcome);
+        if (outcome != ReviewOutcome.Done)
+        {
+            return Refused(outcome);
+        }
+
+        logger.LogInformation("The operator approved held run {Run}; its player ranks {Rank}", id, rank);
+        return TypedResults.Ok(new RunApproved(id, rank));
     }
 
-    private static async Task<Results<NoContent, ProblemHttpResult>> RejectAsync(string id, HeldRuns held) => Done(await held.RejectAsync(id));
+    private static async Task<Results<NoContent, ProblemHttpResult>> RejectAsync(string id, HeldRuns held, ILogger<HeldRuns> logger) =>
+        Done(await held.RejectAsync(id), logger, "The operator rejected held run {Id}", id);
 
-    private static async Task<Results<NoContent, ProblemHttpResult>> RemoveAsync(string id, PlayerStore players) => Done(await players.RemoveAsync(id), "No such player");
+    private static async Task<Results<NoContent, ProblemHttpResult>> RemoveAsync(string id, PlayerStore players, ILogger<HeldRuns> logger) =>
+        Done(await players.RemoveAsync(id), logger, "The operator removed player {Id} from the board", id, "No such player");
 
-    private static Results<NoContent, ProblemHttpResult> Done(ReviewOutcome outcome, string notFound = NotHeld) =>
-        outcome == ReviewOutcome.Done ? TypedResults.NoContent() : Refused(outcome, notFound);
+    private static Results<NoContent, ProblemHttpResult> Done(ReviewOutcome outcome, ILogger logger, string done, string id, string notFound = NotHeld)
+    {
+        if (outcome != ReviewOutcome.Done)
+        {
+            return Refused(outcome, notFound);
+        }
+
+        logger.LogInformation(done, id);
+        return TypedResults.NoContent();
+    }
 
     private static ProblemHttpResult Refused(ReviewOutcome outcome, string notFound = NotHeld) => outcome switch
     {
