@@ -50,6 +50,25 @@ public abstract class ReviewTests(ServerFixture server) : ServerTests(server)
     }
 
     [SkippableFact]
+    public async Task AnApprovedRunBelowThePlayersBestLeavesTheBoardAsItWasAndKeepsNoLog()
+    {
+        var (_, token) = await Server.SignedInAsync("ann");
+        var best = await Server.PlayedAsync(token);
+        Assert.Equal(HttpStatusCode.OK, (await Server.SubmitAsync(token, best.Log, 0)).StatusCode);
+        var lesser = await Server.PlayedAsync(token, RecordedLogs.ForgedRecord, frames: 60);
+        Assert.True(lesser.Best < best.Best, "a second of play scores less than twenty");
+        Assert.True((await (await Server.SubmitAsync(token, lesser.Log, 0)).Content.ReadFromJsonAsync<RunAccepted>())!.Held);
+
+        var approved = await Server.ReviewAsync(HttpMethod.Post, $"/held/{lesser.Id}/approve");
+
+        Assert.Equal(HttpStatusCode.OK, approved.StatusCode);
+        Assert.Equal([new BoardEntry(1, "ann", best.Best, best.Id)], await TopAsync());
+        Assert.Equal(best.Log, await Server.Client.GetByteArrayAsync($"/runs/{best.Id}/log"));
+        Assert.Equal(HttpStatusCode.NotFound, (await Server.Client.GetAsync($"/runs/{lesser.Id}/log")).StatusCode);
+        Assert.Empty(await ListAsync());
+    }
+
+    [SkippableFact]
     public async Task ARejectedRunIsDroppedWithItsLogWhileThePlayersRecordStaysWhereItMoved()
     {
         var (_, token) = await Server.SignedInAsync("ann");
