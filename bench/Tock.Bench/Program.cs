@@ -8,6 +8,7 @@ public static class Program
     // dotnet run -c Release --project bench/Tock.Bench -- --report
     // dotnet run -c Release --project bench/Tock.Bench -- --server-load [seconds]
     // dotnet run -c Release --project bench/Tock.Bench -- --verifier-scaling
+    // dotnet run -c Release --project bench/Tock.Bench -- --log-sizes
     public static void Main(string[] args)
     {
         if (args is ["--server-load", .. var rest])
@@ -20,6 +21,12 @@ public static class Program
         if (args is ["--verifier-scaling"])
         {
             VerifierScaling.Run();
+            return;
+        }
+
+        if (args is ["--log-sizes"])
+        {
+            LogSizes.Run();
             return;
         }
 

@@ -42,20 +42,14 @@ public static class ServerLoad
             var clock = Stopwatch.StartNew();
             var tokens = await SignUpAsync(client, signUps);
             Console.WriteLine(signUps.Report(clock.Elapsed));
-            var signedUp = Stopwatch.StartNew();
-
-            var logs = RecordLogs(tokens.Length);
+            var logs = await RecordLogsAsync(client, tokens);
             Console.WriteLine($"Recorded {logs.Count} logs of {LogFrames / 60} s of play each, {logs.Average(l => l.Length):0} bytes on average");
-            // A run may not hold more game time than has passed since the player was made.
-            var wait = TimeSpan.FromSeconds((LogFrames / 60) + 1) - signedUp.Elapsed;
-            if (wait > TimeSpan.Zero)
-            {
-                await Task.Delay(wait);
-            }
+            // A run may not hold more game time than has passed since its ticket was issued; the last was issued before the wait begins.
+            await Task.Delay(TimeSpan.FromSeconds((LogFrames / 60) + 1));
 
             await LoadAsync(client, tokens, logs, loadFor);
             Console.WriteLine(RedisBenchmark(redis.Port));
-            await MeasureMemoryAsync(redis.Connection, RunLogReader.Parse(logs[0], BuildVersion.Current).End!.Record);
+            await MeasureMemoryAsync(redis.Connection, RunLogReader.Parse(logs[0], BuildVersion.Current).End!.Record, logs[0]);
         }
         finally
         {
@@ -76,6 +70,7 @@ public static class ServerLoad
         start.Environment["Redis__Connection"] = redis;
         start.Environment["RateLimits__RequestsPerMinutePerAddress"] = "1000000000";
         start.Environment["RateLimits__RunsPerMinutePerPlayer"] = "1000";
+        start.Environment["RateLimits__TicketRequestsPerMinutePerPlayer"] = "1000";
         start.Environment["Verification__QueueLength"] = "64";
         start.Environment["Logging__LogLevel__Default"] = "Error";
         return Process.Start(start) ?? throw new InvalidOperationException("The server did not start.");
@@ -123,13 +118,18 @@ public static class ServerLoad
         return tokens;
     }
 
-    private static List<byte[]> RecordLogs(int most)
+    /// <summary>A run for each of the first players, each on a ticket of theirs.</summary>
+    private static async Task<List<byte[]>> RecordLogsAsync(HttpClient client, string[] tokens)
     {
         var logs = new List<byte[]>();
         var clock = Stopwatch.StartNew();
-        while (logs.Count < most && clock.Elapsed < RecordingAtMost)
+        while (logs.Count < tokens.Length && clock.Elapsed < RecordingAtMost)
         {
-            logs.Add(RecordedRun.Record(seed: 1000 + logs.Count, LogFrames));
+            using var request = new HttpRequestMessage(HttpMethod.Post, "/tickets");
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", tokens[logs.Count]);
+            using var answer = await client.SendAsync(request);
+            var ticket = (await answer.Content.ReadFromJsonAsync<RunTicket[]>())![0];
+            logs.Add(RecordedRun.Record(ticket.Seed, LogFrames, ticket.Token));
         }
 
         return logs;
@@ -201,8 +201,8 @@ public static class ServerLoad
         return "redis-benchmark -q -t zadd -n 100000: " + output.Split('\r', '\n').Last(line => line.Length > 0).Trim();
     }
 
-    /// <summary>Synthetic players as the server keeps them, each with a board entry and one accepted run's digest, written through pipelines.</summary>
-    private static async Task MeasureMemoryAsync(string connection, string record)
+    /// <summary>Synthetic players as the server keeps them, each with a board entry, one used ticket and its answer, and their best run's kept log, written through pipelines.</summary>
+    private static async Task MeasureMemoryAsync(string connection, string record, byte[] log)
     {
         using var redis = await ConnectionMultiplexer.ConnectAsync($"{connection},allowAdmin=true");
         var database = redis.GetDatabase();
@@ -214,6 +214,7 @@ public static class ServerLoad
             for (var i = first; i < Math.Min(SyntheticPlayers, first + PipelineBatch); i++)
             {
                 var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+                var run = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
                 batch.Add(database.HashSetAsync(PlayerStore.KeyOf(id),
                 [
                     new(PlayerStore.NameField, $"player {i}"),
@@ -222,11 +223,12 @@ public static class ServerLoad
                     new(PlayerStore.AcceptedField, 1),
                     new(PlayerStore.RecordField, record),
                     new(PlayerStore.BestField, Board.Packed(i % Board.MaxScore, now)),
+                    new(PlayerStore.BestRunField, run),
                 ]));
                 batch.Add(database.SortedSetAddAsync(Board.Key, id, Board.Packed(i % Board.MaxScore, now)));
-                var digest = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
-                batch.Add(database.StringSetAsync(RunSubmissions.ClaimKeyOf(digest), id, TimeSpan.FromDays(30)));
-                batch.Add(database.SortedSetAddAsync(AcceptedLogs.KeyOf(id), digest, AcceptedLogs.Pack(now, i % Board.MaxScore)));
+                batch.Add(database.SortedSetAddAsync(UsedTickets.KeyOf(id), run, now.AddDays(7).ToUnixTimeSeconds()));
+                batch.Add(database.HashSetAsync(UsedTickets.AnswersKeyOf(id), run, UsedTickets.Answer(new UsedTicket(Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32)), i % Board.MaxScore, null))));
+                batch.Add(KeptRuns.KeepAsync(database, run, id, log, i % Board.MaxScore, now, null));
             }
 
             await Task.WhenAll(batch);
@@ -235,7 +237,7 @@ public static class ServerLoad
         var after = await UsedMemoryAsync(redis);
         var perPlayer = (after - before) / (double)SyntheticPlayers;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"Memory: used_memory {before} before, {after} after {SyntheticPlayers} players (record of {record.Length} characters): {perPlayer:0} bytes a player, {perPlayer * 1e6 / (1 << 20):0} MiB a million"));
+            $"Memory: used_memory {before} before, {after} after {SyntheticPlayers} players (record of {record.Length} characters, kept log of {log.Length} bytes): {perPlayer:0} bytes a player, {perPlayer * 1e6 / (1 << 20):0} MiB a million"));
     }
 
     private static async Task<long> UsedMemoryAsync(ConnectionMultiplexer redis)

@@ -49,7 +49,7 @@ public sealed class Board(IConnectionMultiplexer redis, PlayerStore players)
     private async Task<IReadOnlyList<BoardEntry>> RangeAsync(long first, long last)
     {
         var entries = await redis.GetDatabase().SortedSetRangeByRankWithScoresAsync(Key, first, last, Order.Descending);
-        var names = await players.NamesAsync(entries.Select(e => (string)e.Element!));
-        return [.. entries.Select((e, i) => new BoardEntry(first + i + 1, names[i], ScoreOf(e.Score)))];
+        var rows = await players.RowsAsync(entries.Select(e => (string)e.Element!));
+        return [.. entries.Select((e, i) => new BoardEntry(first + i + 1, rows[i].Name, ScoreOf(e.Score), rows[i].BestRun))];
     }
 }

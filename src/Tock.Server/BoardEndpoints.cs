@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Security.Claims;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.AspNetCore.Mvc;
@@ -17,7 +16,6 @@ public static class BoardEndpoints
         players.MapGet("/boards/{name}/me", MineAsync).ProducesProblem(StatusCodes.Status404NotFound);
     }
 
-    // Read as text, so a top that is not a number is answered as this server answers, not by the binder.
     private static async Task<Results<Ok<IReadOnlyList<BoardEntry>>, ValidationProblem, ProblemHttpResult>> TopAsync(string name, [FromQuery] string[]? top, Board board)
     {
         if (name != Board.Name)
@@ -25,8 +23,7 @@ public static class BoardEndpoints
             return NoSuchBoard();
         }
 
-        var count = DefaultPage;
-        if (top is { Length: > 0 } && (top.Length > 1 || !int.TryParse(top[0], NumberStyles.None, CultureInfo.InvariantCulture, out count) || count is < 1 or > MaxPage))
+        if (QueryNumber.Read(top, DefaultPage, 1, MaxPage) is not { } count)
         {
             return Invalid("top", $"top is a whole number from 1 to {MaxPage}");
         }

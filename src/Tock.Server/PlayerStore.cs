@@ -11,9 +11,10 @@ namespace Tock.Server;
 /// over its slots and a player's commit stays within one: the name, a SHA-256 of the
 /// secret (the secret itself is only ever in the creation's answer), the earliest moment the
 /// player's accepted play can have ended, how many runs were accepted, the record where the last
-/// one ended, the best packed board score and the name's skeleton. Beside it, in the same slot, the
-/// digests of the player's accepted logs still claimed. Each skeleton taken has a key of its own
-/// holding its player's id, set only if absent, so of two look-alike names signing up at once one wins.
+/// one ended, the best packed board score and the run it came from, whether the operator removed
+/// the player, and the name's skeleton. Beside it, in the same slot, the tickets their runs used
+/// (<see cref="UsedTickets"/>). Each skeleton taken has a key of its own holding its player's id, set
+/// only if absent, so of two look-alike names signing up at once one wins.
 /// </summary>
 public sealed class PlayerStore(IConnectionMultiplexer redis, DurableWrites writes, ServerSettings settings, TimeProvider clock)
 {
@@ -22,8 +23,12 @@ public sealed class PlayerStore(IConnectionMultiplexer redis, DurableWrites writ
     public const string AcceptedField = "accepted";
     public const string RecordField = "record";
     public const string BestField = "best";
+    public const string BestRunField = "bestRun";
+    public const string RemovedField = "removed";
     public const string SecretField = "secret";
     public const string SkeletonField = "skeleton";
+
+    public const string RemovedReason = "The board's operator removed you from the board; runs and tickets of yours are refused";
 
     public static bool IsId(string text) => text.Length == 32 && text.All(char.IsAsciiHexDigitLower);
 
@@ -79,17 +84,38 @@ public sealed class PlayerStore(IConnectionMultiplexer redis, DurableWrites writ
     /// <summary>What a submission is checked against; null for a player that does not exist.</summary>
     public async Task<PlayerState?> StateAsync(string id)
     {
-        var values = await redis.GetDatabase().HashGetAsync(KeyOf(id), [PlayedField, AcceptedField, RecordField, BestField]);
+        var values = await redis.GetDatabase().HashGetAsync(KeyOf(id), [PlayedField, AcceptedField, RecordField, BestField, BestRunField, RemovedField]);
         return values[0].IsNull || values[1].IsNull
             ? null
-            : new PlayerState((long)values[0], (long)values[1], (string?)values[2], values[3].IsNull ? null : (double)values[3]);
+            : new PlayerState((long)values[0], (long)values[1], (string?)values[2], values[3].IsNull ? null : (double)values[3], (string?)values[4], !values[5].IsNull);
     }
 
-    public async Task<string[]> NamesAsync(IEnumerable<string> ids)
+    /// <summary>Each player's name and the run their board row shows ("" for either missing).</summary>
+    public async Task<(string Name, string BestRun)[]> RowsAsync(IEnumerable<string> ids)
     {
         var database = redis.GetDatabase();
-        var names = await Task.WhenAll(ids.Select(id => database.HashGetAsync(KeyOf(id), NameField)));
-        return [.. names.Select(name => (string?)name ?? "")];
+        var rows = await Task.WhenAll(ids.Select(id => database.HashGetAsync(KeyOf(id), [NameField, BestRunField])));
+        return [.. rows.Select(row => ((string?)row[0] ?? "", (string?)row[1] ?? ""))];
+    }
+
+    /// <summary>Takes the player off the board for good: flagged, so their runs and tickets are refused.</summary>
+    public async Task<ReviewOutcome> RemoveAsync(string id)
+    {
+        if (!IsId(id))
+        {
+            return ReviewOutcome.NotFound;
+        }
+
+        var removal = writes.Database.CreateTransaction();
+        removal.AddCondition(Condition.HashExists(KeyOf(id), NameField));
+        _ = removal.HashSetAsync(KeyOf(id), RemovedField, 1);
+        if (!await removal.ExecuteAsync())
+        {
+            return ReviewOutcome.NotFound;
+        }
+
+        await writes.Database.SortedSetRemoveAsync(Board.Key, id);
+        return await writes.ReplicatedAsync(KeyOf(id), Board.Key) ? ReviewOutcome.Done : ReviewOutcome.NotReplicated;
     }
 
     private static byte[] HashOf(string secret) => SHA256.HashData(Encoding.UTF8.GetBytes(secret));

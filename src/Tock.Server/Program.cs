@@ -14,10 +14,14 @@ services.AddSingleton<PlayerStore>();
 services.AddSingleton<Board>();
 services.AddSingleton<RefusedLogs>();
 services.AddSingleton<TokenSigner>();
+services.AddSingleton<TicketSigner>();
+services.AddSingleton<KeptRuns>();
+services.AddSingleton<HeldRuns>();
 services.AddSingleton<RunSubmissions>();
 services.AddSingleton<RunVerifier>();
 services.AddHostedService(provider => provider.GetRequiredService<RunVerifier>());
 BearerTokenHandler.Add(services);
+OperatorKeyHandler.Add(services);
 RateLimits.Add(services);
 services.AddProblemDetails();
 services.AddOpenApi(options => options.AddDocumentTransformer<BearerSecurity>().AddOperationTransformer<BearerSecurity>());
@@ -29,7 +33,12 @@ try
     var settings = app.Services.GetRequiredService<ServerSettings>();
     if (settings.SigningKeyGenerated)
     {
-        app.Logger.LogWarning("No Tokens:SigningKey is set: signing with a random key, so tokens will not survive a restart");
+        app.Logger.LogWarning("No Tokens:SigningKey is set: signing with a random key, so tokens and tickets will not survive a restart");
+    }
+
+    if (settings.OperatorKeyHash is null)
+    {
+        app.Logger.LogInformation("No Review:OperatorKeyHash is set: the review of held runs is closed");
     }
 
     // Made now, so a mistyped network stops the server rather than its first request.
@@ -50,7 +59,9 @@ try
     var players = anyone.MapGroup("").RequireAuthorization().ProducesProblem(StatusCodes.Status401Unauthorized);
     PlayerEndpoints.Map(anyone);
     BoardEndpoints.Map(anyone, players);
-    RunEndpoints.Map(players);
+    RunEndpoints.Map(anyone, players);
+    TicketEndpoints.Map(players);
+    ReviewEndpoints.Map(anyone.MapGroup("/review").RequireAuthorization(OperatorKeyHandler.Policy).ProducesProblem(StatusCodes.Status401Unauthorized).ProducesProblem(StatusCodes.Status404NotFound));
     app.Run();
 }
 catch (SettingException e)

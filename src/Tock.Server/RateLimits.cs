@@ -5,7 +5,7 @@ using Microsoft.AspNetCore.RateLimiting;
 
 namespace Tock.Server;
 
-/// <summary>Requests per minute from each address, everywhere, and run submissions per minute for each player.</summary>
+/// <summary>Requests per minute from each address, everywhere, and run submissions and ticket requests per minute for each player.</summary>
 public static class RateLimits
 {
     public static void Add(IServiceCollection services) => services.AddRateLimiter(options =>
@@ -21,17 +21,20 @@ public static class RateLimits
         options.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context =>
             RateLimitPartition.GetFixedWindowLimiter(context.Connection.RemoteIpAddress?.ToString() ?? "in-process",
                 _ => PerMinute(context.RequestServices.GetRequiredService<ServerSettings>().RequestsPerMinutePerAddress)));
-        options.AddPolicy(RunEndpoints.PerPlayer, context =>
-        {
-            // Signed in by then: authentication runs before the limiter.
-            var player = context.User.FindFirstValue(ClaimTypes.NameIdentifier);
-            return player is null
-                ? RateLimitPartition.GetNoLimiter("")
-                : RateLimitPartition.GetFixedWindowLimiter(player, _ => PerMinute(context.RequestServices.GetRequiredService<ServerSettings>().RunsPerMinutePerPlayer));
-        });
+        options.AddPolicy(RunEndpoints.PerPlayer, context => PerPlayer(context, settings => settings.RunsPerMinutePerPlayer));
+        options.AddPolicy(TicketEndpoints.PerPlayer, context => PerPlayer(context, settings => settings.TicketRequestsPerMinutePerPlayer));
     });
 
     private static readonly TimeSpan Window = TimeSpan.FromMinutes(1);
+
+    private static RateLimitPartition<string> PerPlayer(HttpContext context, Func<ServerSettings, int> permits)
+    {
+        // Signed in by then: authentication runs before the limiter. Each policy has limiters of its own.
+        var player = context.User.FindFirstValue(ClaimTypes.NameIdentifier);
+        return player is null
+            ? RateLimitPartition.GetNoLimiter("")
+            : RateLimitPartition.GetFixedWindowLimiter(player, _ => PerMinute(permits(context.RequestServices.GetRequiredService<ServerSettings>())));
+    }
 
     private static FixedWindowRateLimiterOptions PerMinute(int permits) => new() { PermitLimit = permits, Window = Window, QueueLimit = 0 };
 }

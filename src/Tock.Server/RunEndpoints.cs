@@ -10,6 +10,7 @@ namespace Tock.Server;
 public static class RunEndpoints
 {
     public const string PerPlayer = "runs per player";
+    public const string LogType = "application/octet-stream";
 
     private static readonly int[] RefusedWith =
     [
@@ -17,14 +18,21 @@ public static class RunEndpoints
         StatusCodes.Status415UnsupportedMediaType, StatusCodes.Status422UnprocessableEntity,
     ];
 
-    public static void Map(RouteGroupBuilder players)
+    public static void Map(RouteGroupBuilder anyone, RouteGroupBuilder players)
     {
-        var submit = players.MapPost("/runs", SubmitAsync).Reads<Stream>("application/octet-stream").RequireRateLimiting(PerPlayer);
+        anyone.MapGet("/runs/{id}/log", LogAsync).Produces<byte[]>(StatusCodes.Status200OK, LogType).ProducesProblem(StatusCodes.Status404NotFound);
+        var submit = players.MapPost("/runs", SubmitAsync).Reads<Stream>(LogType).RequireRateLimiting(PerPlayer);
         foreach (var status in RefusedWith)
         {
             submit.ProducesProblem(status);
         }
     }
+
+    /// <summary>The kept log of a run on the board, for anyone to watch with the game's --replay.</summary>
+    private static async Task<Results<FileContentHttpResult, ProblemHttpResult>> LogAsync(string id, KeptRuns kept) =>
+        await kept.WatchableLogAsync(id) is { } log
+            ? TypedResults.File(log, LogType, $"{id}.tockrun")
+            : Problem(StatusCodes.Status404NotFound, "No log is kept for that run: only each player's best run on the board keeps one");
 
     // The body is read here, within the log's limit, rather than bound.
     private static async Task<Results<Ok<RunAccepted>, ProblemHttpResult>> SubmitAsync(HttpRequest request, [FromQuery] string[]? score, ClaimsPrincipal user, RunSubmissions runs)
@@ -35,7 +43,7 @@ public static class RunEndpoints
             return Problem(StatusCodes.Status400BadRequest, $"The claimed score goes in ?score=, a whole number from 0 to {Board.MaxScore}");
         }
 
-        if (request.ContentType is not "application/octet-stream")
+        if (request.ContentType is not LogType)
         {
             return Problem(StatusCodes.Status415UnsupportedMediaType, "The run log goes in the body as application/octet-stream");
         }

@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Microsoft.AspNetCore.Http.HttpResults;
 using StackExchange.Redis;
 using Tock.Session.Replay;
@@ -7,35 +8,40 @@ namespace Tock.Server;
 
 /// <summary>
 /// Judges a submitted run log and, when it holds, puts its score on the board. The score is the
-/// one the replay reaches, never the claim; the claim only has to be no higher.
+/// best the replay reaches within the run (<see cref="ReplayVerdict.RunBest"/>), never the claim;
+/// the claim only has to be no higher than the high score the replayed record ends with.
 ///
-/// A run's game time must fit the time since the player's accepted play could have ended: the
-/// player's "played" starts at sign-up less an allowance for play before it, and each accepted run
+/// A run is played on a ticket (<see cref="TicketSigner"/>) the log's header carries: one run a
+/// ticket, from its player, on its seed, with no more game time than the wall time since it was
+/// issued, before it expires. A run's identity is its ticket, so no re-encoding or copy of a log
+/// counts again. Its game time must also fit the time since the player's accepted play could have
+/// ended: "played" starts at sign-up less an allowance for play before it, and each accepted run
 /// moves it on by its game time, so runs played back to back and sent together all fit.
 ///
-/// An accepted run is written in three steps, each within one hash slot, as a cluster requires:
-/// 1. the run's digest (<see cref="RunIdentity"/>: what it is, not its bytes) is claimed for the player with SET NX and an expiry, so no copy of it counts again;
-/// 2. the player's transaction (record, played, best, the digest among theirs), which holds only
-///    if the accepted-run counter has not moved since the state was read;
-/// 3. ZADD GT of the score on the board.
-/// It is answered 200 only once the replicas asked for hold all three. A failure after step 1
-/// leaves a claim of the player's own, which does not stop their retry; one after step 2 leaves the
+/// A run is held for review (<see cref="HoldReasons"/>) rather than refused when nothing proves it
+/// false but the board should not take it unseen: it moves the player's chain on (record, played,
+/// the ticket used) and waits, its log kept, off the board.
+///
+/// An accepted run is written in steps, each within one hash slot, as a cluster requires:
+/// 1. its log, when it is held or the player's new best (<see cref="KeptRuns"/>), so a row never shows a run without one,
+///    and only if no other submission on the ticket wrote it first;
+/// 2. the player's transaction (record, played, best, the ticket among the used ones), which holds
+///    only if the accepted-run counter has not moved since the state was read and the ticket is unused;
+/// 3. ZADD GT of the score on the board (not for a held run), then the old best's log dropped.
+/// It is answered 200 only once the replicas asked for hold them. A failure after step 2 leaves the
 /// board behind the player's best, which each later submission of theirs puts back first. A player
 /// sending again a log of theirs that was accepted (its answer lost on the way) is answered as then.
 /// </summary>
 public sealed class RunSubmissions(
-    IConnectionMultiplexer redis,
     DurableWrites writes,
     PlayerStore players,
     Board board,
     RunVerifier verifier,
     RefusedLogs refused,
-    ServerSettings settings,
+    TicketSigner tickets,
     TimeProvider clock,
     ILogger<RunSubmissions> logger)
 {
-    public static RedisKey ClaimKeyOf(string digest) => $"tock:log:{{{digest}}}";
-
     public async Task<Results<Ok<RunAccepted>, ProblemHttpResult>> SubmitAsync(string player, int claim, byte[] bytes)
     {
         var answer = await JudgeAsync(player, claim, bytes);
@@ -47,9 +53,22 @@ public sealed class RunSubmissions(
         return answer;
     }
 
+    /// <summary>Why a run that replays true is still held off the board for the operator; none for a run the board takes.</summary>
+    public static IReadOnlyList<string> HoldReasons(ReplayVerdict verdict, RunLog log, PlayerState state)
+    {
+        List<string> reasons = [];
+        // A new record (a first launch) may start any run; the game's store reads it as "". A run
+        // played without a ticket stays local and moves the record on, so a chain can break honestly.
+        if (log.Header.StartRecord is { Length: > 0 } start && start != state.Record)
+        {
+            reasons.Add("it starts from a record that is not where your last accepted run ended");
+        }
+
+        return reasons;
+    }
+
     private async Task<Results<Ok<RunAccepted>, ProblemHttpResult>> JudgeAsync(string player, int claim, byte[] bytes)
     {
-        const string submitted = "This log was already submitted";
         RunLog log;
         try
         {
@@ -65,6 +84,11 @@ public sealed class RunSubmissions(
             return Problem(StatusCodes.Status401Unauthorized, "No such player");
         }
 
+        if (state.Removed)
+        {
+            return Refused(PlayerStore.RemovedReason);
+        }
+
         var database = writes.Database;
         if (state.Best is { } best)
         {
@@ -72,21 +96,16 @@ public sealed class RunSubmissions(
             await database.SortedSetAddAsync(Board.Key, player, best, SortedSetWhen.GreaterThan);
         }
 
-        var digest = RunIdentity.Of(log);
-        var claimKey = ClaimKeyOf(digest);
-        var playerKey = PlayerStore.KeyOf(player);
-        switch (await EarlierAsync(player, digest, await redis.GetDatabase().StringGetAsync(claimKey)))
+        var now = clock.GetUtcNow();
+        if (TicketRefusal(player, log.Header, now, out var ticket) is { } wrong)
         {
-            case { Theirs: { } score }:
-                return await AnsweredAgainAsync(player, score, claimKey, playerKey);
-            case { Submitted: true }:
-                return Refused(submitted);
+            return Refused(wrong);
         }
 
-        // A new record (a first launch) may start any run; the game's store reads it as "".
-        if (log.Header.StartRecord is { Length: > 0 } start && start != state.Record)
+        var digest = Convert.ToHexStringLower(SHA256.HashData(bytes));
+        if (await UsedTickets.AnswerOfAsync(database, player, ticket.Id) is { } used)
         {
-            return Refused("The log starts from a record that is not where your last accepted run ended");
+            return await AnsweredAgainAsync(player, ticket.Id, digest, used);
         }
 
         if (verifier.TryVerify(bytes) is not { } pending)
@@ -110,7 +129,12 @@ public sealed class RunSubmissions(
             return Refused($"A score above {Board.MaxScore} cannot be kept");
         }
 
-        var now = clock.GetUtcNow();
+        var sinceIssued = (now - ticket.Issued).TotalSeconds;
+        if (verdict.GameSeconds > sinceIssued)
+        {
+            return Refused($"The run lasts {verdict.GameSeconds:0.0} s of game time, more than the {sinceIssued:0.0} s since its ticket was issued");
+        }
+
         var nowMilliseconds = now.ToUnixTimeMilliseconds();
         var played = state.Played + (long)Math.Ceiling(verdict.GameSeconds * 1000);
         if (played > nowMilliseconds)
@@ -119,81 +143,127 @@ public sealed class RunSubmissions(
             return Refused($"The run lasts {verdict.GameSeconds:0.0} s of game time, more than the {unplayed:0.0} s since your accepted play could have ended");
         }
 
-        if (!await database.StringSetAsync(claimKey, player, settings.LogClaimLifetime, When.NotExists))
+        var reasons = HoldReasons(verdict, log, state);
+        var heldBecause = reasons.Count == 0 ? null : "The run is held for review: " + string.Join("; ", reasons);
+        var packed = Board.Packed(verdict.RunBest, now);
+        var newBest = heldBecause is null && packed > (state.Best ?? double.NegativeInfinity);
+        var runKey = KeptRuns.KeyOf(ticket.Id);
+        if ((heldBecause is not null || newBest) && !await KeptRuns.KeepAsync(database, ticket.Id, player, bytes, verdict.RunBest, now, heldBecause))
         {
-            // Claimed while it replayed: by someone else, or by this player's own copy sent twice at once.
-            switch (await EarlierAsync(player, digest, await database.StringGetAsync(claimKey)))
-            {
-                case { Theirs: { } score }:
-                    return await AnsweredAgainAsync(player, score, claimKey, playerKey);
-                case { Submitted: true }:
-                    return Refused(submitted);
-            }
+            // Another submission on this ticket is ahead: its answer once it is taken, a wait until then.
+            return await UsedTickets.AnswerOfAsync(database, player, ticket.Id) is { } ahead
+                ? await AnsweredAgainAsync(player, ticket.Id, digest, ahead)
+                : Problem(StatusCodes.Status409Conflict, "Another run on this ticket is being taken; submit this one again shortly");
         }
 
-        var packed = Board.Packed(verdict.Score, now);
-        var logsKey = AcceptedLogs.KeyOf(player);
+        var playerKey = PlayerStore.KeyOf(player);
+        var ticketsKey = UsedTickets.KeyOf(player);
+        var answersKey = UsedTickets.AnswersKeyOf(player);
+        var expired = await database.SortedSetRangeByScoreAsync(ticketsKey, double.NegativeInfinity, now.ToUnixTimeSeconds());
         var commit = database.CreateTransaction();
-        // Holds only if no other run of the player's was accepted since its state was read.
+        // Holds only if no other run of the player's was accepted since its state was read, none on this
+        // ticket, no approval changed their best and the operator did not remove them meanwhile.
         commit.AddCondition(Condition.HashEqual(playerKey, PlayerStore.AcceptedField, state.Accepted));
-        _ = commit.HashSetAsync(playerKey,
-        [
-            new(PlayerStore.RecordField, verdict.EndRecord),
-            new(PlayerStore.PlayedField, played),
-            new(PlayerStore.BestField, Math.Max(state.Best ?? packed, packed)),
-        ]);
+        commit.AddCondition(Condition.SortedSetNotContains(ticketsKey, ticket.Id));
+        commit.AddCondition(state.BestRun is { } bestRun
+            ? Condition.HashEqual(playerKey, PlayerStore.BestRunField, bestRun)
+            : Condition.HashNotExists(playerKey, PlayerStore.BestRunField));
+        commit.AddCondition(Condition.HashNotExists(playerKey, PlayerStore.RemovedField));
+        HashEntry[] chain = [new(PlayerStore.RecordField, verdict.EndRecord), new(PlayerStore.PlayedField, played)];
+        _ = commit.HashSetAsync(playerKey, newBest ? [.. chain, new(PlayerStore.BestField, packed), new(PlayerStore.BestRunField, ticket.Id)] : chain);
         _ = commit.HashIncrementAsync(playerKey, PlayerStore.AcceptedField);
-        _ = commit.SortedSetAddAsync(logsKey, digest, AcceptedLogs.Pack(now, verdict.Score));
-        _ = commit.SortedSetRemoveRangeByScoreAsync(logsKey, double.NegativeInfinity, AcceptedLogs.Before(now - settings.LogClaimLifetime), Exclude.Stop);
+        _ = commit.SortedSetAddAsync(ticketsKey, ticket.Id, ticket.Expires.ToUnixTimeSeconds());
+        _ = commit.SortedSetRemoveAsync(ticketsKey, expired);
+        _ = commit.HashSetAsync(answersKey, ticket.Id, UsedTickets.Answer(new UsedTicket(digest, verdict.RunBest, heldBecause)));
+        _ = commit.HashDeleteAsync(answersKey, expired);
         if (!await commit.ExecuteAsync())
         {
+            if (heldBecause is not null || newBest)
+            {
+                // Written by this submission alone, as the key was not there.
+                await KeptRuns.DropAsync(database, ticket.Id);
+            }
+
             // EXEC also fails when a node refuses a queued command (the cluster down mid-failover, say).
-            return (long)await database.HashGetAsync(playerKey, PlayerStore.AcceptedField) != state.Accepted
+            if (await UsedTickets.AnswerOfAsync(database, player, ticket.Id) is { } meanwhile)
+            {
+                // This player's own copy, sent twice at once.
+                return await AnsweredAgainAsync(player, ticket.Id, digest, meanwhile);
+            }
+
+            return await players.StateAsync(player) is { } since && (since.Accepted != state.Accepted || since.BestRun != state.BestRun || since.Removed)
                 ? Problem(StatusCodes.Status409Conflict, "Another run of yours was accepted meanwhile; submit this one again")
                 : Problem(StatusCodes.Status503ServiceUnavailable, "The board's store could not take the run just now; submit it again shortly");
         }
 
-        await database.SortedSetAddAsync(Board.Key, player, packed, SortedSetWhen.GreaterThan);
-        return await AcceptedOnceHeldAsync(player, verdict.Score, claimKey, playerKey);
+        if (heldBecause is not null)
+        {
+            logger.LogInformation("Player {Player}'s run {Run} is held for review: {Reason}", player, ticket.Id, heldBecause);
+        }
+        else
+        {
+            await database.SortedSetAddAsync(Board.Key, player, packed, SortedSetWhen.GreaterThan);
+            if (newBest && state.BestRun is { } beaten && beaten != ticket.Id)
+            {
+                await database.KeyDeleteAsync(KeptRuns.KeyOf(beaten));
+            }
+        }
+
+        RedisKey[] kept = heldBecause is not null ? [runKey, KeptRuns.HeldKey] : newBest ? [runKey] : [];
+        return await AcceptedOnceHeldAsync(player, new UsedTicket(digest, verdict.RunBest, heldBecause), ticket.Id, kept);
+    }
+
+    /// <summary>Why the run's ticket does not let it in, or null with the ticket when it does.</summary>
+    private string? TicketRefusal(string player, RunHeader header, DateTimeOffset now, out SignedTicket ticket)
+    {
+        ticket = null!;
+        if (header.Ticket is not { } token)
+        {
+            return "The log carries no ticket: the run was played without one (offline, or not signed in), so it stays on the computer it was played on";
+        }
+
+        if (tickets.Read(token) is not { } read)
+        {
+            return "The log's ticket is not one this server issued, or it is damaged";
+        }
+
+        ticket = read;
+        if (read.Expires <= now)
+        {
+            return $"The log's ticket expired at {read.Expires:u}";
+        }
+
+        if (read.Player != player)
+        {
+            return "The log's ticket was issued to another player";
+        }
+
+        return read.Seed != header.Seed ? "The log's seed is not the one its ticket gave" : null;
     }
 
     private static ProblemHttpResult Refused(string why) => Problem(StatusCodes.Status422UnprocessableEntity, why);
 
-    /// <summary>
-    /// Whether the log was submitted before: claimed by someone else, or by this player for a run
-    /// that was accepted, with what it scored. A claim of theirs whose commit failed is not.
-    /// </summary>
-    private async Task<(bool Submitted, int? Theirs)> EarlierAsync(string player, string digest, RedisValue claimant)
+    /// <summary>The same log again is the player's retry of a run whose answer was lost; any other log on a used ticket is refused.</summary>
+    private async Task<Results<Ok<RunAccepted>, ProblemHttpResult>> AnsweredAgainAsync(string player, string run, string digest, UsedTicket used)
     {
-        if (claimant.IsNull)
+        if (used.LogDigest != digest)
         {
-            return (false, null);
+            return Refused("The log's ticket was already used by another run; a ticket takes one run");
         }
 
-        if (claimant != player)
-        {
-            return (true, null);
-        }
-
-        return await redis.GetDatabase().SortedSetScoreAsync(AcceptedLogs.KeyOf(player), digest) is { } accepted
-            ? (true, AcceptedLogs.ScoreOf(accepted))
-            : (false, null);
+        logger.LogInformation("Player {Player} sent a log of theirs again that was accepted before; answered as then", player);
+        return await AcceptedOnceHeldAsync(player, used, run, KeptRuns.KeyOf(run), KeptRuns.HeldKey);
     }
 
     // The first answer may have been lost before its replicas held it: it is not given again until they do.
-    private Task<Results<Ok<RunAccepted>, ProblemHttpResult>> AnsweredAgainAsync(string player, int score, RedisKey claimKey, RedisKey playerKey)
+    private async Task<Results<Ok<RunAccepted>, ProblemHttpResult>> AcceptedOnceHeldAsync(string player, UsedTicket answer, string run, params RedisKey[] keys)
     {
-        logger.LogInformation("Player {Player} sent a log of theirs again that was accepted before; answered as then", player);
-        return AcceptedOnceHeldAsync(player, score, claimKey, playerKey);
-    }
-
-    private async Task<Results<Ok<RunAccepted>, ProblemHttpResult>> AcceptedOnceHeldAsync(string player, int score, RedisKey claimKey, RedisKey playerKey)
-    {
-        if (!await writes.ReplicatedAsync(claimKey, playerKey, Board.Key))
+        if (!await writes.ReplicatedAsync([PlayerStore.KeyOf(player), Board.Key, .. keys]))
         {
             return Problem(StatusCodes.Status503ServiceUnavailable, "The run was written but no replica holds it yet, so it could still be lost");
         }
 
-        return TypedResults.Ok(new RunAccepted(score, await board.RankOfAsync(player) ?? 0));
+        var rank = answer.HeldBecause is null ? await board.RankOfAsync(player) ?? 0 : 0;
+        return TypedResults.Ok(new RunAccepted(answer.Score, rank, run, answer.HeldBecause is not null, answer.HeldBecause));
     }
 }

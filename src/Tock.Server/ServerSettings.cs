@@ -8,13 +8,15 @@ public sealed record ServerSettings(
     byte[] SigningKey,
     bool SigningKeyGenerated,
     TimeSpan TokenLifetime,
+    TimeSpan TicketLifetime,
+    byte[]? OperatorKeyHash,
     int RequestsPerMinutePerAddress,
     int RunsPerMinutePerPlayer,
+    int TicketRequestsPerMinutePerPlayer,
     int VerificationQueue,
     int VerificationWorkers,
     TimeSpan ReplayTimeLimit,
     TimeSpan PlayBeforeSignUp,
-    TimeSpan LogClaimLifetime,
     int ReplicasToWait,
     TimeSpan ReplicaWait)
 {
@@ -51,15 +53,37 @@ public sealed record ServerSettings(
             key,
             string.IsNullOrWhiteSpace(configuredKey),
             TimeSpan.FromSeconds(Positive(configuration, "Tokens:LifetimeSeconds", 3600)),
+            TimeSpan.FromDays(Positive(configuration, "Tickets:LifetimeDays", 7)),
+            OperatorKeyHashOf(configuration["Review:OperatorKeyHash"]),
             Positive(configuration, "RateLimits:RequestsPerMinutePerAddress", 120),
             Positive(configuration, "RateLimits:RunsPerMinutePerPlayer", 10),
+            Positive(configuration, "RateLimits:TicketRequestsPerMinutePerPlayer", 10),
             Positive(configuration, "Verification:QueueLength", 16),
             Positive(configuration, "Verification:Workers", Environment.ProcessorCount),
             TimeSpan.FromSeconds(Positive(configuration, "Verification:SecondsPerLog", 20)),
             TimeSpan.FromMinutes(Whole(configuration, "Verification:PlayBeforeSignUpMinutes", 60, least: 0)),
-            TimeSpan.FromDays(Positive(configuration, "Verification:LogClaimDays", 30)),
             Whole(configuration, "Redis:ReplicasToWait", 0, least: 0),
             TimeSpan.FromMilliseconds(Positive(configuration, "Redis:ReplicaWaitMilliseconds", 1000)));
+    }
+
+    /// <summary>A SHA-256 as 64 hex digits or base64; none set closes the review.</summary>
+    private static byte[]? OperatorKeyHashOf(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return null;
+        }
+
+        text = text.Trim();
+        var bytes = new byte[SHA256.HashSizeInBytes];
+        if (text.Length == SHA256.HashSizeInBytes * 2 && Convert.FromHexString(text, bytes, out _, out _) == System.Buffers.OperationStatus.Done)
+        {
+            return bytes;
+        }
+
+        return Convert.TryFromBase64String(text, bytes, out var written) && written == bytes.Length
+            ? bytes
+            : throw new SettingException("Review:OperatorKeyHash must be a SHA-256 of the operator's key, as 64 hex digits or base64.");
     }
 
     private static int Positive(IConfiguration configuration, string name, int fallback) => Whole(configuration, name, fallback, least: 1);

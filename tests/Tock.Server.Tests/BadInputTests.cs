@@ -10,7 +10,7 @@ public abstract class BadInputTests(ServerFixture server) : ServerTests(server)
 {
     public static TheoryData<string, string, string?, string, int> Cases => new()
     {
-        // Method, path, content type, body, status. Paths under /runs are sent with a good token.
+        // Method, path, content type, body, status. Paths under /runs and /tickets are sent with a good token.
         { "POST", "/players", "application/json", "{\"name\":", 400 },
         { "POST", "/players", "application/json", "null", 400 },
         { "POST", "/players", "application/json", "", 400 },
@@ -39,6 +39,11 @@ public abstract class BadInputTests(ServerFixture server) : ServerTests(server)
         { "POST", "/runs?score=1", "text/plain", "TOCKRUN\n", 415 },
         { "POST", "/runs?score=1", "application/octet-stream", "not a run log at all", 422 },
         { "POST", "/runs?score=1", "application/octet-stream", "TOCKRUN\n\u0001\u0005", 422 },
+        { "POST", "/tickets?count=0", null, "", 400 },
+        { "POST", "/tickets?count=6", null, "", 400 },
+        { "POST", "/tickets?count=two", null, "", 400 },
+        { "POST", "/tickets?count=1&count=2", null, "", 400 },
+        { "GET", "/runs/0123/log", null, "", 404 },
         { "GET", "/boards/TopRank?top=0", null, "", 400 },
         { "GET", "/boards/TopRank?top=101", null, "", 400 },
         { "GET", "/boards/TopRank?top=-5", null, "", 400 },
@@ -50,7 +55,7 @@ public abstract class BadInputTests(ServerFixture server) : ServerTests(server)
     [MemberData(nameof(Cases))]
     public async Task BadInputIsRefusedWithA4xxAndLogged(string method, string path, string? contentType, string body, int status)
     {
-        var token = path.StartsWith("/runs", StringComparison.Ordinal) ? (await Server.SignedInAsync("ann")).Token : null;
+        var token = method == "POST" && (path.StartsWith("/runs", StringComparison.Ordinal) || path.StartsWith("/tickets", StringComparison.Ordinal)) ? (await Server.SignedInAsync("ann")).Token : null;
         ByteArrayContent? content = null;
         if (contentType is not null)
         {

@@ -35,14 +35,8 @@ public sealed class ClusterFailoverTests(ITestOutputHelper output)
     {
         RedisTools.RequireOrSkip();
         var started = Stopwatch.StartNew();
-        // Recorded before the server starts: the game's state is process-wide.
-        var logs = Enumerable.Range(0, Players)
-            .Select(player => Enumerable.Range(0, RunsEach).Select(run => RecordedLogs.Record(1000 + (player * RunsEach) + run, null, LogFrames)).ToArray())
-            .ToArray();
-        var recorded = started.Elapsed;
         using var cluster = new RedisCluster();
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{Players * RunsEach} logs recorded in {recorded.TotalSeconds:0.00} s; the cluster up {(started.Elapsed - recorded).TotalSeconds:0.00} s later"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"the cluster up in {started.Elapsed.TotalSeconds:0.00} s"));
         using var admin = await ConnectionMultiplexer.ConnectAsync(cluster.Connection);
         var slot = admin.HashSlot(Board.Key);
         var killed = cluster.PrimaryOfSlot(slot) ?? throw new InvalidOperationException($"No primary serves slot {slot}");
@@ -62,6 +56,15 @@ public sealed class ClusterFailoverTests(ITestOutputHelper output)
         {
             players.Add(await ServerFixture.SignedInAsync(client, $"player {i}"));
         }
+
+        var recording = Stopwatch.StartNew();
+        var logs = new byte[Players][][];
+        for (var i = 0; i < Players; i++)
+        {
+            logs[i] = [.. (await ServerFixture.PlayedOnTicketsAsync(client, players[i].Token, RunsEach, LogFrames)).Select(run => run.Log)];
+        }
+
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Players * RunsEach} logs recorded on their tickets in {recording.Elapsed.TotalSeconds:0.00} s"));
 
         // Room for every run's game time, within the tokens' lifetime.
         clock.Advance(TimeSpan.FromMinutes(5));

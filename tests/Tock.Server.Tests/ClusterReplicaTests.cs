@@ -16,13 +16,13 @@ public sealed class ClusterReplicaTests(ClusterFixture server) : ServerTests(ser
         using var quick = Server.NewServer(new Dictionary<string, string> { ["Redis:ReplicaWaitMilliseconds"] = "200" });
         using var client = quick.CreateClient();
         var (_, token) = await ServerFixture.SignedInAsync(client, "ann");
-        Server.Clock.Advance(TimeSpan.FromMinutes(1));
+        var first = await Server.PlayedAsync(token, client: client);
 
         HttpResponseMessage answer;
         cluster.Freeze(replica);
         try
         {
-            answer = await ServerFixture.SubmitAsync(client, token, Server.Logs.First, 0);
+            answer = await ServerFixture.SubmitAsync(client, token, first.Log, 0);
         }
         finally
         {
@@ -32,7 +32,8 @@ public sealed class ClusterReplicaTests(ClusterFixture server) : ServerTests(ser
         Assert.Equal(HttpStatusCode.ServiceUnavailable, answer.StatusCode);
         Assert.NotNull(answer.Headers.RetryAfter);
         Assert.Contains("no replica holds it", (await answer.Content.ReadFromJsonAsync<ProblemDetails>())!.Detail, StringComparison.Ordinal);
-        var next = await ServerFixture.SubmitAsync(client, token, Server.Logs.FollowingFirst, 0);
+        var following = await Server.PlayedAsync(token, RecordedLogs.EndOf(first.Log).Record, client);
+        var next = await ServerFixture.SubmitAsync(client, token, following.Log, 0);
         Assert.Equal(HttpStatusCode.OK, next.StatusCode);
     }
 }

@@ -28,6 +28,33 @@ public sealed class OpenApiContractTests(OneRedisFixture server) : ServerTests(s
         Assert.True(disagreements.Count == 0, string.Join(Environment.NewLine, disagreements));
     }
 
+    // The calls the game's client does not make (yet), each with the scheme that opens it and its query.
+    [SkippableTheory]
+    [InlineData("post", "/tickets", "Bearer", "count")]
+    [InlineData("get", "/runs/{id}/log", null, null)]
+    [InlineData("get", "/review/held", "Operator", null)]
+    [InlineData("get", "/review/held/{id}/log", "Operator", null)]
+    [InlineData("post", "/review/held/{id}/approve", "Operator", null)]
+    [InlineData("post", "/review/held/{id}/reject", "Operator", null)]
+    [InlineData("post", "/review/players/{id}/remove", "Operator", null)]
+    public async Task TheDocumentDescribesEachRouteWithTheSchemeThatOpensIt(string method, string path, string? scheme, string? query)
+    {
+        using var document = JsonDocument.Parse(await Server.Client.GetStringAsync("/openapi/v1.json"));
+
+        var operation = document.RootElement.GetProperty("paths").GetProperty(path).GetProperty(method);
+        var schemes = operation.TryGetProperty("security", out var security) ? security.EnumerateArray().SelectMany(r => r.EnumerateObject().Select(p => p.Name)).ToList() : [];
+        Assert.Equal(scheme is null ? [] : [scheme], schemes);
+        if (scheme is not null)
+        {
+            Assert.True(document.RootElement.GetProperty("components").GetProperty("securitySchemes").TryGetProperty(scheme, out _), $"the document names no {scheme} scheme");
+        }
+
+        if (query is not null)
+        {
+            Assert.Contains(operation.GetProperty("parameters").EnumerateArray(), p => p.GetProperty("in").GetString() == "query" && p.GetProperty("name").GetString() == query);
+        }
+    }
+
     private static IEnumerable<string> Disagreements(JsonElement document, SentRequest request)
     {
         var where = $"{request.Method} {request.Path}";

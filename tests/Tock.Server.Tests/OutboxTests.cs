@@ -99,12 +99,12 @@ public sealed class OutboxTests : ServerTests, IDisposable
     public async Task ARunWaitsOutTheServerBeingDownAndEndsOnTheBoardWhenItIsBack()
     {
         new PlayerFile(folder).Save(await client.SignUpAsync("patient", CancellationToken.None));
-        Server.Clock.Advance(Played);
+        var run = await PlayedAsync();
         var outbox = new Outbox(folder, Server.Clock);
         using var sender = new OutboxSender(outbox, client, new PlayerFile(folder), frames);
         Tock.Services.Remote.RunAccepted? heard = null;
         sender.Accepted += accepted => heard = accepted;
-        outbox.Add(Server.Logs.First, RecordedLogs.BestOf(Server.Logs.First));
+        outbox.Add(run.Log, run.Best);
 
         network.Up = false;
         await sender.SendDueAsync(CancellationToken.None);
@@ -122,9 +122,9 @@ public sealed class OutboxTests : ServerTests, IDisposable
         Assert.Empty(outbox.Runs);
         Assert.Null(heard);
         frames.RunPending((_, e) => throw e);
-        Assert.Equal(RecordedLogs.BestOf(Server.Logs.First), heard?.Score);
+        Assert.Equal(run.Best, heard?.Score);
         var top = Assert.Single(await client.TopAsync(10, CancellationToken.None));
-        Assert.Equal(("patient", RecordedLogs.BestOf(Server.Logs.First)), (top.Name, top.Score));
+        Assert.Equal(("patient", run.Best), (top.Name, top.Score));
         Assert.Equal(1, (await sender.MineAsync(CancellationToken.None))?.Rank);
     }
 
@@ -132,13 +132,13 @@ public sealed class OutboxTests : ServerTests, IDisposable
     public async Task ARunWhoseAnswerWasLostOnTheWayIsTakenWhenSentAgainNotFiledAsRefused()
     {
         new PlayerFile(folder).Save(await client.SignUpAsync("unheard", CancellationToken.None));
-        Server.Clock.Advance(Played);
+        var run = await PlayedAsync();
         var outbox = new Outbox(folder, Server.Clock);
         using var sender = new OutboxSender(outbox, client, new PlayerFile(folder), frames);
         var heard = new List<Tock.Services.Remote.RunAccepted>();
         sender.Accepted += heard.Add;
-        var best = RecordedLogs.BestOf(Server.Logs.First);
-        outbox.Add(Server.Logs.First, best);
+        var best = run.Best;
+        outbox.Add(run.Log, best);
 
         network.LoseRunAnswers = true;
         await sender.SendDueAsync(CancellationToken.None);
@@ -181,10 +181,10 @@ public sealed class OutboxTests : ServerTests, IDisposable
     public async Task ARunTheServerAsksForAgainAfterAConflictWaitsAndGoesAgain()
     {
         new PlayerFile(folder).Save(await client.SignUpAsync("again", CancellationToken.None));
-        Server.Clock.Advance(Played);
+        var run = await PlayedAsync();
         var outbox = new Outbox(folder, Server.Clock);
         using var sender = new OutboxSender(outbox, client, new PlayerFile(folder), frames);
-        outbox.Add(Server.Logs.First, 0);
+        outbox.Add(run.Log, 0);
 
         network.RunsAnswerConflict = true;
         await sender.SendDueAsync(CancellationToken.None);
@@ -204,8 +204,9 @@ public sealed class OutboxTests : ServerTests, IDisposable
         Server.Clock.Advance(Played);
         var outbox = new Outbox(folder, Server.Clock);
         using var sending = new OutboxSender(outbox, client, new PlayerFile(folder), frames);
-        sending.SignUpAs("forger");
-        outbox.Add(Server.Logs.Forged, 0);
+        sending.SignUpAs("untracked");
+        // A run played without a ticket stays local.
+        outbox.Add(Server.Logs.First, 0);
 
         await sending.SendDueAsync(CancellationToken.None);
         var refused = Assert.Single(outbox.Runs);
@@ -213,7 +214,7 @@ public sealed class OutboxTests : ServerTests, IDisposable
         await sending.SendDueAsync(CancellationToken.None);
 
         Assert.NotNull(refused.Refusal);
-        Assert.Contains("last accepted run", refused.Refusal, StringComparison.Ordinal);
+        Assert.Contains("carries no ticket", refused.Refusal, StringComparison.Ordinal);
         Assert.Equal(Described(refused), Described(Assert.Single(new Outbox(folder, Server.Clock).Runs)));
         Assert.Empty(outbox.Due());
         Assert.Null(outbox.NextDue);
@@ -268,11 +269,11 @@ public sealed class OutboxTests : ServerTests, IDisposable
     {
         using var local = new LocalGameServices(folder);
         using var remote = new RemoteGameServices(local, folder, client, frames, Server.Clock);
-        var best = RecordedLogs.BestOf(Server.Logs.First);
         Assert.True(local.SignIn("shown"));
         await remote.Sender.SendDueAsync(CancellationToken.None);
-        Server.Clock.Advance(Played);
-        Assert.True(remote.EndRun(Server.Logs.First, best));
+        var run = await PlayedAsync();
+        var best = run.Best;
+        Assert.True(remote.EndRun(run.Log, best));
         await remote.Sender.SendDueAsync(CancellationToken.None);
         Assert.Empty(remote.Outbox.Runs);
 
@@ -301,13 +302,13 @@ public sealed class OutboxTests : ServerTests, IDisposable
         remote.Sender.Accepted += _ => accepted++;
         Assert.True(local.SignIn("placed"));
         await remote.Sender.SendDueAsync(CancellationToken.None);
-        Server.Clock.Advance(Played);
+        var first = await PlayedAsync();
         remote.ShowLeaderboardUI();
         await remote.Refreshing;
         frames.RunPending((_, e) => throw e);
         Assert.Equal((BoardFetch.Fetched, null), (remote.Fetch, remote.Mine));
 
-        Assert.True(remote.EndRun(Server.Logs.First, RecordedLogs.BestOf(Server.Logs.First)));
+        Assert.True(remote.EndRun(first.Log, first.Best));
         await remote.Sender.SendDueAsync(CancellationToken.None);
         Assert.Equal(new OutboxTally(0, 0), remote.Outbox.Tally);
         var fetchedAtOpening = remote.Refreshing;
@@ -316,10 +317,10 @@ public sealed class OutboxTests : ServerTests, IDisposable
         await remote.Refreshing;
         frames.RunPending((_, e) => throw e);
 
-        Assert.Equal((1L, RecordedLogs.BestOf(Server.Logs.First)), (remote.Mine?.Rank, remote.Mine?.Score));
+        Assert.Equal((1L, first.Best), (remote.Mine?.Rank, remote.Mine?.Score));
         local.Close();
-        Server.Clock.Advance(Played);
-        Assert.True(remote.EndRun(Server.Logs.FollowingFirst, RecordedLogs.BestOf(Server.Logs.FollowingFirst)));
+        var following = await PlayedAsync(RecordedLogs.EndOf(first.Log).Record);
+        Assert.True(remote.EndRun(following.Log, following.Best));
         await remote.Sender.SendDueAsync(CancellationToken.None);
         var fetchedAfterTheFirst = remote.Refreshing;
         frames.RunPending((_, e) => throw e);
@@ -331,15 +332,22 @@ public sealed class OutboxTests : ServerTests, IDisposable
     public async Task ThePlayersPlaceIsStillFetchedOnceTheirTokenHasExpired()
     {
         new PlayerFile(folder).Save(await client.SignUpAsync("lasting", CancellationToken.None));
-        Server.Clock.Advance(Played);
+        var run = await PlayedAsync();
         var outbox = new Outbox(folder, Server.Clock);
         using var sender = new OutboxSender(outbox, client, new PlayerFile(folder), frames);
-        outbox.Add(Server.Logs.First, RecordedLogs.BestOf(Server.Logs.First));
+        outbox.Add(run.Log, run.Best);
         await sender.SendDueAsync(CancellationToken.None);
 
         Server.Clock.Advance(TimeSpan.FromSeconds(TockServer.TokenLifetimeSeconds * 2));
 
         Assert.Equal(1L, (await sender.MineAsync(CancellationToken.None))?.Rank);
+    }
+
+    /// <summary>The autoplayer's run on a ticket of the player whose secret the folder keeps, as the game would have played it.</summary>
+    private async Task<PlayedRun> PlayedAsync(string? startRecord = null)
+    {
+        var player = new PlayerFile(folder).Load() ?? throw new InvalidOperationException("No player is signed up in the folder.");
+        return await Server.PlayedAsync(await client.TokenAsync(player, CancellationToken.None), startRecord);
     }
 
     private static string Described(PendingRun run) => $"{run.Id} {run.Claim} {run.Log.Length} {run.Attempts} {run.NextAttempt:O} {run.LastProblem} {run.Refusal}";

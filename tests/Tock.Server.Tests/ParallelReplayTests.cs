@@ -16,7 +16,6 @@ public sealed class ParallelReplayTests
     public async Task LogsReplayedSideBySideEachScoreWhatTheirRunScored()
     {
         RedisTools.RequireOrSkip();
-        var logs = Enumerable.Range(300, Runs).Select(seed => RecordedLogs.Record(seed, null, 15 * 60)).ToArray();
         using var redis = PrivateRedis.Start();
         var clock = new TestClock();
         using var server = new TockServer(redis.Connection, clock, new CollectedLogs(), new Dictionary<string, string>
@@ -31,13 +30,19 @@ public sealed class ParallelReplayTests
             tokens[i] = (await ServerFixture.SignedInAsync(client, $"player {i}")).Token;
         }
 
+        var runs = new PlayedRun[Runs];
+        for (var i = 0; i < Runs; i++)
+        {
+            runs[i] = Assert.Single(await ServerFixture.PlayedOnTicketsAsync(client, tokens[i], 1, 15 * 60));
+        }
+
         clock.Advance(TimeSpan.FromMinutes(1));
-        var answers = await Task.WhenAll(Enumerable.Range(0, Runs).Select(i => ServerFixture.SubmitAsync(client, tokens[i], logs[i], 0)));
+        var answers = await Task.WhenAll(Enumerable.Range(0, Runs).Select(i => ServerFixture.SubmitAsync(client, tokens[i], runs[i].Log, 0)));
 
         for (var i = 0; i < Runs; i++)
         {
             Assert.True(answers[i].IsSuccessStatusCode, await answers[i].Content.ReadAsStringAsync());
-            Assert.Equal(RecordedLogs.BestOf(logs[i]), (await answers[i].Content.ReadFromJsonAsync<RunAccepted>())!.Score);
+            Assert.Equal(runs[i].Best, (await answers[i].Content.ReadFromJsonAsync<RunAccepted>())!.Score);
         }
     }
 }

@@ -8,6 +8,7 @@ public sealed class RateLimitTests(OneRedisFixture shared)
     [SkippableTheory]
     [InlineData("RateLimits:RequestsPerMinutePerAddress", "/boards/TopRank", false)]
     [InlineData("RateLimits:RunsPerMinutePerPlayer", "/runs?score=0", true)]
+    [InlineData("RateLimits:TicketRequestsPerMinutePerPlayer", "/tickets", true)]
     public async Task RequestsPastTheLimitAreRefusedWithTooManyRequests(string setting, string path, bool signedIn)
     {
         shared.Empty();

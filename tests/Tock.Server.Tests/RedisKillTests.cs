@@ -28,10 +28,6 @@ public sealed class RedisKillTests
     public async Task EveryRunAnsweredAcceptedSurvivesAKillAndTheServerAnswersAgainAfterTheRestart()
     {
         RedisTools.RequireOrSkip();
-        // Recorded before this server starts: the game's state is process-wide. One more log than
-        // players, for the run sent while Redis is down.
-        var logs = Enumerable.Range(100, Players + 1).Select(seed => RecordedLogs.Record(seed, null, LogFrames)).ToArray();
-        Assert.Equal(logs.Length, logs.Select(Convert.ToHexString).Distinct().Count());
         using var redis = new KillableRedis();
         var clock = new TestClock();
         var lines = new CollectedLogs();
@@ -43,6 +39,13 @@ public sealed class RedisKillTests
         for (var i = 0; i <= Players; i++)
         {
             players.Add(await ServerFixture.SignedInAsync(client, $"player {i}"));
+        }
+
+        // One more player than submit under load, for the run sent while Redis is down.
+        var logs = new byte[Players + 1][];
+        for (var i = 0; i <= Players; i++)
+        {
+            logs[i] = Assert.Single(await ServerFixture.PlayedOnTicketsAsync(client, players[i].Token, 1, LogFrames)).Log;
         }
 
         clock.Advance(TimeSpan.FromMinutes(1));

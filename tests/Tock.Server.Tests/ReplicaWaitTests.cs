@@ -13,15 +13,15 @@ public sealed class ReplicaWaitTests(OneRedisFixture server) : ServerTests(serve
     public async Task AWriteNoReplicaHoldsIsAnswered503WithRetryAfter(string path)
     {
         var ann = await Server.CreatePlayerAsync("ann");
-        Server.Clock.Advance(TimeSpan.FromMinutes(1));
         using var strict = Server.NewServer(new Dictionary<string, string> { ["Redis:ReplicasToWait"] = "1", ["Redis:ReplicaWaitMilliseconds"] = "50" });
         using var client = strict.CreateClient();
         // Signing in only reads; its token is under the strict server's own key.
         var token = (await (await client.PostAsJsonAsync("/sessions", new { ann.Id, ann.Secret })).Content.ReadFromJsonAsync<SessionToken>())!.Token;
+        var run = await Server.PlayedAsync(token, client: client);
 
         var answer = path == "/players"
             ? await client.PostAsJsonAsync("/players", new { name = "bob" })
-            : await ServerFixture.SubmitAsync(client, token, Server.Logs.First, 0);
+            : await ServerFixture.SubmitAsync(client, token, run.Log, 0);
 
         Assert.Equal(HttpStatusCode.ServiceUnavailable, answer.StatusCode);
         Assert.NotNull(answer.Headers.RetryAfter);

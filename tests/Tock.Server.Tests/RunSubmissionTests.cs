@@ -1,122 +1,219 @@
 using System.Net;
 using System.Net.Http.Json;
+using StackExchange.Redis;
 
 namespace Tock.Server.Tests;
 
 public abstract class RunSubmissionTests(ServerFixture server) : ServerTests(server)
 {
-    private static readonly TimeSpan Played = TimeSpan.FromMinutes(1);
-
     public static TheoryData<string, string> Refused => new()
     {
+        { "no ticket", "carries no ticket" },
+        { "another player's ticket", "issued to another player" },
+        { "a used ticket", "already used by another run" },
+        { "a seed other than its ticket's", "not the one its ticket gave" },
+        { "more game time than since its ticket", "since its ticket was issued" },
+        { "a forged ticket", "not one this server issued" },
+        { "an expired ticket", "expired at" },
         { "a claim above its replay", "its replay reaches" },
-        { "a forged starting record", "not where your last accepted run ended" },
-        { "a carry-on from a run never accepted", "not where your last accepted run ended" },
         { "another version of the game", "was recorded by Tock" },
         { "a best score edited into its end", "departs from the run at its end" },
-        { "the same log twice", "already submitted" },
-        { "the same run written differently", "already submitted" },
-        { "more game time than wall time", "more than the" },
     };
 
-    // Each of the two logs is 20 s of game time (1200 frames of 1/60 s), the second carrying on from the first.
+    // A copy of an accepted run made to look like another, sent again by its player or by someone else.
+    public static TheoryData<string, bool> Copies => new()
+    {
+        { "an empty start record written as absent", false },
+        { "an empty start record written as absent", true },
+        { "a settings flag flipped", false },
+        { "a settings flag flipped", true },
+        { "a zero-length frame appended", false },
+        { "a zero-length frame appended", true },
+        { "written differently", false },
+        { "written differently", true },
+    };
+
+    // Each of the two runs is 20 s of game time (1200 frames of 1/60 s), the second carrying on from the first, both tickets taken at sign-up.
     public static TheoryData<string, int, int, HttpStatusCode> Budgets => new()
     {
         // Minutes of play allowed before sign-up, seconds from sign-up to sending both, what the second gets.
         { "played back to back and sent together", 0, 45, HttpStatusCode.OK },
         { "the second longer than what is left", 0, 30, HttpStatusCode.UnprocessableEntity },
-        { "both played before signing up, within the allowance", 60, 0, HttpStatusCode.OK },
+        { "played at once on two computers, within the allowance", 60, 21, HttpStatusCode.OK },
     };
 
     [SkippableFact]
     public async Task AnAcceptedRunScoresWhatItsReplayReachesAndGoesOnTheBoard()
     {
-        var best = RecordedLogs.BestOf(Server.Logs.First);
-        Assert.True(best > 0, "the recorded run scores");
         var (_, token) = await Server.SignedInAsync("ann");
-        Server.Clock.Advance(Played);
+        var run = await Server.PlayedAsync(token);
+        Assert.True(run.Best > 0, "the recorded run scores");
 
-        var answer = await Server.SubmitAsync(token, Server.Logs.First, claim: best - 1);
+        var answer = await Server.SubmitAsync(token, run.Log, claim: run.Best - 1);
 
         Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
-        Assert.Equal(new RunAccepted(best, 1), await answer.Content.ReadFromJsonAsync<RunAccepted>());
-        Assert.Equal([new BoardEntry(1, "ann", best)], (await Server.Client.GetFromJsonAsync<BoardEntry[]>("/boards/TopRank"))!);
+        Assert.Equal(new RunAccepted(run.Best, 1, run.Id), await answer.Content.ReadFromJsonAsync<RunAccepted>());
+        Assert.Equal([new BoardEntry(1, "ann", run.Best, run.Id)], await TopAsync());
     }
 
     [SkippableFact]
-    public async Task ARunCarryingOnFromTheLastAcceptedOneIsAccepted()
+    public async Task ARunCarryingOnFromAHeldRunScoresItsOwnBestNotTheHighScoreTheHeldOneLeftInTheRecord()
     {
         var (_, token) = await Server.SignedInAsync("ann");
-        Server.Clock.Advance(Played);
-        Assert.Equal(HttpStatusCode.OK, (await Server.SubmitAsync(token, Server.Logs.First, 0)).StatusCode);
-        Server.Clock.Advance(Played);
+        var held = await Server.PlayedAsync(token, RecordedLogs.ForgedRecord);
+        Assert.True((await (await Server.SubmitAsync(token, held.Log, 0)).Content.ReadFromJsonAsync<RunAccepted>())!.Held, "a run from a typed-in record is held");
+        var next = await Server.PlayedAsync(token, RecordedLogs.EndOf(held.Log).Record);
+        var highScore = RecordedLogs.BestOf(next.Log);
+        Assert.True(highScore > next.Best, "the record's high score is the held run's");
 
-        var answer = await Server.SubmitAsync(token, Server.Logs.FollowingFirst, 0);
+        // The claim is still checked against the record's high score.
+        var answer = await Server.SubmitAsync(token, next.Log, highScore);
 
         Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
-        Assert.Equal(RecordedLogs.BestOf(Server.Logs.FollowingFirst), (await answer.Content.ReadFromJsonAsync<RunAccepted>())!.Score);
+        Assert.Equal(new RunAccepted(next.Best, 1, next.Id), await answer.Content.ReadFromJsonAsync<RunAccepted>());
+        Assert.Equal([new BoardEntry(1, "ann", next.Best, next.Id)], await TopAsync());
     }
 
     [SkippableFact]
     public async Task ALogSentAgainByThePlayerWhoseRunItWasIsAnsweredAsBeforeAndByAnyoneElseRefused()
     {
-        var best = RecordedLogs.BestOf(Server.Logs.First);
         var (_, token) = await Server.SignedInAsync("ann");
         var (_, other) = await Server.SignedInAsync("bob");
-        Server.Clock.Advance(Played);
-        Assert.Equal(HttpStatusCode.OK, (await Server.SubmitAsync(token, Server.Logs.First, 0)).StatusCode);
-        Server.Clock.Advance(Played);
+        var first = await Server.PlayedAsync(token);
+        Assert.Equal(HttpStatusCode.OK, (await Server.SubmitAsync(token, first.Log, 0)).StatusCode);
+        var following = await Server.PlayedAsync(token, RecordedLogs.EndOf(first.Log).Record);
         // Her record has moved on since: the log is still hers, and still not new.
-        Assert.Equal(HttpStatusCode.OK, (await Server.SubmitAsync(token, Server.Logs.FollowingFirst, 0)).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await Server.SubmitAsync(token, following.Log, 0)).StatusCode);
+        var board = await TopAsync();
 
-        var again = await Server.SubmitAsync(token, Server.Logs.First, 0);
-        var stolen = await Server.SubmitAsync(other, Server.Logs.First, 0);
+        var again = await Server.SubmitAsync(token, first.Log, 0);
+        var stolen = await Server.SubmitAsync(other, first.Log, 0);
 
         Assert.Equal(HttpStatusCode.OK, again.StatusCode);
-        Assert.Equal(new RunAccepted(best, 1), await again.Content.ReadFromJsonAsync<RunAccepted>());
+        Assert.Equal(new RunAccepted(first.Best, 1, first.Id), await again.Content.ReadFromJsonAsync<RunAccepted>());
         Assert.Equal(HttpStatusCode.UnprocessableEntity, stolen.StatusCode);
-        Assert.Contains("already submitted", (await stolen.Content.ReadFromJsonAsync<ProblemDetails>())!.Detail, StringComparison.Ordinal);
-        var board = await Server.Client.GetFromJsonAsync<BoardEntry[]>("/boards/TopRank");
-        Assert.Equal([new BoardEntry(1, "ann", RecordedLogs.BestOf(Server.Logs.FollowingFirst))], board!);
+        Assert.Contains("issued to another player", (await stolen.Content.ReadFromJsonAsync<ProblemDetails>())!.Detail, StringComparison.Ordinal);
+        var best = first.Best >= following.Best ? first : following;
+        Assert.Equal([new BoardEntry(1, "ann", best.Best, best.Id)], board);
+        Assert.Equal(board, await TopAsync());
     }
 
     [SkippableTheory]
     [MemberData(nameof(Refused))]
     public async Task ARunThatDoesNotHoldIsRefusedWithItsReasonAndKept(string run, string reason)
     {
-        var logs = Server.Logs;
-        var (_, token) = await Server.SignedInAsync("ann");
+        var ann = await Server.CreatePlayerAsync("ann");
+        var token = await ServerFixture.TokenAsync(Server.Client, ann);
         var (_, other) = await Server.SignedInAsync("bob");
-        if (run != "more game time than wall time")
+        var accepted = new List<PlayedRun>();
+        byte[] log;
+        var claim = 0;
+        switch (run)
         {
-            Server.Clock.Advance(Played);
+            case "no ticket":
+                log = Server.Logs.First;
+                Server.Clock.Advance(TimeSpan.FromMinutes(1));
+                break;
+            case "another player's ticket":
+                log = await PlayedOnAsync(await ServerFixture.TicketAsync(Server.Client, other));
+                break;
+            case "a used ticket":
+                var first = await Server.PlayedAsync(token);
+                Assert.Equal(HttpStatusCode.OK, (await Server.SubmitAsync(token, first.Log, 0)).StatusCode);
+                accepted.Add(first);
+                log = await PlayedOnAsync(first.Ticket!, frames: 15 * 60);
+                break;
+            case "a seed other than its ticket's":
+                var ticket = await ServerFixture.TicketAsync(Server.Client, token);
+                log = await PlayedOnAsync(ticket with { Seed = ticket.Seed + 1 });
+                break;
+            case "more game time than since its ticket":
+                var early = await ServerFixture.TicketAsync(Server.Client, token);
+                log = RecordedLogs.Record(early.Seed, null, ticket: early.Token);
+                Server.Clock.Advance(TimeSpan.FromSeconds(19));
+                break;
+            case "a forged ticket":
+                var good = await ServerFixture.TicketAsync(Server.Client, token);
+                log = await PlayedOnAsync(good with { Token = good.Token[..^1] + (good.Token[^1] == 'A' ? 'B' : 'A') });
+                break;
+            case "an expired ticket":
+                log = await PlayedOnAsync(await ServerFixture.TicketAsync(Server.Client, token));
+                Server.Clock.Advance(TimeSpan.FromDays(7));
+                token = await ServerFixture.TokenAsync(Server.Client, ann);
+                break;
+            default:
+                var played = await Server.PlayedAsync(token);
+                (log, claim) = run switch
+                {
+                    "a claim above its replay" => (played.Log, RecordedLogs.BestOf(played.Log) + 1),
+                    "another version of the game" => (LogEdits.StampedAsAnotherVersion(played.Log), 0),
+                    _ => (LogEdits.WithEndScoreRaised(played.Log), 0),
+                };
+                break;
         }
-
-        if (run is "the same log twice" or "the same run written differently")
-        {
-            Assert.Equal(HttpStatusCode.OK, (await Server.SubmitAsync(other, logs.Fresh, 0)).StatusCode);
-        }
-
-        var (log, claim) = run switch
-        {
-            "a claim above its replay" => (logs.First, RecordedLogs.BestOf(logs.First) + 1),
-            "a forged starting record" => (logs.Forged, 0),
-            "a carry-on from a run never accepted" => (logs.FollowingFirst, 0),
-            "another version of the game" => (logs.OtherVersion, 0),
-            "a best score edited into its end" => (logs.Boasting, 0),
-            "the same run written differently" => (RecordedLogs.WrittenDifferently(logs.Fresh), 0),
-            _ => (logs.Fresh, 0),
-        };
 
         var answer = await Server.SubmitAsync(token, log, claim);
 
         Assert.Equal(HttpStatusCode.UnprocessableEntity, answer.StatusCode);
-        Assert.Contains(reason, (await answer.Content.ReadFromJsonAsync<ProblemDetails>())!.Detail, StringComparison.Ordinal);
+        Assert.Contains(reason, (await answer.Content.ReadFromJsonAsync<ProblemDetails>())!.Detail ?? "", StringComparison.Ordinal);
         var kept = Assert.Single(await Server.Database.StreamRangeAsync(RefusedLogs.Key));
         Assert.Contains(reason, kept["reason"].ToString(), StringComparison.Ordinal);
         Assert.Equal(log.Length, (int)kept["bytes"]);
-        var onBoard = await Server.Client.GetFromJsonAsync<BoardEntry[]>("/boards/TopRank");
-        Assert.DoesNotContain(onBoard!, e => e.Name == "ann");
+        Assert.Equal(accepted.Select(a => new BoardEntry(1, "ann", a.Best, a.Id)), await TopAsync());
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Copies))]
+    public async Task ACopyOfAnAcceptedRunMadeToLookNewIsRefused(string copy, bool sentBySomeoneElse)
+    {
+        var (id, token) = await Server.SignedInAsync("ann");
+        var (_, other) = await Server.SignedInAsync("bob");
+        var run = await Server.PlayedAsync(token);
+        Assert.Equal(HttpStatusCode.OK, (await Server.SubmitAsync(token, run.Log, 0)).StatusCode);
+        Server.Clock.Advance(TimeSpan.FromMinutes(1));
+        var log = copy switch
+        {
+            "an empty start record written as absent" => LogEdits.EmptyAndAbsentStartRecordSwapped(run.Log),
+            "a settings flag flipped" => LogEdits.SettingFlipped(run.Log),
+            "a zero-length frame appended" => LogEdits.ZeroLengthFrameAppended(run.Log),
+            _ => LogEdits.WrittenDifferently(run.Log),
+        };
+        Assert.NotEqual(run.Log, log);
+        Assert.NotNull(RecordedLogs.Parsed(log).End);
+
+        var answer = await Server.SubmitAsync(sentBySomeoneElse ? other : token, log, 0);
+
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, answer.StatusCode);
+        var reason = sentBySomeoneElse ? "issued to another player" : "already used by another run";
+        Assert.Contains(reason, (await answer.Content.ReadFromJsonAsync<ProblemDetails>())!.Detail, StringComparison.Ordinal);
+        Assert.Equal([new BoardEntry(1, "ann", run.Best, run.Id)], await TopAsync());
+        Assert.Equal(1, (long)await Server.Database.HashGetAsync(PlayerStore.KeyOf(id), PlayerStore.AcceptedField));
+    }
+
+    // Two at once: the second is answered as the first once that is taken, or asked to come again (409).
+    [SkippableTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task OneTicketSentTwiceAtOnceCountsOneRunAndKeepsItsLog(bool sameLog)
+    {
+        var (id, token) = await Server.SignedInAsync("ann");
+        var run = await Server.PlayedAsync(token);
+        var other = sameLog ? run.Log : await PlayedOnAsync(run.Ticket!, frames: 15 * 60);
+
+        var answers = await Task.WhenAll(Server.SubmitAsync(token, run.Log, 0), Server.SubmitAsync(token, other, 0));
+
+        var statuses = answers.Select(a => a.StatusCode).ToList();
+        Assert.Contains(HttpStatusCode.OK, statuses);
+        Assert.All(statuses, status => Assert.True(status is HttpStatusCode.OK or HttpStatusCode.Conflict or HttpStatusCode.UnprocessableEntity, $"answered {status}"));
+        Assert.True(sameLog || statuses.Count(s => s == HttpStatusCode.OK) == 1, "two logs on one ticket both taken");
+        Assert.Equal(1, (long)await Server.Database.HashGetAsync(PlayerStore.KeyOf(id), PlayerStore.AcceptedField));
+        Assert.Equal([run.Id], (await Server.Database.SortedSetRangeByRankAsync(UsedTickets.KeyOf(id))).Select(t => t.ToString()));
+        var row = Assert.Single(await TopAsync());
+        var kept = await Server.Client.GetByteArrayAsync($"/runs/{row.Run}/log");
+        Assert.Equal(row.Score, RecordedLogs.ReplayedBest(kept));
+        var again = await Server.SubmitAsync(token, kept, 0);
+        Assert.Equal(HttpStatusCode.OK, again.StatusCode);
+        Assert.Equal(new RunAccepted(row.Score, 1, run.Id), await again.Content.ReadFromJsonAsync<RunAccepted>());
     }
 
     [SkippableTheory]
@@ -126,48 +223,35 @@ public abstract class RunSubmissionTests(ServerFixture server) : ServerTests(ser
         using var server = Server.NewServer(new Dictionary<string, string> { ["Verification:PlayBeforeSignUpMinutes"] = $"{minutesBefore}" });
         using var client = server.CreateClient();
         var (_, token) = await ServerFixture.SignedInAsync(client, "ann");
+        var tickets = new[] { await ServerFixture.TicketAsync(client, token), await ServerFixture.TicketAsync(client, token) };
+        var first = RecordedLogs.Record(tickets[0].Seed, null, ticket: tickets[0].Token);
+        var following = RecordedLogs.Record(tickets[1].Seed, RecordedLogs.EndOf(first).Record, ticket: tickets[1].Token);
         Server.Clock.Advance(TimeSpan.FromSeconds(secondsAfter));
 
-        var first = await ServerFixture.SubmitAsync(client, token, Server.Logs.First, 0);
-        var then = await ServerFixture.SubmitAsync(client, token, Server.Logs.FollowingFirst, 0);
+        var firstAnswer = await ServerFixture.SubmitAsync(client, token, first, 0);
+        var then = await ServerFixture.SubmitAsync(client, token, following, 0);
 
-        Assert.True(HttpStatusCode.OK == first.StatusCode, played);
+        Assert.True(HttpStatusCode.OK == firstAnswer.StatusCode, played);
         Assert.Equal(second, then.StatusCode);
         if (second != HttpStatusCode.OK)
         {
-            Assert.Contains("more than the 10.0 s", (await then.Content.ReadFromJsonAsync<ProblemDetails>())!.Detail, StringComparison.Ordinal);
+            Assert.Contains("more than the 10.0 s since your accepted play", (await then.Content.ReadFromJsonAsync<ProblemDetails>())!.Detail, StringComparison.Ordinal);
         }
-    }
-
-    // As an attempt whose commit failed after the claim would leave it.
-    [SkippableTheory]
-    [InlineData(true, HttpStatusCode.OK)]
-    [InlineData(false, HttpStatusCode.UnprocessableEntity)]
-    public async Task ALogClaimedButNeverCommittedIsRefusedOnlyToOthers(bool claimedByTheSender, HttpStatusCode expected)
-    {
-        var (ann, token) = await Server.SignedInAsync("ann");
-        var (bob, _) = await Server.SignedInAsync("bob");
-        Server.Clock.Advance(Played);
-        await Server.Database.StringSetAsync(RunSubmissions.ClaimKeyOf(RunIdentity.Of(RecordedLogs.Parsed(Server.Logs.First))), claimedByTheSender ? ann : bob);
-
-        var answer = await Server.SubmitAsync(token, Server.Logs.First, 0);
-
-        Assert.Equal(expected, answer.StatusCode);
     }
 
     // As a board write that failed after the player's commit would leave it. The same log again is
     // the client's retry of that run, answered as accepted.
     [SkippableTheory]
     [InlineData("the same log again", HttpStatusCode.OK, null)]
-    [InlineData("a log refused", HttpStatusCode.UnprocessableEntity, "not where your last accepted run ended")]
+    [InlineData("a log refused", HttpStatusCode.UnprocessableEntity, "carries no ticket")]
     public async Task ABestMissingFromTheBoardIsPutBackByThePlayersNextSubmission(string next, HttpStatusCode expected, string? reason)
     {
         var (id, token) = await Server.SignedInAsync("ann");
-        Server.Clock.Advance(Played);
-        Assert.Equal(HttpStatusCode.OK, (await Server.SubmitAsync(token, Server.Logs.First, 0)).StatusCode);
+        var run = await Server.PlayedAsync(token);
+        Assert.Equal(HttpStatusCode.OK, (await Server.SubmitAsync(token, run.Log, 0)).StatusCode);
         await Server.Database.SortedSetRemoveAsync(Board.Key, id);
 
-        var answer = await Server.SubmitAsync(token, next == "the same log again" ? Server.Logs.First : Server.Logs.Forged, 0);
+        var answer = await Server.SubmitAsync(token, next == "the same log again" ? run.Log : Server.Logs.Fresh, 0);
 
         Assert.Equal(expected, answer.StatusCode);
         if (reason is not null)
@@ -175,7 +259,7 @@ public abstract class RunSubmissionTests(ServerFixture server) : ServerTests(ser
             Assert.Contains(reason, (await answer.Content.ReadFromJsonAsync<ProblemDetails>())!.Detail, StringComparison.Ordinal);
         }
 
-        Assert.Equal([new BoardEntry(1, "ann", RecordedLogs.BestOf(Server.Logs.First))], (await Server.Client.GetFromJsonAsync<BoardEntry[]>("/boards/TopRank"))!);
+        Assert.Equal([new BoardEntry(1, "ann", run.Best, run.Id)], await TopAsync());
     }
 
     [SkippableFact]
@@ -194,6 +278,16 @@ public abstract class RunSubmissionTests(ServerFixture server) : ServerTests(ser
         Assert.Equal("refusal 5", entries[0]["reason"].ToString());
         Assert.All(entries, e => Assert.Equal(RefusedLogs.MaxLogBytes, ((byte[])e["log"]!).Length));
     }
+
+    /// <summary>The autoplayer's run on the ticket as given (its seed, its token), the clock moved past its game time.</summary>
+    private Task<byte[]> PlayedOnAsync(RunTicket ticket, int frames = RecordedLogs.Frames)
+    {
+        var run = RecordedLogs.Play(ticket.Seed, null, frames, ticket.Token);
+        Server.Clock.Advance(run.GameTime + TimeSpan.FromSeconds(1));
+        return Task.FromResult(run.Log);
+    }
+
+    private async Task<BoardEntry[]> TopAsync() => (await Server.Client.GetFromJsonAsync<BoardEntry[]>("/boards/TopRank"))!;
 }
 
 [Collection(ServerCollection.Name)]

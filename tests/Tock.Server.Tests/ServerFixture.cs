@@ -85,6 +85,43 @@ public abstract class ServerFixture : IDisposable
 
     public Task<HttpResponseMessage> SubmitAsync(string token, byte[] log, int claim) => SubmitAsync(Client, token, log, claim);
 
+    /// <summary>
+    /// The autoplayer's run on a new ticket of the player's, from the record given (none: a first
+    /// launch), and the clock moved on past its game time, as the player's playing it would.
+    /// </summary>
+    public async Task<PlayedRun> PlayedAsync(string token, string? startRecord = null, HttpClient? client = null, int frames = RecordedLogs.Frames)
+    {
+        var ticket = await TicketAsync(client ?? Client, token);
+        var run = RecordedLogs.Play(ticket.Seed, startRecord, frames, ticket.Token) with { Ticket = ticket };
+        Clock.Advance(run.GameTime + TimeSpan.FromSeconds(1));
+        return run;
+    }
+
+    /// <summary>The autoplayer's runs from a new record, each on a new ticket of the player's; the clock is left where it was.</summary>
+    public static async Task<PlayedRun[]> PlayedOnTicketsAsync(HttpClient client, string token, int runs, int frames)
+    {
+        var logs = new List<PlayedRun>();
+        while (logs.Count < runs)
+        {
+            var answer = await SendAsync(client, HttpMethod.Post, $"/tickets?count={Math.Min(5, runs - logs.Count)}", token);
+            answer.EnsureSuccessStatusCode();
+            foreach (var ticket in (await answer.Content.ReadFromJsonAsync<RunTicket[]>())!)
+            {
+                logs.Add(RecordedLogs.Play(ticket.Seed, null, frames, ticket.Token) with { Ticket = ticket });
+            }
+        }
+
+        return [.. logs];
+    }
+
+    /// <summary>A new ticket of the player's.</summary>
+    public static async Task<RunTicket> TicketAsync(HttpClient client, string token)
+    {
+        var answer = await SendAsync(client, HttpMethod.Post, "/tickets", token);
+        Assert.True(answer.IsSuccessStatusCode, $"a ticket answered {answer.StatusCode}: {await answer.Content.ReadAsStringAsync()}");
+        return Assert.Single((await answer.Content.ReadFromJsonAsync<RunTicket[]>())!);
+    }
+
     public Task<HttpResponseMessage> SendAsync(HttpMethod method, string path, string? token, HttpContent? content = null) => SendAsync(Client, method, path, token, content);
 
     public static async Task<PlayerCreated> CreatePlayerAsync(HttpClient client, string name)
@@ -97,9 +134,15 @@ public abstract class ServerFixture : IDisposable
     public static async Task<(string Id, string Token)> SignedInAsync(HttpClient client, string name)
     {
         var player = await CreatePlayerAsync(client, name);
+        return (player.Id, await TokenAsync(client, player));
+    }
+
+    /// <summary>A new token of the player's, as after the last one expired.</summary>
+    public static async Task<string> TokenAsync(HttpClient client, PlayerCreated player)
+    {
         var answer = await client.PostAsJsonAsync("/sessions", new { player.Id, player.Secret });
         answer.EnsureSuccessStatusCode();
-        return (player.Id, (await answer.Content.ReadFromJsonAsync<SessionToken>())!.Token);
+        return (await answer.Content.ReadFromJsonAsync<SessionToken>())!.Token;
     }
 
     /// <summary>A sign-up whose name is written out unescaped, as an attacker would: 2,000 marks escaped are over the body's limit.</summary>
@@ -107,6 +150,18 @@ public abstract class ServerFixture : IDisposable
         client.PostAsync("/players", new StringContent($"{{\"name\":\"{name}\"}}", System.Text.Encoding.UTF8, "application/json"));
 
     public static Task<HttpResponseMessage> SubmitAsync(HttpClient client, string token, byte[] log, int claim) => SendAsync(client, HttpMethod.Post, $"/runs?score={claim}", token, Octets(log));
+
+    /// <summary>A review call with the operator's key, or the key given.</summary>
+    public Task<HttpResponseMessage> ReviewAsync(HttpMethod method, string path, string? key = TockServer.OperatorKey)
+    {
+        var request = new HttpRequestMessage(method, "/review" + path);
+        if (key is not null)
+        {
+            request.Headers.Add("X-Operator-Key", key);
+        }
+
+        return Client.SendAsync(request);
+    }
 
     public static Task<HttpResponseMessage> SendAsync(HttpClient client, HttpMethod method, string path, string? token, HttpContent? content = null)
     {

@@ -11,9 +11,9 @@ public abstract class SignInTests(ServerFixture server) : ServerTests(server)
     public async Task AGoodTokenSubmitsARun()
     {
         var (_, token) = await Server.SignedInAsync("ann");
-        Server.Clock.Advance(TimeSpan.FromMinutes(1));
+        var run = await Server.PlayedAsync(token);
 
-        var answer = await Server.SubmitAsync(token, Server.Logs.First, 0);
+        var answer = await Server.SubmitAsync(token, run.Log, 0);
 
         Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
     }
@@ -24,7 +24,7 @@ public abstract class SignInTests(ServerFixture server) : ServerTests(server)
     {
         var (id, token) = await Server.SignedInAsync("ann");
         var (otherId, _) = await Server.SignedInAsync("bob");
-        Server.Clock.Advance(TimeSpan.FromMinutes(1));
+        var run = await Server.PlayedAsync(token);
         var parts = token.Split('.');
         var sent = kind switch
         {
@@ -38,11 +38,11 @@ public abstract class SignInTests(ServerFixture server) : ServerTests(server)
             _ => throw new ArgumentOutOfRangeException(nameof(kind)),
         };
 
-        var answer = await Server.SendAsync(HttpMethod.Post, "/runs?score=0", sent, ServerFixture.Octets(Server.Logs.First));
+        var answer = await Server.SendAsync(HttpMethod.Post, "/runs?score=0", sent, ServerFixture.Octets(run.Log));
 
         Assert.Equal(HttpStatusCode.Unauthorized, answer.StatusCode);
         Assert.Equal(0, await Server.Database.SortedSetLengthAsync(Board.Key));
-        Assert.False(await Server.Database.KeyExistsAsync(RunSubmissions.ClaimKeyOf(RunIdentity.Of(RecordedLogs.Parsed(Server.Logs.First)))));
+        Assert.False(await Server.Database.KeyExistsAsync(UsedTickets.KeyOf(id)));
         Assert.DoesNotContain(await Server.Database.HashGetAllAsync(PlayerStore.KeyOf(id)), e => e.Name == PlayerStore.RecordField);
     }
 

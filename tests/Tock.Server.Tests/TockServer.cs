@@ -11,6 +11,9 @@ public class TockServer(string redis, TestClock clock, CollectedLogs logs, IRead
 {
     public const int TokenLifetimeSeconds = 600;
 
+    /// <summary>The operator's key; the server is given only its SHA-256.</summary>
+    public const string OperatorKey = "the tests' operator key";
+
     protected override void ConfigureWebHost(IWebHostBuilder builder)
     {
         builder.UseSetting("Redis:Connection", redis);
@@ -19,6 +22,7 @@ public class TockServer(string redis, TestClock clock, CollectedLogs logs, IRead
         builder.UseSetting("RateLimits:RunsPerMinutePerPlayer", "100000");
         // No play before sign-up, so a run's game time must fit the time the test moved the clock on.
         builder.UseSetting("Verification:PlayBeforeSignUpMinutes", "0");
+        builder.UseSetting("Review:OperatorKeyHash", Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(OperatorKey))));
         foreach (var (name, value) in settings ?? new Dictionary<string, string>())
         {
             builder.UseSetting(name, value);

@@ -69,12 +69,12 @@ public sealed class RunVerifier(ServerSettings settings, ILogger<RunVerifier> lo
 
     private ReplayVerdict Replay(ReplayWorker worker, byte[] log)
     {
-        var (refusal, score, gameSeconds, endRecord, failure) = worker.Run(log, settings.ReplayTimeLimit);
+        var (refusal, score, runBest, gameSeconds, endRecord, failure) = worker.Run(log, settings.ReplayTimeLimit);
         if (failure is not null)
         {
             logger.LogError("A replay failed: {Failure}", failure);
         }
 
-        return new ReplayVerdict(refusal, score, gameSeconds, endRecord);
+        return new ReplayVerdict(refusal, score, runBest, gameSeconds, endRecord);
     }
 }
