@@ -14,7 +14,7 @@ namespace Tock.Session.Replay;
 /// <param name="CentreShare">The share of scoring presses within <see cref="CentreRadiusShare"/> of the radius from the centre.</param>
 /// <param name="MouseRun">The pointer's button went down at least once: a mouse played, so the pointer figures count.</param>
 /// <param name="PointerPresses">Presses after the first of a mouse run: the pointer figures are over these.</param>
-/// <param name="PointerEventsMedian">Pointer moves logged between one press and the next.</param>
+/// <param name="PointerMovesMedian">Pointer moves logged between one press and the next.</param>
 /// <param name="PathRatioMedian">The pointer's path from one press to the next over the straight line between them, for presses far enough apart.</param>
 /// <param name="GameSeconds">The game time the replay ran.</param>
 /// <param name="Losses">Run ends.</param>
@@ -28,7 +28,7 @@ public sealed record PlayFigures(
     double CentreShare,
     bool MouseRun,
     int PointerPresses,
-    double PointerEventsMedian,
+    double PointerMovesMedian,
     double PathRatioMedian,
     double GameSeconds,
     int Losses,
@@ -47,7 +47,7 @@ public sealed record PlayFigures(
     public double[] ToValues() =>
     [
         Presses, ScoringPresses, ReactionMedianMs, ReactionSpreadMs, AimMedian, CentreShare, MouseRun ? 1 : 0,
-        PointerPresses, PointerEventsMedian, PathRatioMedian, GameSeconds, Losses, Points,
+        PointerPresses, PointerMovesMedian, PathRatioMedian, GameSeconds, Losses, Points,
     ];
 
     public static PlayFigures FromValues(double[] v)
@@ -65,7 +65,7 @@ public sealed record PlayFigures(
     {
         var c = CultureInfo.InvariantCulture;
         var pointer = MouseRun
-            ? string.Create(c, $"mouse, {PointerPresses} presses measured: {PointerEventsMedian:0.#} pointer moves a press, path {PathRatioMedian:0.000} of the straight line")
+            ? string.Create(c, $"mouse, {PointerPresses} presses measured: {PointerMovesMedian:0.#} pointer moves a press, path {PathRatioMedian:0.000} of the straight line")
             : "no mouse";
         return string.Create(
             c,
