@@ -26,34 +26,36 @@ public sealed record HumanPlayBounds(
     /// <summary>Null when the run's play is inside every bound it can be judged on; else the first figure outside, its value and the bound.</summary>
     public string? Outside(PlayFigures figures)
     {
-        ArgumentNullException.ThrowIfNull(figures);
-        if (figures.ScoringPresses >= MinPresses)
+        foreach (var reason in AllOutside(figures))
         {
-            var aimed = Under(nameof(figures.ReactionMedianMs), figures.ReactionMedianMs, nameof(MinReactionMedianMs), MinReactionMedianMs)
-                ?? Under(nameof(figures.ReactionSpreadMs), figures.ReactionSpreadMs, nameof(MinReactionSpreadMs), MinReactionSpreadMs)
-                ?? Over(nameof(figures.CentreShare), figures.CentreShare, nameof(MaxCentreShare), MaxCentreShare)
-                ?? Under(nameof(figures.AimMedian), figures.AimMedian, nameof(MinAimMedian), MinAimMedian);
-            if (aimed is not null)
-            {
-                return aimed;
-            }
+            return reason;
         }
 
-        if (figures.MouseRun && figures.PointerPresses >= MinPointerPresses)
-        {
-            var carried = Under(nameof(figures.PointerMovesMedian), figures.PointerMovesMedian, nameof(MinPointerMovesMedian), MinPointerMovesMedian)
-                ?? Under(nameof(figures.PathRatioMedian), figures.PathRatioMedian, nameof(MinPathRatioMedian), MinPathRatioMedian);
-            if (carried is not null)
-            {
-                return carried;
-            }
-        }
-
-        return figures.GameSeconds < MinMinutesForRates * 60
-            ? null
-            : Under(nameof(figures.LossesPerHour), figures.LossesPerHour, nameof(MinLossesPerHour), MinLossesPerHour)
-                ?? Over(nameof(figures.PointsPerHour), figures.PointsPerHour, nameof(MaxPointsPerHour), MaxPointsPerHour);
+        return null;
     }
+
+    /// <summary>Every figure outside its bound, in the order <see cref="Outside"/> reports them.</summary>
+    public IEnumerable<string> AllOutside(PlayFigures figures)
+    {
+        ArgumentNullException.ThrowIfNull(figures);
+        var f = figures;
+        return Judged(
+            f.ScoringPresses >= MinPresses,
+            Under(nameof(f.ReactionMedianMs), f.ReactionMedianMs, nameof(MinReactionMedianMs), MinReactionMedianMs),
+            Under(nameof(f.ReactionSpreadMs), f.ReactionSpreadMs, nameof(MinReactionSpreadMs), MinReactionSpreadMs),
+            Over(nameof(f.CentreShare), f.CentreShare, nameof(MaxCentreShare), MaxCentreShare),
+            Under(nameof(f.AimMedian), f.AimMedian, nameof(MinAimMedian), MinAimMedian))
+            .Concat(Judged(
+                f.MouseRun && f.PointerPresses >= MinPointerPresses,
+                Under(nameof(f.PointerMovesMedian), f.PointerMovesMedian, nameof(MinPointerMovesMedian), MinPointerMovesMedian),
+                Under(nameof(f.PathRatioMedian), f.PathRatioMedian, nameof(MinPathRatioMedian), MinPathRatioMedian)))
+            .Concat(Judged(
+                f.GameSeconds >= MinMinutesForRates * 60,
+                Under(nameof(f.LossesPerHour), f.LossesPerHour, nameof(MinLossesPerHour), MinLossesPerHour),
+                Over(nameof(f.PointsPerHour), f.PointsPerHour, nameof(MaxPointsPerHour), MaxPointsPerHour)));
+    }
+
+    private static IEnumerable<string> Judged(bool enough, params string?[] reasons) => enough ? reasons.OfType<string>() : [];
 
     // NaN is never outside: a figure with nothing measured says nothing.
     private static string? Under(string figure, double value, string bound, double least) =>
