@@ -39,7 +39,7 @@ public sealed class HumanPlayFiguresTests(ITestOutputHelper output) : FreshProce
         {
             Hand => HandPlayedRun.Record(output, taps: 30, seed),
             Autoplayer => RecordedRuns.Record(new MemoryKeyValueStore(), seed, minutes * 3600),
-            _ => FramePerfectBot.Record(seed, minutes * 3600),
+            _ => ScriptedPlayer.FramePerfect.Record(seed, minutes * 3600),
         };
 
         Reset();
