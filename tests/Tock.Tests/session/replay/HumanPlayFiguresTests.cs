@@ -54,5 +54,22 @@ public sealed class HumanPlayFiguresTests(ITestOutputHelper output) : FreshProce
         Assert.Equal(kind == Hand, figures.MouseRun && figures.PointerPresses >= Bounds.MinPointerPresses);
         Assert.Equal(outside, reasons.Select(r => r.Split(' ')[0]));
         Assert.Equal(reasons.FirstOrDefault(), Bounds.Outside(figures));
+        if (kind == Hand)
+        {
+            TheProgramPrintsTheSameFigures(log, figures);
+        }
+    }
+
+    // What a player checking their own log from a terminal is shown.
+    private void TheProgramPrintsTheSameFigures(byte[] log, PlayFigures figures)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "tock-figures-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var file = Path.Combine(folder, "hand.tockrun");
+        File.WriteAllBytes(file, log);
+        var checkedRun = HeadlessReplayRun.Check(file, Path.Combine(folder, "data"), TimeSpan.FromSeconds(60));
+        output.WriteLine(checkedRun.ToString());
+        Assert.Contains($"How it was played: {figures}.", checkedRun.Output, StringComparison.Ordinal);
+        Directory.Delete(folder, recursive: true);
     }
 }
