@@ -17,6 +17,7 @@ public sealed class HumanPlayFiguresTests(ITestOutputHelper output) : FreshProce
     private const string Hand = "hand-played in the window";
     private const string Autoplayer = "autoplayer";
     private const string Bot = "frame-perfect bot";
+    private const int HandTaps = 30;
 
     private static readonly HumanPlayBounds Bounds = new();
 
@@ -37,7 +38,7 @@ public sealed class HumanPlayFiguresTests(ITestOutputHelper output) : FreshProce
     {
         var log = kind switch
         {
-            Hand => HandPlayedRun.Record(output, taps: 30, seed),
+            Hand => HandPlayedRun.Record(output, HandTaps, seed),
             Autoplayer => RecordedRuns.Record(new MemoryKeyValueStore(), seed, minutes * 3600),
             _ => ScriptedPlayer.FramePerfect.Record(seed, minutes * 3600),
         };
@@ -56,6 +57,8 @@ public sealed class HumanPlayFiguresTests(ITestOutputHelper output) : FreshProce
         Assert.Equal(reasons.FirstOrDefault(), Bounds.Outside(figures));
         if (kind == Hand)
         {
+            // Each click one press: PLAY, the clocks, and QUIT in the pause menu.
+            Assert.Equal(HandTaps + 2, figures.Presses);
             TheProgramPrintsTheSameFigures(log, figures);
         }
     }
