@@ -53,7 +53,7 @@ public static class VerifierScaling
         }
     }
 
-    private static void Check((string? Refusal, int Score, int RunBest, double GameSeconds, string EndRecord, string? Failure) verdict)
+    private static void Check((string? Refusal, int Score, int RunBest, double GameSeconds, string EndRecord, double[] Figures, string? Failure) verdict)
     {
         if (verdict.Refusal is { } refusal)
         {

@@ -37,6 +37,7 @@ internal static class HeadlessReplay
         var seconds = replay.Scene.Time.Time;
         Console.WriteLine($"Replayed {replay.Frames:N0} frames ({seconds:0.0} s of game time) in {wall.Elapsed.TotalSeconds:0.00} s: "
             + $"the run ends as recorded, with a high score of {record.highScore}, stage {record.currentStage + 1} and {replay.Taps} good taps.");
+        Console.WriteLine($"How it was played: {replay.Figures()}.");
         return 0;
     }
 }

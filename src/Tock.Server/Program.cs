@@ -6,6 +6,7 @@ var builder = WebApplication.CreateBuilder(args);
 var services = builder.Services;
 // Read when the host is built, so settings given to the host late (as a test's are) count too.
 services.AddSingleton(provider => ServerSettings.From(provider.GetRequiredService<IConfiguration>()));
+services.AddSingleton(provider => HumanPlaySettings.From(provider.GetRequiredService<IConfiguration>()));
 services.AddSingleton(TimeProvider.System);
 services.AddSingleton<RedisHost>();
 services.AddSingleton<IConnectionMultiplexer>(provider => ConnectionMultiplexer.Connect(RedisOutage.Options(provider.GetRequiredService<RedisHost>().Connection)));
@@ -43,6 +44,7 @@ try
 
     // Made now, so a mistyped network stops the server rather than its first request.
     _ = app.Services.GetRequiredService<IOptions<ForwardedHeadersOptions>>().Value;
+    app.Services.GetRequiredService<Tock.Session.Replay.HumanPlayBounds>();
     app.Services.GetRequiredService<IConnectionMultiplexer>();
     app.Services.GetRequiredService<DurableWrites>();
     app.UseForwardedHeaders();

@@ -11,8 +11,8 @@ namespace Tock.Server;
 /// </summary>
 public static class ReplayCheck
 {
-    /// <summary>The verdict as plain values: why it is refused (null when it holds), the record's high score, the best score reached within the run, game seconds, the end record, and an error to log.</summary>
-    public static (string? Refusal, int Score, int RunBest, double GameSeconds, string EndRecord, string? Failure) Run(byte[] bytes, TimeSpan timeLimit)
+    /// <summary>The verdict as plain values: why it is refused (null when it holds), the record's high score, the best score reached within the run, game seconds, the end record, how it was played (<see cref="PlayFigures.ToValues"/>, empty when refused), and an error to log.</summary>
+    public static (string? Refusal, int Score, int RunBest, double GameSeconds, string EndRecord, double[] Figures, string? Failure) Run(byte[] bytes, TimeSpan timeLimit)
     {
         ProcessReset.Restore();
         try
@@ -26,26 +26,26 @@ public static class ReplayCheck
                 runBest = Math.Max(runBest, SaveDataManager.Instance?.SaveData.score ?? 0);
                 if (clock.Elapsed > timeLimit)
                 {
-                    return ($"The log took longer than {timeLimit.TotalSeconds:0} s to replay", 0, 0, 0, "", null);
+                    return ($"The log took longer than {timeLimit.TotalSeconds:0} s to replay", 0, 0, 0, "", [], null);
                 }
             }
 
             if (replay.Verify() is { } departure)
             {
-                return (departure, 0, 0, 0, "", null);
+                return (departure, 0, 0, 0, "", [], null);
             }
 
             var record = SaveDataManager.Instance?.SaveData ?? throw new InvalidOperationException("The replay has no record.");
-            return (null, record.highScore, Math.Max(runBest, record.score), replay.Scene.Time.Time, replay.Record ?? "", null);
+            return (null, record.highScore, Math.Max(runBest, record.score), replay.Scene.Time.Time, replay.Record ?? "", replay.Figures().ToValues(), null);
         }
         catch (RunLogException e)
         {
-            return (e.Message, 0, 0, 0, "", null);
+            return (e.Message, 0, 0, 0, "", [], null);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // A log that breaks the game is the log's fault, not the server's: it is refused and kept.
-            return ("The replay of the log failed", 0, 0, 0, "", e.ToString());
+            return ("The replay of the log failed", 0, 0, 0, "", [], e.ToString());
         }
         finally
         {

@@ -13,7 +13,7 @@ public sealed class ReplayWorker
 {
     private static readonly string[] Private = ["Tock", "Tock.Server"];
 
-    private readonly Func<byte[], TimeSpan, (string?, int, int, double, string, string?)> run;
+    private readonly Func<byte[], TimeSpan, (string?, int, int, double, string, double[], string?)> run;
 
     public ReplayWorker(string name)
     {
@@ -21,10 +21,10 @@ public sealed class ReplayWorker
         var entry = context.LoadFromAssemblyName(typeof(ReplayCheck).Assembly.GetName())
             .GetType(typeof(ReplayCheck).FullName!, throwOnError: true)!
             .GetMethod(nameof(ReplayCheck.Run))!;
-        run = entry.CreateDelegate<Func<byte[], TimeSpan, (string?, int, int, double, string, string?)>>();
+        run = entry.CreateDelegate<Func<byte[], TimeSpan, (string?, int, int, double, string, double[], string?)>>();
     }
 
-    public (string? Refusal, int Score, int RunBest, double GameSeconds, string EndRecord, string? Failure) Run(byte[] bytes, TimeSpan timeLimit) => run(bytes, timeLimit);
+    public (string? Refusal, int Score, int RunBest, double GameSeconds, string EndRecord, double[] Figures, string? Failure) Run(byte[] bytes, TimeSpan timeLimit) => run(bytes, timeLimit);
 
     private sealed class PrivateGame(string name) : AssemblyLoadContext(name)
     {

@@ -1,4 +1,5 @@
 using System.Threading.Channels;
+using Tock.Session.Replay;
 
 namespace Tock.Server;
 
@@ -69,12 +70,12 @@ public sealed class RunVerifier(ServerSettings settings, ILogger<RunVerifier> lo
 
     private ReplayVerdict Replay(ReplayWorker worker, byte[] log)
     {
-        var (refusal, score, runBest, gameSeconds, endRecord, failure) = worker.Run(log, settings.ReplayTimeLimit);
+        var (refusal, score, runBest, gameSeconds, endRecord, figures, failure) = worker.Run(log, settings.ReplayTimeLimit);
         if (failure is not null)
         {
             logger.LogError("A replay failed: {Failure}", failure);
         }
 
-        return new ReplayVerdict(refusal, score, runBest, gameSeconds, endRecord);
+        return new ReplayVerdict(refusal, score, runBest, gameSeconds, endRecord, figures.Length == 0 ? null : PlayFigures.FromValues(figures));
     }
 }

@@ -143,16 +143,23 @@ public sealed class DesktopApp : IDisposable
         x, y, "mousedown", "1", "sleep", held.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture), "mouseup", "1"));
 
     /// <summary>Instant clicks at several points in window pixels, all sent at once: well inside one frame, or <paramref name="apart"/> from each other.</summary>
-    public void ClickAll(IReadOnlyList<(int X, int Y)> points, TimeSpan apart = default)
+    public void ClickAll(IReadOnlyList<(int X, int Y)> points, TimeSpan apart = default) =>
+        XTestClicks.ClickAll(environment["DISPLAY"], OnScreen(points), apart);
+
+    /// <summary>Carries the pointer along a path in window pixels, a point every <paramref name="step"/>, then presses at its end and lets go <paramref name="held"/> later.</summary>
+    public void MoveAlongAndClick(IReadOnlyList<(int X, int Y)> path, TimeSpan step, TimeSpan held) =>
+        XTestClicks.MoveAlongAndClick(environment["DISPLAY"], OnScreen(path), step, held);
+
+    private List<(int X, int Y)> OnScreen(IReadOnlyList<(int X, int Y)> windowPoints)
     {
         var (left, top) = WindowOrigin();
-        var onScreen = new List<(int X, int Y)>(points.Count);
-        foreach (var (x, y) in points)
+        var onScreen = new List<(int X, int Y)>(windowPoints.Count);
+        foreach (var (x, y) in windowPoints)
         {
             onScreen.Add((left + x, top + y));
         }
 
-        XTestClicks.ClickAll(environment["DISPLAY"], onScreen, apart);
+        return onScreen;
     }
 
     /// <summary>Saves what the window shows now as a PNG at <paramref name="path"/>, and reads it back.</summary>

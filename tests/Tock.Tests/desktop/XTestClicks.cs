@@ -16,7 +16,38 @@ internal static partial class XTestClicks
     /// server itself waits <paramref name="apart"/> before each move after the first, so the clicks
     /// land that far apart whatever the connection does.
     /// </summary>
-    public static void ClickAll(string display, IReadOnlyList<(int X, int Y)> screenPoints, TimeSpan apart = default)
+    public static void ClickAll(string display, IReadOnlyList<(int X, int Y)> screenPoints, TimeSpan apart = default) => On(display, connection =>
+    {
+        for (var i = 0; i < screenPoints.Count; i++)
+        {
+            var (x, y) = screenPoints[i];
+            XTestFakeMotionEvent(connection, -1, x, y, i == 0 ? 0 : (ulong)apart.TotalMilliseconds);
+            XTestFakeButtonEvent(connection, LeftButton, 1, 0);
+            XTestFakeButtonEvent(connection, LeftButton, 0, 0);
+        }
+
+        XFlush(connection);
+    });
+
+    /// <summary>
+    /// Moves through each point of the screen in turn, the server waiting <paramref name="step"/>
+    /// before each move after the first, as a hand carries the pointer, then presses the left button
+    /// and lets it go <paramref name="held"/> later; returns once the server has done it all.
+    /// </summary>
+    public static void MoveAlongAndClick(string display, IReadOnlyList<(int X, int Y)> screenPath, TimeSpan step, TimeSpan held) => On(display, connection =>
+    {
+        for (var i = 0; i < screenPath.Count; i++)
+        {
+            var (x, y) = screenPath[i];
+            XTestFakeMotionEvent(connection, -1, x, y, i == 0 ? 0 : (ulong)step.TotalMilliseconds);
+        }
+
+        XTestFakeButtonEvent(connection, LeftButton, 1, (ulong)step.TotalMilliseconds);
+        XTestFakeButtonEvent(connection, LeftButton, 0, (ulong)held.TotalMilliseconds);
+        XSync(connection, 0);
+    });
+
+    private static void On(string display, Action<nint> send)
     {
         var connection = XOpenDisplay(display);
         if (connection == 0)
@@ -26,15 +57,7 @@ internal static partial class XTestClicks
 
         try
         {
-            for (var i = 0; i < screenPoints.Count; i++)
-            {
-                var (x, y) = screenPoints[i];
-                XTestFakeMotionEvent(connection, -1, x, y, i == 0 ? 0 : (ulong)apart.TotalMilliseconds);
-                XTestFakeButtonEvent(connection, LeftButton, 1, 0);
-                XTestFakeButtonEvent(connection, LeftButton, 0, 0);
-            }
-
-            XFlush(connection);
+            send(connection);
         }
         finally
         {
@@ -47,6 +70,9 @@ internal static partial class XTestClicks
 
     [LibraryImport("libX11.so.6")]
     private static partial int XFlush(nint display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XSync(nint display, int discard);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(nint display);

@@ -11,7 +11,8 @@ namespace Tock.Session.Replay;
 /// Plays a run log again: the same screen from the same record, seed and settings, fed frame by
 /// frame with what entered the run's scene, the advert service replaced by the log's notifications.
 /// Each digest the log holds is checked after its frame; the first that differs ends the replay
-/// with the frame where the replay departed from the run.
+/// with the frame where the replay departed from the run. A <see cref="PlayMeasure"/> watches it
+/// all for how the run was played.
 /// </summary>
 public sealed class RunReplay : IDisposable
 {
@@ -21,6 +22,7 @@ public sealed class RunReplay : IDisposable
     private readonly PauseMenu pause;
     private readonly SettingsMenu choices;
     private readonly Action<ScoredTap> countTap;
+    private readonly PlayMeasure measure;
     private int nextFrame;
     private long repeatDone;
 
@@ -39,6 +41,7 @@ public sealed class RunReplay : IDisposable
         choices = Scene.FindComponent<SettingsMenu>() ?? throw new InvalidOperationException("The game screen has no settings panel.");
         countTap = _ => Taps++;
         PlayEvents.OnScoredTap += countTap;
+        measure = new PlayMeasure(Scene);
     }
 
     public Scene Scene { get; }
@@ -58,6 +61,9 @@ public sealed class RunReplay : IDisposable
     /// <summary>The record as the replay's store holds it now.</summary>
     public string? Record => store.GetString(SaveDataManager.StoreKey);
 
+    /// <summary>How the run was played, over the frames replayed so far.</summary>
+    public PlayFigures Figures() => measure.Figures(Scene.Time.Time);
+
     /// <summary>Plays the log's next frame; false once it is played out or has departed.</summary>
     public bool Step()
     {
@@ -73,6 +79,7 @@ public sealed class RunReplay : IDisposable
         }
 
         Scene.Step(frame.Delta);
+        measure.Stepped();
         Frames++;
         repeatDone++;
         if (repeatDone < frame.Count)
@@ -126,7 +133,11 @@ public sealed class RunReplay : IDisposable
         return problem is null ? null : Departure = "The replay departs from the run at its end: " + problem;
     }
 
-    public void Dispose() => PlayEvents.OnScoredTap -= countTap;
+    public void Dispose()
+    {
+        PlayEvents.OnScoredTap -= countTap;
+        measure.Dispose();
+    }
 
     private bool Apply(int first, int count)
     {
@@ -137,6 +148,7 @@ public sealed class RunReplay : IDisposable
             {
                 case RunEventKind.Press:
                     Scene.Input.Press(e.Point);
+                    measure.Pressed(e.Point);
                     break;
                 case RunEventKind.PressControl:
                     if (Scene.Find(e.Text ?? "")?.GetComponent<Button>() is not { } button)
@@ -149,6 +161,7 @@ public sealed class RunReplay : IDisposable
                     break;
                 case RunEventKind.Pointer:
                     Scene.Input.SetPointerInWorld(e.Point, (e.Value & RunEvent.WentDown) != 0, (e.Value & RunEvent.CameUp) != 0, (e.Value & RunEvent.Held) != 0);
+                    measure.Pointer(e.Point, e.Value);
                     break;
                 case RunEventKind.Captured:
                     Scene.Input.Captured = e.Value != 0;
