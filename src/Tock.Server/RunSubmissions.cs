@@ -39,6 +39,7 @@ public sealed class RunSubmissions(
     RunVerifier verifier,
     RefusedLogs refused,
     TicketSigner tickets,
+    HumanPlayBounds humanPlay,
     TimeProvider clock,
     ILogger<RunSubmissions> logger)
 {
@@ -54,7 +55,7 @@ public sealed class RunSubmissions(
     }
 
     /// <summary>Why a run that replays true is still held off the board for the operator; none for a run the board takes.</summary>
-    public static IReadOnlyList<string> HoldReasons(ReplayVerdict verdict, RunLog log, PlayerState state)
+    public IReadOnlyList<string> HoldReasons(ReplayVerdict verdict, RunLog log, PlayerState state)
     {
         List<string> reasons = [];
         // A new record (a first launch) may start any run; the game's store reads it as "". A run
@@ -62,6 +63,14 @@ public sealed class RunSubmissions(
         if (log.Header.StartRecord is { Length: > 0 } start && start != state.Record)
         {
             reasons.Add("it starts from a record that is not where your last accepted run ended");
+        }
+
+        if (verdict.Figures is { } figures)
+        {
+            foreach (var outside in humanPlay.AllOutside(figures))
+            {
+                reasons.Add($"its play is outside what a person's is: {outside}");
+            }
         }
 
         return reasons;

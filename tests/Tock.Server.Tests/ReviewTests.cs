@@ -50,6 +50,25 @@ public abstract class ReviewTests(ServerFixture server) : ServerTests(server)
     }
 
     [SkippableFact]
+    public async Task UnderTheBoardsOwnBoundsTheAutoplayersRunIsHeldForItsAimAndApprovingPutsItOnTheBoard()
+    {
+        using var strict = Server.NewServer(TockServer.DefaultHumanPlay);
+        using var client = strict.CreateClient();
+        var (_, token) = await ServerFixture.SignedInAsync(client, "ann");
+        var run = await Server.PlayedAsync(token, client: client);
+
+        var held = (await (await ServerFixture.SubmitAsync(client, token, run.Log, 0)).Content.ReadFromJsonAsync<RunAccepted>())!;
+
+        Assert.True(held.Held, "the autoplayer's run was taken onto the board unseen");
+        Assert.Contains("its play is outside what a person's is: CentreShare", held.HeldBecause, StringComparison.Ordinal);
+        Assert.Empty(await client.GetFromJsonAsync<BoardEntry[]>("/boards/TopRank") ?? []);
+        var approve = new HttpRequestMessage(HttpMethod.Post, $"/review/held/{run.Id}/approve");
+        approve.Headers.Add("X-Operator-Key", TockServer.OperatorKey);
+        Assert.Equal(HttpStatusCode.OK, (await client.SendAsync(approve)).StatusCode);
+        Assert.Equal([new BoardEntry(1, "ann", run.Best, run.Id)], await client.GetFromJsonAsync<BoardEntry[]>("/boards/TopRank") ?? []);
+    }
+
+    [SkippableFact]
     public async Task AnApprovedRunBelowThePlayersBestLeavesTheBoardAsItWasAndKeepsNoLog()
     {
         var (_, token) = await Server.SignedInAsync("ann");

@@ -14,6 +14,22 @@ public class TockServer(string redis, TestClock clock, CollectedLogs logs, IRead
     /// <summary>The operator's key; the server is given only its SHA-256.</summary>
     public const string OperatorKey = "the tests' operator key";
 
+    /// <summary>Bounds that judge no figure, so the autoplayer's runs reach the board as a person's would.</summary>
+    public static readonly IReadOnlyDictionary<string, string> AutoplayerPasses = new Dictionary<string, string>
+    {
+        ["HumanPlay:MinPresses"] = "1000000",
+        ["HumanPlay:MinPointerPresses"] = "1000000",
+        ["HumanPlay:MinMinutesForRates"] = "1000000",
+    };
+
+    /// <summary>The bounds a board runs with by default, for the tests of human play.</summary>
+    public static readonly IReadOnlyDictionary<string, string> DefaultHumanPlay = new Dictionary<string, string>
+    {
+        ["HumanPlay:MinPresses"] = new Tock.Session.Replay.HumanPlayBounds().MinPresses.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        ["HumanPlay:MinPointerPresses"] = new Tock.Session.Replay.HumanPlayBounds().MinPointerPresses.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        ["HumanPlay:MinMinutesForRates"] = new Tock.Session.Replay.HumanPlayBounds().MinMinutesForRates.ToString(System.Globalization.CultureInfo.InvariantCulture),
+    };
+
     protected override void ConfigureWebHost(IWebHostBuilder builder)
     {
         builder.UseSetting("Redis:Connection", redis);
@@ -22,6 +38,12 @@ public class TockServer(string redis, TestClock clock, CollectedLogs logs, IRead
         builder.UseSetting("RateLimits:RunsPerMinutePerPlayer", "100000");
         // No play before sign-up, so a run's game time must fit the time the test moved the clock on.
         builder.UseSetting("Verification:PlayBeforeSignUpMinutes", "0");
+        // The autoplayer's runs stand in for players here; the human-play tests set the bounds back.
+        foreach (var (name, value) in AutoplayerPasses)
+        {
+            builder.UseSetting(name, value);
+        }
+
         builder.UseSetting("Review:OperatorKeyHash", Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(OperatorKey))));
         foreach (var (name, value) in settings ?? new Dictionary<string, string>())
         {
