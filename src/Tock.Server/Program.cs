@@ -15,6 +15,8 @@ services.AddSingleton<Board>();
 services.AddSingleton<RefusedLogs>();
 services.AddSingleton<TokenSigner>();
 services.AddSingleton<RunSubmissions>();
+services.AddSingleton<RunCosts>();
+services.AddSingleton<LogBytesInFlight>();
 services.AddSingleton<RunVerifier>();
 services.AddHostedService(provider => provider.GetRequiredService<RunVerifier>());
 BearerTokenHandler.Add(services);

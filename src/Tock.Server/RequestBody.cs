@@ -22,7 +22,8 @@ public static class RequestBody
             return null;
         }
 
-        using var body = new MemoryStream();
+        // Sized by the stated length, so a large body is not copied again each time it outgrows its buffer.
+        using var body = new MemoryStream((int)(request.ContentLength ?? 0));
         var buffer = new byte[16 * 1024];
         int read;
         while ((read = await request.Body.ReadAsync(buffer, request.HttpContext.RequestAborted)) > 0)

@@ -29,6 +29,7 @@ public sealed class RunSubmissions(
     PlayerStore players,
     Board board,
     RunVerifier verifier,
+    RunCosts costs,
     RefusedLogs refused,
     ServerSettings settings,
     TimeProvider clock,
@@ -50,6 +51,17 @@ public sealed class RunSubmissions(
     private async Task<Results<Ok<RunAccepted>, ProblemHttpResult>> JudgeAsync(string player, int claim, byte[] bytes)
     {
         const string submitted = "This log was already submitted";
+        if (await players.StateAsync(player) is not { } state)
+        {
+            return Problem(StatusCodes.Status401Unauthorized, "No such player");
+        }
+
+        // Before it is parsed: a log that costs more than its run can have played for is refused unread.
+        if (costs.Weigh(bytes, clock.GetUtcNow() - DateTimeOffset.FromUnixTimeMilliseconds(state.Played)) is (_, { } tooCostly))
+        {
+            return Refused(tooCostly);
+        }
+
         RunLog log;
         try
         {
@@ -58,11 +70,6 @@ public sealed class RunSubmissions(
         catch (RunLogException e)
         {
             return Refused(e.Message);
-        }
-
-        if (await players.StateAsync(player) is not { } state)
-        {
-            return Problem(StatusCodes.Status401Unauthorized, "No such player");
         }
 
         var database = writes.Database;

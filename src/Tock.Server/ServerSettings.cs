@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Tock.Session.Replay;
 
 namespace Tock.Server;
 
@@ -16,9 +17,14 @@ public sealed record ServerSettings(
     TimeSpan PlayBeforeSignUp,
     TimeSpan LogClaimLifetime,
     int ReplicasToWait,
-    TimeSpan ReplicaWait)
+    TimeSpan ReplicaWait,
+    int EventsPerSecond,
+    int LogBytesPerSecond,
+    long LogBytesInFlight)
 {
     private const int MinKeyBytes = 32;
+
+    private const int Mebibyte = 1024 * 1024;
 
     public static ServerSettings From(IConfiguration configuration)
     {
@@ -59,7 +65,10 @@ public sealed record ServerSettings(
             TimeSpan.FromMinutes(Whole(configuration, "Verification:PlayBeforeSignUpMinutes", 60, least: 0)),
             TimeSpan.FromDays(Positive(configuration, "Verification:LogClaimDays", 30)),
             Whole(configuration, "Redis:ReplicasToWait", 0, least: 0),
-            TimeSpan.FromMilliseconds(Positive(configuration, "Redis:ReplicaWaitMilliseconds", 1000)));
+            TimeSpan.FromMilliseconds(Positive(configuration, "Redis:ReplicaWaitMilliseconds", 1000)),
+            Positive(configuration, "Verification:EventsPerSecond", 1000),
+            Positive(configuration, "Verification:BytesPerSecond", 16 * 1024),
+            Whole(configuration, "Verification:LogMebibytesInFlight", 64, least: RunLogFormat.MaxBytes / Mebibyte) * (long)Mebibyte);
     }
 
     private static int Positive(IConfiguration configuration, string name, int fallback) => Whole(configuration, name, fallback, least: 1);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Tock.Core;
 using Tock.Session;
 using Tock.Session.Replay;
@@ -17,16 +16,9 @@ public static class ReplayCheck
         ProcessReset.Restore();
         try
         {
-            using var replay = new RunReplay(RunLogReader.Parse(bytes, BuildVersion.Current));
-            var clock = Stopwatch.StartNew();
-            while (replay.Step())
-            {
-                if (clock.Elapsed > timeLimit)
-                {
-                    return ($"The log took longer than {timeLimit.TotalSeconds:0} s to replay", 0, 0, "", null);
-                }
-            }
-
+            // One limit over every phase: the parse, each frame, the events after the last and the end's check.
+            using var timer = new CancellationTokenSource(timeLimit);
+            using var replay = new RunReplay(RunLogReader.Parse(bytes, BuildVersion.Current, timer.Token), timer.Token);
             if (replay.Verify() is { } departure)
             {
                 return (departure, 0, 0, "", null);
@@ -38,6 +30,10 @@ public static class ReplayCheck
         catch (RunLogException e)
         {
             return (e.Message, 0, 0, "", null);
+        }
+        catch (OperationCanceledException)
+        {
+            return ($"The log took longer than {timeLimit.TotalSeconds:0} s to replay", 0, 0, "", null);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
