@@ -96,7 +96,6 @@ public sealed class LogCostTests(OneRedisFixture server) : ServerTests(server)
         Assert.True(honestAnswer.StatusCode is HttpStatusCode.OK || (honestAnswer.StatusCode == HttpStatusCode.ServiceUnavailable && honestAnswer.Headers.RetryAfter is not null),
             $"the honest run was answered {honestAnswer.StatusCode}: {await honestAnswer.Content.ReadAsStringAsync()}");
         Assert.True(peak.Heap - peak.BaseHeap < HeapBound, $"eight full logs at once: {peak}");
-        File.AppendAllText("/tmp/cost-figures.txt", $"eight at once: {peak}; honest {honestAnswer.StatusCode}; {string.Join(",", answers.Select(a => (int)a.StatusCode))}\n");
         Assert.Equal(0, InFlight(allowing).Held);
     }
 
