@@ -201,10 +201,11 @@ public sealed class OutboxTests : ServerTests, IDisposable
     [SkippableFact]
     public async Task ARefusedRunIsKeptWithItsReasonAndNotSentAgain()
     {
+        // Signed up before playing, so the forged record is the one thing wrong with the run.
+        new PlayerFile(folder).Save(await client.SignUpAsync("forger", CancellationToken.None));
         Server.Clock.Advance(Played);
         var outbox = new Outbox(folder, Server.Clock);
         using var sending = new OutboxSender(outbox, client, new PlayerFile(folder), frames);
-        sending.SignUpAs("forger");
         outbox.Add(Server.Logs.Forged, 0);
 
         await sending.SendDueAsync(CancellationToken.None);
