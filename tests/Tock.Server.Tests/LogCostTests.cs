@@ -16,10 +16,11 @@ public sealed class LogCostTests(OneRedisFixture server) : ServerTests(server)
 {
     /// <summary>
     /// What eight logs as large as a log can be, sent at once, may add to the managed heap, garbage
-    /// not yet collected included: the plausible one parsed and replayed peaks near 300 MiB, and
-    /// before the logs were measured a log of one-byte events alone took 1.4 GiB.
+    /// not yet collected included: together they peak near 300 MiB, the plausible one parsed twice
+    /// (for its identity, and by its replay) and replayed near 170 MiB of it; before the logs were
+    /// measured a log of one-byte events alone took 1.4 GiB.
     /// </summary>
-    private const long HeapBound = 1L << 30;
+    private const long HeapBound = 512L << 20;
 
     private static readonly Lazy<byte[]> OneByteEvents = new(CostlyLogs.OneByteEvents);
 

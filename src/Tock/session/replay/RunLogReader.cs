@@ -60,8 +60,9 @@ public static class RunLogReader
         var ticket = (flags & 128) != 0 ? cursor.Text() : null;
         var header = new RunHeader(version, seed, record, (flags & 2) != 0, (flags & 4) != 0, (flags & 8) != 0, (flags & 16) != 0, (flags & 32) != 0, volume, (flags & 64) != 0, ticket);
 
-        var frames = new List<RunFrame>();
-        var events = new List<RunEvent>();
+        var (frameRecords, eventCount) = Sizes(bytes);
+        var frames = new List<RunFrame>(frameRecords);
+        var events = new List<RunEvent>(eventCount);
         var firstEvent = 0;
         var total = 0L;
         var deltas = default(RunLogDeltas);
@@ -150,6 +151,24 @@ public static class RunLogReader
         }
 
         return new RunLog(header, frames, events, firstEvent, end);
+    }
+
+    /// <summary>
+    /// Room for the log's frame records and events, from a walk that keeps nothing, so a large log's
+    /// lists are made once rather than grown and copied as they fill. A log the walk refuses gets
+    /// none: the parse refuses it too, with the reason where it is first wrong.
+    /// </summary>
+    private static (int FrameRecords, int Events) Sizes(ReadOnlySpan<byte> bytes)
+    {
+        try
+        {
+            var measure = RunLogMeasure.Of(bytes);
+            return ((int)Math.Min(measure.Frames, bytes.Length), (int)measure.Events);
+        }
+        catch (RunLogException)
+        {
+            return (0, 0);
+        }
     }
 
     /// <summary>A cursor past the magic and the format number, once both are this game's.</summary>
