@@ -19,6 +19,8 @@ services.AddSingleton<TicketSigner>();
 services.AddSingleton<KeptRuns>();
 services.AddSingleton<HeldRuns>();
 services.AddSingleton<RunSubmissions>();
+services.AddSingleton<RunCosts>();
+services.AddSingleton<LogBytesInFlight>();
 services.AddSingleton<RunVerifier>();
 services.AddHostedService(provider => provider.GetRequiredService<RunVerifier>());
 BearerTokenHandler.Add(services);

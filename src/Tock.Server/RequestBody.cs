@@ -22,10 +22,26 @@ public static class RequestBody
             return null;
         }
 
+        var aborted = request.HttpContext.RequestAborted;
+        if (request.ContentLength is { } stated)
+        {
+            // Read straight into its place, so a large body is held once, not grown and copied.
+            var exact = new byte[stated];
+            var filled = 0;
+            int got;
+            while (filled < exact.Length && (got = await request.Body.ReadAsync(exact.AsMemory(filled), aborted)) > 0)
+            {
+                filled += got;
+            }
+
+            // Kestrel fails the read of a body that ends short of its length; another host's short body is taken as it came.
+            return filled == exact.Length ? exact : exact[..filled];
+        }
+
         using var body = new MemoryStream();
         var buffer = new byte[16 * 1024];
         int read;
-        while ((read = await request.Body.ReadAsync(buffer, request.HttpContext.RequestAborted)) > 0)
+        while ((read = await request.Body.ReadAsync(buffer, aborted)) > 0)
         {
             if (body.Length + read > limit)
             {

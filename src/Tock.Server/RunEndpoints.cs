@@ -35,7 +35,7 @@ public static class RunEndpoints
             : Problem(StatusCodes.Status404NotFound, "No log is kept for that run: only each player's best run on the board keeps one");
 
     // The body is read here, within the log's limit, rather than bound.
-    private static async Task<Results<Ok<RunAccepted>, ProblemHttpResult>> SubmitAsync(HttpRequest request, [FromQuery] string[]? score, ClaimsPrincipal user, RunSubmissions runs)
+    private static async Task<Results<Ok<RunAccepted>, ProblemHttpResult>> SubmitAsync(HttpRequest request, [FromQuery] string[]? score, ClaimsPrincipal user, RunSubmissions runs, LogBytesInFlight inFlight)
     {
         if (score is not [{ } claimed]
             || !int.TryParse(claimed, NumberStyles.None, CultureInfo.InvariantCulture, out var claim) || claim > Board.MaxScore)
@@ -46,6 +46,13 @@ public static class RunEndpoints
         if (request.ContentType is not LogType)
         {
             return Problem(StatusCodes.Status415UnsupportedMediaType, "The run log goes in the body as application/octet-stream");
+        }
+
+        // A body of no stated length may be as long as a log can be, and holds that much until it is answered.
+        using var reservation = inFlight.TryReserve(Math.Min(request.ContentLength ?? RunLogFormat.MaxBytes, RunLogFormat.MaxBytes));
+        if (reservation is null)
+        {
+            return Problem(StatusCodes.Status503ServiceUnavailable, "Too many logs are being checked at once; submit again shortly");
         }
 
         if (await RequestBody.ReadAsync(request, RunLogFormat.MaxBytes) is not { } log)

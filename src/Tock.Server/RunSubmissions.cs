@@ -37,6 +37,7 @@ public sealed class RunSubmissions(
     PlayerStore players,
     Board board,
     RunVerifier verifier,
+    RunCosts costs,
     RefusedLogs refused,
     TicketSigner tickets,
     HumanPlayBounds humanPlay,
@@ -78,16 +79,6 @@ public sealed class RunSubmissions(
 
     private async Task<Results<Ok<RunAccepted>, ProblemHttpResult>> JudgeAsync(string player, int claim, byte[] bytes)
     {
-        RunLog log;
-        try
-        {
-            log = RunLogReader.Parse(bytes, BuildVersion.Current);
-        }
-        catch (RunLogException e)
-        {
-            return Refused(e.Message);
-        }
-
         if (await players.StateAsync(player) is not { } state)
         {
             return Problem(StatusCodes.Status401Unauthorized, "No such player");
@@ -96,6 +87,23 @@ public sealed class RunSubmissions(
         if (state.Removed)
         {
             return Refused(PlayerStore.RemovedReason);
+        }
+
+        // Before it is parsed: a log that costs more than its run can have played for is refused unread.
+        var (measure, tooCostly) = costs.Weigh(bytes);
+        if (tooCostly is not null)
+        {
+            return Refused(tooCostly);
+        }
+
+        RunLog log;
+        try
+        {
+            log = RunLogReader.Parse(bytes, BuildVersion.Current);
+        }
+        catch (RunLogException e)
+        {
+            return Refused(e.Message);
         }
 
         var database = writes.Database;
@@ -117,6 +125,19 @@ public sealed class RunSubmissions(
             return await AnsweredAgainAsync(player, ticket.Id, digest, used);
         }
 
+        // Its frames, which its game time cannot exceed, were measured before the parse: no replay for
+        // a run longer than the time since its ticket, or than the player's budget.
+        if (measure.Outlasts(now - ticket.Issued))
+        {
+            return Refused($"The log's frames add up to {measure.FrameSeconds:0.0} s, more than the {(now - ticket.Issued).TotalSeconds:0.0} s since its ticket was issued");
+        }
+
+        var budget = now - DateTimeOffset.FromUnixTimeMilliseconds(state.Played);
+        if (measure.Outlasts(budget))
+        {
+            return Refused($"The log's frames add up to {measure.FrameSeconds:0.0} s, more than the {Math.Max(0, budget.TotalSeconds):0.0} s since your accepted play could have ended");
+        }
+
         if (verifier.TryVerify(bytes) is not { } pending)
         {
             return Problem(StatusCodes.Status503ServiceUnavailable, "Too many logs are waiting to be checked; submit again shortly");
@@ -136,12 +157,6 @@ public sealed class RunSubmissions(
         if (verdict.Score > Board.MaxScore)
         {
             return Refused($"A score above {Board.MaxScore} cannot be kept");
-        }
-
-        var sinceIssued = (now - ticket.Issued).TotalSeconds;
-        if (verdict.GameSeconds > sinceIssued)
-        {
-            return Refused($"The run lasts {verdict.GameSeconds:0.0} s of game time, more than the {sinceIssued:0.0} s since its ticket was issued");
         }
 
         var nowMilliseconds = now.ToUnixTimeMilliseconds();

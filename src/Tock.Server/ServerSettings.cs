@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Tock.Session.Replay;
 
 namespace Tock.Server;
 
@@ -18,9 +19,14 @@ public sealed record ServerSettings(
     TimeSpan ReplayTimeLimit,
     TimeSpan PlayBeforeSignUp,
     int ReplicasToWait,
-    TimeSpan ReplicaWait)
+    TimeSpan ReplicaWait,
+    int EventsPerSecond,
+    int LogBytesPerSecond,
+    long LogBytesInFlight)
 {
     private const int MinKeyBytes = 32;
+
+    private const int Mebibyte = 1024 * 1024;
 
     public static ServerSettings From(IConfiguration configuration)
     {
@@ -63,7 +69,10 @@ public sealed record ServerSettings(
             TimeSpan.FromSeconds(Positive(configuration, "Verification:SecondsPerLog", 20)),
             TimeSpan.FromMinutes(Whole(configuration, "Verification:PlayBeforeSignUpMinutes", 60, least: 0)),
             Whole(configuration, "Redis:ReplicasToWait", 0, least: 0),
-            TimeSpan.FromMilliseconds(Positive(configuration, "Redis:ReplicaWaitMilliseconds", 1000)));
+            TimeSpan.FromMilliseconds(Positive(configuration, "Redis:ReplicaWaitMilliseconds", 1000)),
+            Positive(configuration, "Verification:EventsPerSecond", 1000),
+            Positive(configuration, "Verification:BytesPerSecond", 16 * 1024),
+            Whole(configuration, "Verification:LogMebibytesInFlight", 64, least: RunLogFormat.MaxBytes / Mebibyte) * (long)Mebibyte);
     }
 
     /// <summary>A SHA-256 as 64 hex digits or base64; none set closes the review.</summary>

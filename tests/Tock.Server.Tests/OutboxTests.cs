@@ -201,11 +201,12 @@ public sealed class OutboxTests : ServerTests, IDisposable
     [SkippableFact]
     public async Task ARefusedRunIsKeptWithItsReasonAndNotSentAgain()
     {
+        // Signed up before playing, so the missing ticket is the one thing wrong with the run.
+        new PlayerFile(folder).Save(await client.SignUpAsync("untracked", CancellationToken.None));
         Server.Clock.Advance(Played);
         var outbox = new Outbox(folder, Server.Clock);
         using var sending = new OutboxSender(outbox, client, new PlayerFile(folder), frames);
-        sending.SignUpAs("untracked");
-        // A run played without a ticket stays local.
+        // A run played without a ticket stays local: sent all the same, it is refused.
         outbox.Add(Server.Logs.First, 0);
 
         await sending.SendDueAsync(CancellationToken.None);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Tock.Core;
 using Tock.Session;
 using Tock.Session.Replay;
@@ -17,17 +16,14 @@ public static class ReplayCheck
         ProcessReset.Restore();
         try
         {
-            using var replay = new RunReplay(RunLogReader.Parse(bytes, BuildVersion.Current));
-            var clock = Stopwatch.StartNew();
+            // One limit over every phase: the parse, each frame, the events after the last and the end's check.
+            using var timer = new CancellationTokenSource(timeLimit);
+            using var replay = new RunReplay(RunLogReader.Parse(bytes, BuildVersion.Current, timer.Token), timer.Token);
             // The run's own scores, not the record's high score, which a run held for review may have raised.
             var runBest = 0;
             while (replay.Step())
             {
                 runBest = Math.Max(runBest, SaveDataManager.Instance?.SaveData.score ?? 0);
-                if (clock.Elapsed > timeLimit)
-                {
-                    return ($"The log took longer than {timeLimit.TotalSeconds:0} s to replay", 0, 0, 0, "", [], null);
-                }
             }
 
             if (replay.Verify() is { } departure)
@@ -41,6 +37,10 @@ public static class ReplayCheck
         catch (RunLogException e)
         {
             return (e.Message, 0, 0, 0, "", [], null);
+        }
+        catch (OperationCanceledException)
+        {
+            return ($"The log took longer than {timeLimit.TotalSeconds:0} s to replay", 0, 0, 0, "", [], null);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

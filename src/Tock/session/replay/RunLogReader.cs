@@ -43,28 +43,10 @@ public static class RunLogReader
         return Parse(bytes, expectedVersion);
     }
 
-    public static RunLog Parse(ReadOnlySpan<byte> bytes, string expectedVersion)
+    /// <summary>The log's records; <paramref name="outOfTime"/> stops a parse that has taken too long.</summary>
+    public static RunLog Parse(ReadOnlySpan<byte> bytes, string expectedVersion, CancellationToken outOfTime = default)
     {
-        if (bytes.Length > RunLogFormat.MaxBytes)
-        {
-            throw new RunLogException($"The log is {bytes.Length:N0} bytes, more than a run log can be ({RunLogFormat.MaxBytes:N0})");
-        }
-
-        var cursor = new Cursor(bytes);
-        if (bytes.Length < RunLogFormat.Magic.Length || !bytes[..RunLogFormat.Magic.Length].SequenceEqual(RunLogFormat.Magic))
-        {
-            throw new RunLogException("Not a Tock run log: it does not start as one");
-        }
-
-        cursor.Position = RunLogFormat.Magic.Length;
-        var format = cursor.VarUInt();
-        if (format != RunLogFormat.Version)
-        {
-            throw new RunLogException(format < RunLogFormat.Version
-                ? $"The log is in format {format}, from an older game that played without the board's tickets; this game reads format {RunLogFormat.Version} only"
-                : $"The log is in format {format}; this game reads format {RunLogFormat.Version}");
-        }
-
+        var cursor = Opened(bytes);
         var version = cursor.Text();
         if (version != expectedVersion)
         {
@@ -78,15 +60,16 @@ public static class RunLogReader
         var ticket = (flags & 128) != 0 ? cursor.Text() : null;
         var header = new RunHeader(version, seed, record, (flags & 2) != 0, (flags & 4) != 0, (flags & 8) != 0, (flags & 16) != 0, (flags & 32) != 0, volume, (flags & 64) != 0, ticket);
 
-        var frames = new List<RunFrame>();
-        var events = new List<RunEvent>();
+        var (frameRecords, eventCount) = Sizes(bytes);
+        var frames = new List<RunFrame>(frameRecords);
+        var events = new List<RunEvent>(eventCount);
         var firstEvent = 0;
         var total = 0L;
-        var delta = 0f;
-        var units = 0;
+        var deltas = default(RunLogDeltas);
         RunEnd? end = null;
         while (!cursor.AtEnd)
         {
+            outOfTime.ThrowIfCancellationRequested();
             var at = cursor.Position;
             var tag = cursor.Byte();
             if (end is not null)
@@ -94,27 +77,21 @@ public static class RunLogReader
                 throw new RunLogException($"Damaged at byte {at}: records after the end of the run");
             }
 
+            if (deltas.TryRead(tag, ref cursor, at))
+            {
+                frames.Add(new RunFrame(deltas.Delta, 1, firstEvent, events.Count - firstEvent, null));
+                firstEvent = events.Count;
+                RunLogDeltas.CheckLength(++total, at);
+                continue;
+            }
+
             switch (tag)
             {
                 case RunLogFormat.SameFrames:
-                    var count = cursor.VarUInt();
-                    if (frames.Count == 0 || count == 0 || count > int.MaxValue)
-                    {
-                        throw new RunLogException($"Damaged at byte {at}: a run of {count} frames where none can be");
-                    }
-
-                    frames.Add(new RunFrame(delta, (long)count, events.Count, 0, null));
-                    total += (long)count;
-                    CheckLength(at);
-                    break;
-                case RunLogFormat.FrameInUnits:
-                    units = (int)Math.Clamp(units + cursor.VarInt(), int.MinValue, int.MaxValue);
-                    delta = units / RunLogFormat.DeltaUnitsPerSecond;
-                    AddFrame(at);
-                    break;
-                case RunLogFormat.FrameRaw:
-                    delta = cursor.Float();
-                    AddFrame(at);
+                    var count = RunLogDeltas.Repeats(ref cursor, at, frames.Count > 0);
+                    frames.Add(new RunFrame(deltas.Delta, count, events.Count, 0, null));
+                    total += count;
+                    RunLogDeltas.CheckLength(total, at);
                     break;
                 case RunLogFormat.Press:
                     events.Add(new RunEvent(RunEventKind.Press, cursor.Point()));
@@ -168,38 +145,56 @@ public static class RunLogReader
                     }
 
                     break;
-                case > RunLogFormat.SmallStep - RunLogFormat.SmallStepReach:
-                    units += tag - RunLogFormat.SmallStep;
-                    delta = units / RunLogFormat.DeltaUnitsPerSecond;
-                    AddFrame(at);
-                    break;
                 default:
                     throw new RunLogException($"Damaged at byte {at}: unknown record 0x{tag:x2}");
             }
         }
 
         return new RunLog(header, frames, events, firstEvent, end);
+    }
 
-        void AddFrame(int at)
+    /// <summary>
+    /// Room for the log's frame records and events, from a walk that keeps nothing, so a large log's
+    /// lists are made once rather than grown and copied as they fill. A log the walk refuses gets
+    /// none: the parse refuses it too, with the reason where it is first wrong.
+    /// </summary>
+    private static (int FrameRecords, int Events) Sizes(ReadOnlySpan<byte> bytes)
+    {
+        try
         {
-            if (!float.IsFinite(delta) || delta < 0f)
-            {
-                throw new RunLogException($"Damaged at byte {at}: a frame of {delta} s");
-            }
+            var measure = RunLogMeasure.Of(bytes);
+            return ((int)Math.Min(measure.Frames, bytes.Length), (int)measure.Events);
+        }
+        catch (RunLogException)
+        {
+            return (0, 0);
+        }
+    }
 
-            frames.Add(new RunFrame(delta, 1, firstEvent, events.Count - firstEvent, null));
-            firstEvent = events.Count;
-            total++;
-            CheckLength(at);
+    /// <summary>A cursor past the magic and the format number, once both are this game's.</summary>
+    internal static RunLogCursor Opened(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.Length > RunLogFormat.MaxBytes)
+        {
+            throw new RunLogException($"The log is {bytes.Length:N0} bytes, more than a run log can be ({RunLogFormat.MaxBytes:N0})");
         }
 
-        void CheckLength(int at)
+        var cursor = new RunLogCursor(bytes);
+        if (bytes.Length < RunLogFormat.Magic.Length || !bytes[..RunLogFormat.Magic.Length].SequenceEqual(RunLogFormat.Magic))
         {
-            if (total > RunLogFormat.MaxFrames)
-            {
-                throw new RunLogException($"Damaged at byte {at}: more than {RunLogFormat.MaxFrames:N0} frames, longer than any run");
-            }
+            throw new RunLogException("Not a Tock run log: it does not start as one");
         }
+
+        cursor.Position = RunLogFormat.Magic.Length;
+        var format = cursor.VarUInt();
+        if (format != RunLogFormat.Version)
+        {
+            throw new RunLogException(format < RunLogFormat.Version
+                ? $"The log is in format {format}, from an older game that played without the board's tickets; this game reads format {RunLogFormat.Version} only"
+                : $"The log is in format {format}; this game reads format {RunLogFormat.Version}");
+        }
+
+        return cursor;
     }
 
     // A version read from a damaged or foreign log may hold anything; shown raw, a control character would break the message's line.
@@ -219,122 +214,5 @@ public static class RunLogReader
         }
 
         return shown.ToString();
-    }
-
-    private ref struct Cursor(ReadOnlySpan<byte> bytes)
-    {
-        private readonly ReadOnlySpan<byte> bytes = bytes;
-
-        public int Position;
-
-        public readonly bool AtEnd => Position >= bytes.Length;
-
-        public byte Byte()
-        {
-            Need(1);
-            return bytes[Position++];
-        }
-
-        public int Flag(int at) => Byte() switch
-        {
-            0 => 0,
-            1 => 1,
-            var other => throw new RunLogException($"Damaged at byte {at}: a flag of {other}"),
-        };
-
-        public ulong VarUInt()
-        {
-            var value = 0UL;
-            for (var shift = 0; shift < 64; shift += 7)
-            {
-                var b = Byte();
-                value |= (ulong)(b & 0x7F) << shift;
-                if (b < 0x80)
-                {
-                    return value;
-                }
-            }
-
-            throw new RunLogException($"Damaged at byte {Position}: a number that does not end");
-        }
-
-        public long VarInt()
-        {
-            var raw = VarUInt();
-            return (long)(raw >> 1) ^ -(long)(raw & 1);
-        }
-
-        public float Float()
-        {
-            Need(4);
-            var value = BinaryPrimitives.ReadSingleLittleEndian(bytes[Position..]);
-            Position += 4;
-            return value;
-        }
-
-        public ulong UInt64()
-        {
-            Need(8);
-            var value = BinaryPrimitives.ReadUInt64LittleEndian(bytes[Position..]);
-            Position += 8;
-            return value;
-        }
-
-        public Vector2 Point()
-        {
-            var point = new Vector2(Float(), Float());
-            if (!float.IsFinite(point.X) || !float.IsFinite(point.Y))
-            {
-                throw new RunLogException($"Damaged at byte {Position}: a point that is not a number");
-            }
-
-            return point;
-        }
-
-        public string Text()
-        {
-            var at = Position;
-            var count = VarUInt();
-            if (count > RunLogFormat.MaxText * 3)
-            {
-                throw new RunLogException($"Damaged at byte {at}: a text of {count} bytes");
-            }
-
-            Need((int)count);
-            try
-            {
-                var text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes.Slice(Position, (int)count));
-                Position += (int)count;
-                return text;
-            }
-            catch (DecoderFallbackException)
-            {
-                throw new RunLogException($"Damaged at byte {at}: a text that is not UTF-8");
-            }
-        }
-
-        public AdNotice Notice(int at)
-        {
-            var unit = Byte();
-            var what = Byte();
-            if (!Enum.IsDefined((AdUnit)unit) || !Enum.IsDefined((AdEvent)what))
-            {
-                throw new RunLogException($"Damaged at byte {at}: an advert notification {unit}/{what}");
-            }
-
-            var text = Text();
-            Need(8);
-            var amount = BinaryPrimitives.ReadDoubleLittleEndian(bytes[Position..]);
-            Position += 8;
-            return new AdNotice((AdUnit)unit, (AdEvent)what, text.Length == 0 ? null : text, amount);
-        }
-
-        private readonly void Need(int count)
-        {
-            if (count < 0 || Position + count > bytes.Length)
-            {
-                throw new RunLogException($"Cut short at byte {bytes.Length}: the log ends inside a record");
-            }
-        }
     }
 }

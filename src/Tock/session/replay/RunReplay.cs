@@ -12,7 +12,9 @@ namespace Tock.Session.Replay;
 /// frame with what entered the run's scene, the advert service replaced by the log's notifications.
 /// Each digest the log holds is checked after its frame; the first that differs ends the replay
 /// with the frame where the replay departed from the run. A <see cref="PlayMeasure"/> watches it
-/// all for how the run was played.
+/// all for how the run was played. A replay given a token that is cancelled (its time is up) stops
+/// with an <see cref="OperationCanceledException"/> wherever it is, inside a frame's events or the
+/// events after the last frame too.
 /// </summary>
 public sealed class RunReplay : IDisposable
 {
@@ -23,12 +25,14 @@ public sealed class RunReplay : IDisposable
     private readonly SettingsMenu choices;
     private readonly Action<ScoredTap> countTap;
     private readonly PlayMeasure measure;
+    private readonly CancellationToken outOfTime;
     private int nextFrame;
     private long repeatDone;
 
-    public RunReplay(RunLog log)
+    public RunReplay(RunLog log, CancellationToken outOfTime = default)
     {
         this.log = log;
+        this.outOfTime = outOfTime;
         var header = log.Header;
         if (header.StartRecord is { } record)
         {
@@ -72,6 +76,7 @@ public sealed class RunReplay : IDisposable
             return false;
         }
 
+        outOfTime.ThrowIfCancellationRequested();
         var frame = log.Frames[nextFrame];
         if (repeatDone == 0 && !Apply(frame.FirstEvent, frame.EventCount))
         {
@@ -143,6 +148,7 @@ public sealed class RunReplay : IDisposable
     {
         for (var i = first; i < first + count; i++)
         {
+            outOfTime.ThrowIfCancellationRequested();
             var e = log.Events[i];
             switch (e.Kind)
             {
