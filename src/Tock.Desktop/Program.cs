@@ -57,16 +57,23 @@ string? runLogPath = null;
 RemoteGameServices? remote = null;
 GameSession NewSession()
 {
-    var session = new GameSession(store, seed, options.Ads, options.DataFolder, autoplay, settings);
+    var client = options.Leaderboard is { } server ? LeaderboardClient.For(server) : null;
+    var tickets = client is null ? null : new BoardTickets(new TicketFile(options.DataFolder, TimeProvider.System), client, new PlayerFile(options.DataFolder));
+    var ticket = tickets?.ForLaunch(BoardTickets.LaunchLimit);
+    tickets?.TopUpInBackground();
+    var session = new GameSession(store, LaunchSeed(ticket), options.Ads, options.DataFolder, autoplay, settings, ticket?.Token);
     if (RunLogFolder.CreateLog(options.DataFolder, DateTime.Now) is { } runLog)
     {
         runLogPath = runLog.Name;
         recorder = session.RecordTo(runLog);
     }
 
-    if (options.Leaderboard is { } server)
+    if (client is not null)
     {
-        remote = new RemoteGameServices(session.GameServices!, options.DataFolder, LeaderboardClient.For(server), session.Scene.Dispatcher, TimeProvider.System);
+        remote = new RemoteGameServices(session.GameServices!, options.DataFolder, client, session.Scene.Dispatcher, TimeProvider.System, tickets)
+        {
+            RunStaysLocal = ticket is null,
+        };
         session.Scene.GameServices = remote;
         remote.Start();
     }
@@ -122,6 +129,22 @@ if (remote is not null)
 
 Log.Info("Tock closed");
 return 0;
+
+// A run for the board is played on the seed the server put in its ticket.
+int LaunchSeed(RunTicket? ticket)
+{
+    if (ticket is null)
+    {
+        return seed;
+    }
+
+    if (options.Seed is { } asked && asked != ticket.Seed)
+    {
+        Log.Info($"--seed {asked} gives way to the board ticket's seed {ticket.Seed}: a run for the board is played on the seed the server chose.");
+    }
+
+    return ticket.Seed;
+}
 
 // The session is closed, so its log is whole: the copy it kept as it wrote the file goes, and the file
 // stays as the crash copy. A few seconds to send it, else it waits for the next launch.

@@ -192,8 +192,7 @@ public sealed class BoardPanelViewTests
         MyRank? mine = rank == 0
             ? null
             : new MyRank(rank, 1100 - rank, [.. Enumerable.Range(Math.Max(1, rank - 5), Math.Min(players, rank + 5) - Math.Max(1, rank - 5) + 1).Select(at => Row(at))]);
-        var fetched = top.Select(r => new LeaderboardEntry((int)r.Rank, r.Name, r.Score)).ToArray();
-        return new SharedBoard(fetch, fetch == BoardFetch.None ? [] : fetched, fetch == BoardFetch.None ? null : mine, OutboxTally.None);
+        return new SharedBoard(fetch, fetch == BoardFetch.None ? [] : top, fetch == BoardFetch.None ? null : mine, OutboxTally.None);
     }
 
     // Local players L1, L2, ... and the player at their place.
