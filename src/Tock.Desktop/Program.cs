@@ -48,8 +48,16 @@ Log.AddSink(stderr);
 using var logFile = OpenLogFile(Path.Combine(options.DataFolder, "tock.log"));
 Log.Info($"Tock starting; data folder {options.DataFolder}");
 
-using var store = new FileKeyValueStore(options.DataFolder);
 var settings = new SettingsFile(options.DataFolder);
+
+// Before the store is opened: a replay watched from the board runs beside the game, whose store's
+// temp files the opening would sweep as leftovers.
+if (options.Replay is { } replayedInWindow)
+{
+    return WindowReplay.Run(replayedInWindow, options, settings);
+}
+
+using var store = new FileKeyValueStore(options.DataFolder);
 var seed = options.Seed ?? Environment.TickCount;
 var autoplay = options.Autoplay ? new AutoPlaySettings(Seed: seed) : null;
 RunRecorder? recorder = null;
@@ -85,11 +93,6 @@ GameSession NewSession()
     }
 
     return session;
-}
-
-if (options.Replay is { } replayedInWindow)
-{
-    return WindowReplay.Run(replayedInWindow, options, settings);
 }
 
 if (options.Headless)

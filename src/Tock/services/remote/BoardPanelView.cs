@@ -27,6 +27,7 @@ public sealed class BoardPanelView
     public const string WatchFetching = "Fetching the run to watch…";
     public const string WatchFailed = "Could not fetch that run; try again later";
     public const string WatchNotKept = "The server no longer keeps that run";
+    public const string WatchUnplayable = "This build of the game cannot play that run";
 
     // The player's own row with this many above and below it, when there are.
     private const int Neighbours = 2;
@@ -72,6 +73,7 @@ public sealed class BoardPanelView
             WatchFetch.Fetching => WatchFetching,
             WatchFetch.Failed => WatchFailed,
             WatchFetch.NotKept => WatchNotKept,
+            WatchFetch.Unplayable => WatchUnplayable,
             _ => shared is { RunStaysLocal: true } ? StaysLocal : Outbox,
         };
         if (built && player == lastPlayer && ReferenceEquals(local, lastLocal) && Same(shared))

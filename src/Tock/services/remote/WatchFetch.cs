@@ -16,4 +16,7 @@ public enum WatchFetch
 
     /// <summary>The server keeps no log of that run.</summary>
     NotKept,
+
+    /// <summary>The log came, and this game could not play it (a build of other rules, a damaged log).</summary>
+    Unplayable,
 }

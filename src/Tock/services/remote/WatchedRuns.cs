@@ -21,6 +21,7 @@ public sealed class WatchedRuns(string dataFolder, LeaderboardClient client, Fra
 
     private readonly string folder = Path.Combine(Path.GetFullPath(dataFolder), FolderName);
     private string? ready;
+    private string? lastTaken;
 
     /// <summary>The last fetch's state; frame thread only.</summary>
     public WatchFetch State { get; private set; }
@@ -54,6 +55,25 @@ public sealed class WatchedRuns(string dataFolder, LeaderboardClient client, Fra
         }
     }
 
+    /// <summary>Frame thread: the log taken could not be played; it goes, so a WATCH fetches it afresh.</summary>
+    public void CouldNotPlay()
+    {
+        State = WatchFetch.Unplayable;
+        if (lastTaken is null)
+        {
+            return;
+        }
+
+        try
+        {
+            File.Delete(lastTaken);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not remove {lastTaken}, a run's log this game could not play: {e.Message}");
+        }
+    }
+
     /// <summary>Frame thread: the log to play, once, when one is ready.</summary>
     public string? TakeReady()
     {
@@ -63,9 +83,8 @@ public sealed class WatchedRuns(string dataFolder, LeaderboardClient client, Fra
         }
 
         State = WatchFetch.None;
-        var path = ready;
-        ready = null;
-        return path;
+        (lastTaken, ready) = (ready, null);
+        return lastTaken;
     }
 
     private async Task FetchAsync(string runId, string path)
