@@ -1,0 +1,101 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Tock.Tests.Desktop;
+
+/// <summary>
+/// A stand-in for the leaderboard server on a free loopback port, answering only what a board with
+/// runs to watch needs: GET /boards/TopRank with the rows given, GET /runs/{id}/log with the logs
+/// given, and a 404 problem for everything else (so no ticket and no sign-up is ever had). It counts
+/// every request by method and path.
+/// </summary>
+internal sealed class LoopbackBoard : IDisposable
+{
+    private readonly HttpListener listener = new();
+    private readonly string rowsJson;
+    private readonly IReadOnlyDictionary<string, byte[]> logs;
+    private readonly ConcurrentDictionary<string, int> heard = new();
+    private readonly Task serving;
+
+    public LoopbackBoard(string rowsJson, IReadOnlyDictionary<string, byte[]> logs)
+    {
+        this.rowsJson = rowsJson;
+        this.logs = logs;
+        Port = FreePort();
+        listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+        listener.Start();
+        serving = Task.Run(ServeAsync);
+    }
+
+    public int Port { get; }
+
+    public string Address => $"http://127.0.0.1:{Port}";
+
+    /// <summary>How many requests came as "METHOD /path" (the query left off).</summary>
+    public int Heard(string request) => heard.GetValueOrDefault(request);
+
+    public void Dispose()
+    {
+        listener.Stop();
+        listener.Close();
+        try
+        {
+            serving.Wait(TimeSpan.FromSeconds(5));
+        }
+        catch (AggregateException)
+        {
+            // The listener's end ends the loop.
+        }
+    }
+
+    private async Task ServeAsync()
+    {
+        while (listener.IsListening)
+        {
+            HttpListenerContext context;
+            try
+            {
+                context = await listener.GetContextAsync();
+            }
+            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
+            {
+                return;
+            }
+
+            var path = context.Request.Url?.AbsolutePath ?? "";
+            heard.AddOrUpdate($"{context.Request.HttpMethod} {path}", 1, (_, n) => n + 1);
+            var (status, type, body) = Answer(context.Request.HttpMethod, path);
+            context.Response.StatusCode = status;
+            context.Response.ContentType = type;
+            context.Response.ContentLength64 = body.Length;
+            await context.Response.OutputStream.WriteAsync(body);
+            context.Response.Close();
+        }
+    }
+
+    private (int Status, string Type, byte[] Body) Answer(string method, string path)
+    {
+        if (method == "GET" && path == "/boards/TopRank")
+        {
+            return (200, "application/json", Encoding.UTF8.GetBytes(rowsJson));
+        }
+
+        const string logPrefix = "/runs/";
+        if (method == "GET" && path.StartsWith(logPrefix, StringComparison.Ordinal) && path.EndsWith("/log", StringComparison.Ordinal)
+            && logs.TryGetValue(path[logPrefix.Length..^"/log".Length], out var log))
+        {
+            return (200, "application/octet-stream", log);
+        }
+
+        return (404, "application/problem+json", Encoding.UTF8.GetBytes("""{"status":404,"detail":"not on this stand-in"}"""));
+    }
+
+    private static int FreePort()
+    {
+        using var socket = new TcpListener(IPAddress.Loopback, 0);
+        socket.Start();
+        return ((IPEndPoint)socket.LocalEndpoint).Port;
+    }
+}
