@@ -8,21 +8,23 @@ namespace Tock.Tests.Desktop;
 /// <summary>
 /// A stand-in for the leaderboard server on a free loopback port, answering only what a board with
 /// runs to watch needs: GET /boards/TopRank with the rows given, GET /runs/{id}/log with the logs
-/// given, and a 404 problem for everything else (so no ticket and no sign-up is ever had). It counts
-/// every request by method and path.
+/// given, POST /sessions and POST /tickets when tickets are given, and a 404 problem for everything
+/// else (so no sign-up is ever had, nor a ticket without them). It counts every request by method and path.
 /// </summary>
 internal sealed class LoopbackBoard : IDisposable
 {
     private readonly HttpListener listener = new();
     private readonly string rowsJson;
     private readonly IReadOnlyDictionary<string, byte[]> logs;
+    private readonly string? ticketsJson;
     private readonly ConcurrentDictionary<string, int> heard = new();
     private readonly Task serving;
 
-    public LoopbackBoard(string rowsJson, IReadOnlyDictionary<string, byte[]> logs)
+    public LoopbackBoard(string rowsJson, IReadOnlyDictionary<string, byte[]> logs, string? ticketsJson = null)
     {
         this.rowsJson = rowsJson;
         this.logs = logs;
+        this.ticketsJson = ticketsJson;
         Port = FreePort();
         listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
         listener.Start();
@@ -80,6 +82,11 @@ internal sealed class LoopbackBoard : IDisposable
         if (method == "GET" && path == "/boards/TopRank")
         {
             return (200, "application/json", Encoding.UTF8.GetBytes(rowsJson));
+        }
+
+        if (method == "POST" && ticketsJson is not null && path is "/sessions" or "/tickets")
+        {
+            return (200, "application/json", Encoding.UTF8.GetBytes(path == "/tickets" ? ticketsJson : """{"token":"session","expires":"2099-01-01T00:00:00Z"}"""));
         }
 
         const string logPrefix = "/runs/";
