@@ -63,10 +63,11 @@ var autoplay = options.Autoplay ? new AutoPlaySettings(Seed: seed) : null;
 RunRecorder? recorder = null;
 string? runLogPath = null;
 RemoteGameServices? remote = null;
+BoardTickets? tickets = null;
 GameSession NewSession()
 {
     var client = options.Leaderboard is { } server ? LeaderboardClient.For(server) : null;
-    var tickets = client is null ? null : new BoardTickets(new TicketFile(options.DataFolder, TimeProvider.System), client, new PlayerFile(options.DataFolder));
+    tickets = client is null ? null : new BoardTickets(new TicketFile(options.DataFolder, TimeProvider.System), client, new PlayerFile(options.DataFolder));
     var ticket = tickets?.ForLaunch(BoardTickets.LaunchLimit);
     tickets?.TopUpInBackground();
     var session = new GameSession(store, LaunchSeed(ticket), options.Ads, options.DataFolder, autoplay, settings, ticket?.Token);
@@ -128,6 +129,12 @@ if (remote is not null)
 {
     SendFinishedRun(remote, recorder);
     remote.Dispose();
+
+    // Tickets on their way are for the next launch: a moment to keep them, as for the run.
+    if (tickets?.ToppingUp.Wait(TimeSpan.FromSeconds(2)) == false)
+    {
+        Log.Info("The board's tickets did not come before quitting; the next launch fetches them.");
+    }
 }
 
 Log.Info("Tock closed");

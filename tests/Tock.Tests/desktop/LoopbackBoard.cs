@@ -8,7 +8,7 @@ namespace Tock.Tests.Desktop;
 /// <summary>
 /// A stand-in for the leaderboard server on a free loopback port, answering only what a board with
 /// runs to watch needs: GET /boards/TopRank with the rows given, GET /runs/{id}/log with the logs
-/// given, POST /sessions and POST /tickets when tickets are given, and a 404 problem for everything
+/// given, POST /players, /sessions and /tickets when tickets are given, and a 404 problem for everything
 /// else (so no sign-up is ever had, nor a ticket without them). It counts every request by method and path.
 /// </summary>
 internal sealed class LoopbackBoard : IDisposable
@@ -16,15 +16,16 @@ internal sealed class LoopbackBoard : IDisposable
     private readonly HttpListener listener = new();
     private readonly string rowsJson;
     private readonly IReadOnlyDictionary<string, byte[]> logs;
-    private readonly string? ticketsJson;
+    private readonly IReadOnlyList<string>? tickets;
     private readonly ConcurrentDictionary<string, int> heard = new();
     private readonly Task serving;
 
-    public LoopbackBoard(string rowsJson, IReadOnlyDictionary<string, byte[]> logs, string? ticketsJson = null)
+    /// <param name="tickets">The tickets handed out, each as its JSON object, as many of the first as each request asks for.</param>
+    public LoopbackBoard(string rowsJson, IReadOnlyDictionary<string, byte[]> logs, IReadOnlyList<string>? tickets = null)
     {
         this.rowsJson = rowsJson;
         this.logs = logs;
-        this.ticketsJson = ticketsJson;
+        this.tickets = tickets;
         Port = FreePort();
         listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
         listener.Start();
@@ -68,7 +69,7 @@ internal sealed class LoopbackBoard : IDisposable
 
             var path = context.Request.Url?.AbsolutePath ?? "";
             heard.AddOrUpdate($"{context.Request.HttpMethod} {path}", 1, (_, n) => n + 1);
-            var (status, type, body) = Answer(context.Request.HttpMethod, path);
+            var (status, type, body) = Answer(context.Request.HttpMethod, path, context.Request.QueryString["count"]);
             context.Response.StatusCode = status;
             context.Response.ContentType = type;
             context.Response.ContentLength64 = body.Length;
@@ -77,16 +78,21 @@ internal sealed class LoopbackBoard : IDisposable
         }
     }
 
-    private (int Status, string Type, byte[] Body) Answer(string method, string path)
+    private (int Status, string Type, byte[] Body) Answer(string method, string path, string? count)
     {
         if (method == "GET" && path == "/boards/TopRank")
         {
             return (200, "application/json", Encoding.UTF8.GetBytes(rowsJson));
         }
 
-        if (method == "POST" && ticketsJson is not null && path is "/sessions" or "/tickets")
+        if (method == "POST" && tickets is not null && path is "/players" or "/sessions" or "/tickets")
         {
-            return (200, "application/json", Encoding.UTF8.GetBytes(path == "/tickets" ? ticketsJson : """{"token":"session","expires":"2099-01-01T00:00:00Z"}"""));
+            return (200, "application/json", Encoding.UTF8.GetBytes(path switch
+            {
+                "/tickets" => "[" + string.Join(',', tickets.Take(int.Parse(count ?? "1", System.Globalization.CultureInfo.InvariantCulture))) + "]",
+                "/players" => """{"id":"p1","secret":"secret"}""",
+                _ => """{"token":"session","expires":"2099-01-01T00:00:00Z"}""",
+            }));
         }
 
         const string logPrefix = "/runs/";
