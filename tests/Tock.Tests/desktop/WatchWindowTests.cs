@@ -4,7 +4,7 @@ using Xunit.Abstractions;
 namespace Tock.Tests.Desktop;
 
 /// <summary>
-/// WATCH on a row of the board in the real window, by one real click, against a stand-in server on
+/// WATCH on a row of the board in the real window, by one real click or by Down and Enter, against a stand-in server on
 /// loopback whose one row names a run and answers its log, a log the real program recorded: the
 /// game's window gives way to the replay, which plays that run to its end in the window's place and
 /// closes, and the game's window is back with the board as it was, the log fetched once and kept
@@ -15,13 +15,15 @@ public sealed class WatchWindowTests(ITestOutputHelper output)
     private const string RunId = "0123456789abcdef0123456789abcdef";
     private static readonly TimeSpan ReplayWithin = TimeSpan.FromSeconds(60);
 
-    [SkippableFact]
-    public void WatchOnARowPlaysItsRunInTheWindowToItsEndAndTheGameComesBackToTheBoard()
+    [SkippableTheory]
+    [InlineData("click")]
+    [InlineData("keys")]
+    public void WatchOnARowPlaysItsRunInTheWindowToItsEndAndTheGameComesBackToTheBoard(string pressed)
     {
         ExternalTool.RequireWindowToolsOrSkip();
         var recorded = RecordedRun();
         using var board = new LoopbackBoard($$"""[{"rank":1,"name":"Ada","score":3,"run":"{{RunId}}"}]""", new Dictionary<string, byte[]> { [RunId] = recorded });
-        using var run = WindowRun.Start(null, "--leaderboard", board.Address);
+        using var run = WindowRun.Start(null, "--leaderboard", board.Address, "--sign-in", "Ann");
         var (app, data) = (run.App, run.Data);
         run.PlayThenQuit(output, () =>
         {
@@ -29,7 +31,17 @@ public sealed class WatchWindowTests(ITestOutputHelper output)
             CanvasShot.Click(app, 0, -600);
             Wait(app, data, "board with a watch", s => WatchShows(s, 0));
 
-            CanvasShot.Click(app, WatchX, FirstRowY);
+            if (pressed == "click")
+            {
+                CanvasShot.Click(app, WatchX, FirstRowY);
+            }
+            else
+            {
+                app.SendKey("Down");
+                Wait(app, data, "watch focused", s => s.AnyPixel(WatchX - 60f, WatchX + 60f, FirstRowY + 20f, FirstRowY + 28f, p => p.IsGold));
+                app.SendKey("Return");
+            }
+
             var replay = WaitForReplayWindow(app);
 
             // The replay's output is the game's: its window has drawn once it says so.
