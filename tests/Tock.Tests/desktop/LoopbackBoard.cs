@@ -8,8 +8,8 @@ namespace Tock.Tests.Desktop;
 /// <summary>
 /// A stand-in for the leaderboard server on a free loopback port, answering only what a board with
 /// runs to watch needs: GET /boards/TopRank with the rows given, GET /runs/{id}/log with the logs
-/// given, POST /players, /sessions and /tickets when tickets are given, and a 404 problem for everything
-/// else (so no sign-up is ever had, nor a ticket without them). It counts every request by method and path.
+/// given, POST /players, /sessions and /tickets when tickets are given, POST /runs when its answer
+/// is given (with /sessions), and a 404 problem for everything else (so no sign-up is ever had, nor a ticket without them). It counts every request by method and path.
 /// </summary>
 internal sealed class LoopbackBoard : IDisposable
 {
@@ -17,12 +17,15 @@ internal sealed class LoopbackBoard : IDisposable
     private readonly string rowsJson;
     private readonly IReadOnlyDictionary<string, byte[]> logs;
     private readonly IReadOnlyList<string>? tickets;
+    private readonly string? runAnswer;
     private readonly ConcurrentDictionary<string, int> heard = new();
     private readonly Task serving;
 
     /// <param name="tickets">The tickets handed out, each as its JSON object, as many of the first as each request asks for.</param>
-    public LoopbackBoard(string rowsJson, IReadOnlyDictionary<string, byte[]> logs, IReadOnlyList<string>? tickets = null)
+    /// <param name="runAnswer">What a run sent to POST /runs is answered with, as JSON; null answers 404.</param>
+    public LoopbackBoard(string rowsJson, IReadOnlyDictionary<string, byte[]> logs, IReadOnlyList<string>? tickets = null, string? runAnswer = null)
     {
+        this.runAnswer = runAnswer;
         this.rowsJson = rowsJson;
         this.logs = logs;
         this.tickets = tickets;
@@ -85,13 +88,18 @@ internal sealed class LoopbackBoard : IDisposable
             return (200, "application/json", Encoding.UTF8.GetBytes(rowsJson));
         }
 
+        if (method == "POST" && runAnswer is not null && path is "/runs" or "/sessions")
+        {
+            return (200, "application/json", Encoding.UTF8.GetBytes(path == "/runs" ? runAnswer : Session));
+        }
+
         if (method == "POST" && tickets is not null && path is "/players" or "/sessions" or "/tickets")
         {
             return (200, "application/json", Encoding.UTF8.GetBytes(path switch
             {
                 "/tickets" => "[" + string.Join(',', tickets.Take(int.Parse(count ?? "1", System.Globalization.CultureInfo.InvariantCulture))) + "]",
                 "/players" => """{"id":"p1","secret":"secret"}""",
-                _ => """{"token":"session","expires":"2099-01-01T00:00:00Z"}""",
+                _ => Session,
             }));
         }
 
@@ -104,6 +112,8 @@ internal sealed class LoopbackBoard : IDisposable
 
         return (404, "application/problem+json", Encoding.UTF8.GetBytes("""{"status":404,"detail":"not on this stand-in"}"""));
     }
+
+    private const string Session = """{"token":"session","expires":"2099-01-01T00:00:00Z"}""";
 
     private static int FreePort()
     {

@@ -42,7 +42,13 @@ public sealed class BoardTickets(TicketFile file, LeaderboardClient client, Play
             return null;
         }
 
-        return file.Take();
+        if (file.Take() is not { } fetched)
+        {
+            Log.Info("No board ticket for this launch: none of the server's could be kept with time enough to play, so its run stays on this computer's board.");
+            return null;
+        }
+
+        return fetched;
     }
 
     /// <summary>Fetches tickets up to <see cref="TicketFile.Spares"/> in hand, off the caller's thread; one top-up at a time.</summary>
