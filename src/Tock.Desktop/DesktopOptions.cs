@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Tock.Core;
 using Tock.Desktop.Host;
 using Tock.Platform.Ads;
 using Tock.Platform.GameServices;
@@ -45,6 +46,10 @@ internal sealed record DesktopOptions
                                with --headless, check it and print its final score (exit 0), or
                                where the replay departs from the run (exit 1); a log that cannot
                                be read exits 2. Each launch keeps its log in the data folder's runs/
+          --window-place X,Y,WIDTH,HEIGHT
+                               with --replay: open the window there, at that size
+          --close-at-end       with --replay: close once the run is played out, or at Esc (how
+                               a WATCH on the board's rows plays a run)
           --version            print the game's version and exit
           --help               show this text
 
@@ -88,6 +93,12 @@ internal sealed record DesktopOptions
 
     /// <summary>A run log to play again instead of a new run.</summary>
     public string? Replay { get; init; }
+
+    /// <summary>Where a replay's window opens, in place of the place kept in the settings.</summary>
+    public WindowPlace? WindowPlace { get; init; }
+
+    /// <summary>The replay's window closes once the run is played out, or at Esc.</summary>
+    public bool CloseAtEnd { get; init; }
 
     public static DesktopOptions Parse(IReadOnlyList<string> args, Func<string, string?> environment)
     {
@@ -133,6 +144,12 @@ internal sealed record DesktopOptions
                 case "--replay":
                     options = options with { Replay = Path.GetFullPath(Value(args, ++i, "--replay")) };
                     break;
+                case "--window-place":
+                    options = options with { WindowPlace = ParsePlace(Value(args, ++i, "--window-place")) };
+                    break;
+                case "--close-at-end":
+                    options = options with { CloseAtEnd = true };
+                    break;
                 case "--leaderboard":
                     options = options with { Leaderboard = ServerAddress(Value(args, ++i, "--leaderboard")) };
                     break;
@@ -166,6 +183,11 @@ internal sealed record DesktopOptions
         if (options.Replay is not null && (options.Autoplay || options.SignIn is not null || screenshot is not null || options.Leaderboard is not null))
         {
             throw new ArgumentException("--replay plays a recorded run; it cannot go with --autoplay, --sign-in, --screenshot or --leaderboard.");
+        }
+
+        if ((options.WindowPlace is not null || options.CloseAtEnd) && (options.Replay is null || options.Headless))
+        {
+            throw new ArgumentException("--window-place and --close-at-end go with --replay, in a window.");
         }
 
         return options with
@@ -232,6 +254,24 @@ internal sealed record DesktopOptions
         Uri.TryCreate(text, UriKind.Absolute, out var address) && address.Scheme is "http" or "https"
             ? address
             : throw new ArgumentException($"--leaderboard takes the server's http or https address, as in http://127.0.0.1:5000, not '{text}'.");
+
+    private static WindowPlace ParsePlace(string text)
+    {
+        var parts = text.Split(',');
+        var values = new int[parts.Length];
+        for (var i = 0; i < parts.Length; i++)
+        {
+            if (!int.TryParse(parts[i], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out values[i]))
+            {
+                values = [];
+                break;
+            }
+        }
+
+        return values is [var x, var y, > 0 and var width, > 0 and var height]
+            ? new WindowPlace(x, y, width, height)
+            : throw new ArgumentException($"--window-place takes X,Y,WIDTH,HEIGHT in whole pixels, the size above 0, not '{text}'.");
+    }
 
     private static string PlayerNameArgument(string typed) =>
         PlayerName.TryNormalize(typed, out var name, out var problem) ? name : throw new ArgumentException($"--sign-in: {problem}");

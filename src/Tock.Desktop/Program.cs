@@ -48,25 +48,41 @@ Log.AddSink(stderr);
 using var logFile = OpenLogFile(Path.Combine(options.DataFolder, "tock.log"));
 Log.Info($"Tock starting; data folder {options.DataFolder}");
 
-using var store = new FileKeyValueStore(options.DataFolder);
 var settings = new SettingsFile(options.DataFolder);
+
+// Before the store is opened: a replay watched from the board runs beside the game, whose store's
+// temp files the opening would sweep as leftovers.
+if (options.Replay is { } replayedInWindow)
+{
+    return WindowReplay.Run(replayedInWindow, options, settings);
+}
+
+using var store = new FileKeyValueStore(options.DataFolder);
 var seed = options.Seed ?? Environment.TickCount;
 var autoplay = options.Autoplay ? new AutoPlaySettings(Seed: seed) : null;
 RunRecorder? recorder = null;
 string? runLogPath = null;
 RemoteGameServices? remote = null;
+BoardTickets? tickets = null;
 GameSession NewSession()
 {
-    var session = new GameSession(store, seed, options.Ads, options.DataFolder, autoplay, settings);
+    var client = options.Leaderboard is { } server ? LeaderboardClient.For(server) : null;
+    tickets = client is null ? null : new BoardTickets(new TicketFile(options.DataFolder, TimeProvider.System), client, new PlayerFile(options.DataFolder));
+    var ticket = tickets?.ForLaunch(BoardTickets.LaunchLimit);
+    tickets?.TopUpInBackground();
+    var session = new GameSession(store, LaunchSeed(ticket), options.Ads, options.DataFolder, autoplay, settings, ticket?.Token);
     if (RunLogFolder.CreateLog(options.DataFolder, DateTime.Now) is { } runLog)
     {
         runLogPath = runLog.Name;
         recorder = session.RecordTo(runLog);
     }
 
-    if (options.Leaderboard is { } server)
+    if (client is not null)
     {
-        remote = new RemoteGameServices(session.GameServices!, options.DataFolder, LeaderboardClient.For(server), session.Scene.Dispatcher, TimeProvider.System);
+        remote = new RemoteGameServices(session.GameServices!, options.DataFolder, client, session.Scene.Dispatcher, TimeProvider.System, tickets)
+        {
+            RunStaysLocal = ticket is null,
+        };
         session.Scene.GameServices = remote;
         remote.Start();
     }
@@ -78,11 +94,6 @@ GameSession NewSession()
     }
 
     return session;
-}
-
-if (options.Replay is { } replayedInWindow)
-{
-    return WindowReplay.Run(replayedInWindow, options, settings);
 }
 
 if (options.Headless)
@@ -118,10 +129,32 @@ if (remote is not null)
 {
     SendFinishedRun(remote, recorder);
     remote.Dispose();
+
+    // Tickets on their way are for the next launch: a moment to keep them, as for the run.
+    if (tickets?.ToppingUp.Wait(TimeSpan.FromSeconds(2)) == false)
+    {
+        Log.Info("The board's tickets did not come before quitting; the next launch fetches them.");
+    }
 }
 
 Log.Info("Tock closed");
 return 0;
+
+// A run for the board is played on the seed the server put in its ticket.
+int LaunchSeed(RunTicket? ticket)
+{
+    if (ticket is null)
+    {
+        return seed;
+    }
+
+    if (options.Seed is { } asked && asked != ticket.Seed)
+    {
+        Log.Info($"--seed {asked} gives way to the board ticket's seed {ticket.Seed}: a run for the board is played on the seed the server chose.");
+    }
+
+    return ticket.Seed;
+}
 
 // The session is closed, so its log is whole: the copy it kept as it wrote the file goes, and the file
 // stays as the crash copy. A few seconds to send it, else it waits for the next launch.

@@ -7,7 +7,8 @@ namespace Tock.Desktop;
 
 /// <summary>
 /// --replay FILE in the window: the recorded run plays again at its own pace (times --speed), on a
-/// record and boards of its own, so the player's files are never touched.
+/// record and boards of its own, so the player's files are never touched. Watched from the board, it
+/// opens where the game's window stands and closes at its end (--window-place, --close-at-end).
 /// </summary>
 internal static class WindowReplay
 {
@@ -21,7 +22,13 @@ internal static class WindowReplay
         var boards = Path.Combine(Path.GetTempPath(), "tock-replay-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using var session = ReplaySession.Of(log, new LocalGameServices(boards), settings.Current);
+            if (options.WindowPlace is { } place)
+            {
+                // Never saved: a replay writes no settings.
+                settings.Current.Window = place;
+            }
+
+            using var session = ReplaySession.Of(log, new LocalGameServices(boards), settings.Current, options.CloseAtEnd);
             using var window = GameWindow.Open(Task.FromResult(session), options, settings.Current);
             if (window is null)
             {

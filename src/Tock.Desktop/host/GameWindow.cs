@@ -29,7 +29,8 @@ namespace Tock.Desktop.Host;
 /// nothing on it has changed.</item>
 /// </list>
 /// While the window is minimised or out of focus the game's time stands still, so no clock fills
-/// while the player is away, and a still screen costs next to nothing.
+/// while the player is away, and a still screen costs next to nothing. While a run watched from the
+/// board plays in its own window (<see cref="WatchFromTheBoard"/>), a turn only takes the events.
 /// </summary>
 internal sealed unsafe class GameWindow : IDisposable
 {
@@ -55,6 +56,7 @@ internal sealed unsafe class GameWindow : IDisposable
     private readonly PanelBeneathTheBoard panel;
     private readonly FrameStats stats = new();
     private readonly FramePacing pacing;
+    private readonly WatchFromTheBoard watch;
     private int frame;
     private long lastStep;
     private long seenTweenMoves;
@@ -71,10 +73,12 @@ internal sealed unsafe class GameWindow : IDisposable
         script = options.Screenshot;
         painter = new Painter(renderer, font);
         sceneRenderer = new SceneRenderer(painter);
+        var remote = session.Scene.GameServices as RemoteGameServices;
         overlays = new ServiceOverlays(
             session.Ads,
             session.GameServices ?? throw new ArgumentException("A window needs the game services.", nameof(session)),
-            session.Scene.GameServices as RemoteGameServices);
+            remote);
+        watch = new WatchFromTheBoard(session, remote, window, options.DataFolder);
         input = new WindowInput(overlays);
         keys = new WindowKeys(session, overlays);
         state = new WindowState(session, window, scripted: script is not null);
@@ -124,10 +128,18 @@ internal sealed unsafe class GameWindow : IDisposable
         lastStep = Stopwatch.GetTimestamp();
         while (options.For is not { } limit || scene.Time.Time < limit)
         {
-            events.Collect(window, pacing.WaitMilliseconds(Stopwatch.GetTimestamp(), state.Minimized, state.Focused));
+            events.Collect(window, watch.Watching ? WatchFromTheBoard.LookMilliseconds : pacing.WaitMilliseconds(Stopwatch.GetTimestamp(), state.Minimized, state.Focused));
             if (events.QuitRequested)
             {
                 break;
+            }
+
+            if (watch.Watching)
+            {
+                // The game's time stood still: the first frame back steps none of the replay's.
+                watch.StillWatching();
+                lastStep = Stopwatch.GetTimestamp();
+                continue;
             }
 
             keys.Escape(events);
@@ -166,6 +178,7 @@ internal sealed unsafe class GameWindow : IDisposable
 
     public void Dispose()
     {
+        watch.Dispose();
         sound.Dispose();
         painter.Dispose();
         NativeWindow.Close(window, renderer);
@@ -189,8 +202,9 @@ internal sealed unsafe class GameWindow : IDisposable
         var pixelsPerPoint = pointWidth > 0 ? pixelWidth / (float)pointWidth : 1f;
         input.Prepare(events, view, pixelsPerPoint, script?.ClickAt(frame), playing, delta, session.MainControl, panel.CloseNow());
         session.Step(delta, input);
+        watch.StartIfReady();
         stats.Stepped();
-        var acted = events.PressCount > 0 || events.EnterPressed || events.SpacePressed || events.EscapePressed || events.ScreenChanged || events.FullscreenToggled || events.MuteToggled || events.Typed.Length > 0 || events.Backspaces > 0;
+        var acted = events.PressCount > 0 || events.EnterPressed || events.SpacePressed || events.EscapePressed || events.ScreenChanged || events.FullscreenToggled || events.MuteToggled || events.Typed.Length > 0 || events.Backspaces > 0 || events.FocusSteps != 0;
         var moving = script is not null || acted || Changed() || overlays.Animates;
         sound.RestOrWake(playing && moving, state.Focused, now);
         sound.Play(scene.Audio, overlays.PressedAControl);

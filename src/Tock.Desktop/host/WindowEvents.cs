@@ -46,6 +46,9 @@ internal sealed unsafe class WindowEvents
 
     public int Backspaces { get; private set; }
 
+    /// <summary>Up, Down and Tab this frame: the keyboard's focus moves that many controls on (up is back).</summary>
+    public int FocusSteps { get; private set; }
+
     /// <summary>The window was exposed, resized or moved between screens: what it shows must be drawn again.</summary>
     public bool ScreenChanged { get; private set; }
 
@@ -73,6 +76,7 @@ internal sealed unsafe class WindowEvents
         EnterPressed = false;
         SpacePressed = false;
         Backspaces = 0;
+        FocusSteps = 0;
         ScreenChanged = false;
 
         SDL_Event e;
@@ -174,6 +178,12 @@ internal sealed unsafe class WindowEvents
                 break;
             case SDL_Keycode.SDLK_SPACE when !repeat:
                 SpacePressed = true;
+                break;
+            case SDL_Keycode.SDLK_UP:
+                FocusSteps--;
+                break;
+            case SDL_Keycode.SDLK_DOWN or SDL_Keycode.SDLK_TAB:
+                FocusSteps++;
                 break;
         }
     }

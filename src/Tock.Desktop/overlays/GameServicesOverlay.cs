@@ -13,7 +13,9 @@ namespace Tock.Desktop.Overlays;
 /// straight away, the signed-in player's row marked. Until a player signs in, a name field sits above
 /// the board and takes every key typed, wherever the pointer is; Esc, the cross and CLOSE close it.
 /// What the rows and notes say is the <see cref="BoardPanelView"/>'s to decide; here they are only
-/// placed, one to a row, with the outbox's line above CLOSE.
+/// placed, one to a row, with the foot's line above CLOSE. Each of the server's rows has a WATCH,
+/// pressed by the pointer, or by Enter or Space once Up, Down or Tab has put the focus on it; it
+/// fetches that row's run to play (<see cref="WatchedRuns"/>).
 /// </summary>
 internal sealed class GameServicesOverlay(LocalGameServices services, RemoteGameServices? remote)
 {
@@ -23,6 +25,9 @@ internal sealed class GameServicesOverlay(LocalGameServices services, RemoteGame
     // Between the last row and CLOSE.
     private const float OutboxY = -432f;
     private const float NameSize = 46f;
+    private const float WatchX = 175f;
+    private const float NameWidth = 430f;
+    private const float NameWidthBesideWatch = 360f;
 
     /// <summary>The caret blinks twice a second: shown for this long, hidden for as long.</summary>
     public const double CaretBlinkSeconds = 0.5;
@@ -37,6 +42,9 @@ internal sealed class GameServicesOverlay(LocalGameServices services, RemoteGame
     private static readonly CanvasRect NextBoard = new(330f, 500f, 90f, 90f);
 
     private readonly BoardPanelView view = new();
+
+    // The line whose WATCH has the keyboard's focus, or -1.
+    private int watchFocus = -1;
     private string? countedName;
     private string count = "";
 
@@ -58,6 +66,14 @@ internal sealed class GameServicesOverlay(LocalGameServices services, RemoteGame
         if (services.Screen == GameServicesScreen.SigningIn && keys.EnterPressed)
         {
             services.SubmitName();
+        }
+        else if (services.Screen == GameServicesScreen.Board)
+        {
+            MoveWatchFocus(keys.FocusSteps);
+            if ((keys.EnterPressed || keys.SpacePressed) && Watchable(watchFocus))
+            {
+                remote?.Watched.Watch(view.Lines[watchFocus].Run);
+            }
         }
 
         if (keys.EscapePressed)
@@ -90,7 +106,44 @@ internal sealed class GameServicesOverlay(LocalGameServices services, RemoteGame
             return true;
         }
 
+        var lines = view.Lines;
+        for (var i = 0; i < lines.Count; i++)
+        {
+            if (Watchable(i) && WatchControl(RowY(i)).Contains(press))
+            {
+                watchFocus = i;
+                remote?.Watched.Watch(lines[i].Run);
+                return true;
+            }
+        }
+
         return false;
+    }
+
+    /// <summary>The WATCH on the row drawn at <paramref name="y"/>.</summary>
+    internal static OverlayButton WatchControl(float y) => new(new CanvasRect(WatchX, y, 130f, 48f), "WATCH", 26f, Palette.MainButton, Palette.MainButtonText);
+
+    internal static float RowY(int line) => FirstRowY - (line * RowHeight);
+
+    private bool Watchable(int line) => line >= 0 && line < view.Lines.Count && view.Lines[line].Run.Length > 0;
+
+    // To the next line with a WATCH that way, round from the far end; none focused yet, Down starts at the top.
+    private void MoveWatchFocus(int steps)
+    {
+        var lines = view.Lines.Count;
+        for (var step = 0; step < Math.Abs(steps) && lines > 0; step++)
+        {
+            var at = watchFocus < 0 ? (steps > 0 ? -1 : lines) : watchFocus;
+            for (var tried = 0; tried < lines; tried++)
+            {
+                at = ((at + Math.Sign(steps)) % lines + lines) % lines;
+                if (Watchable(at))
+                {
+                    watchFocus = at;
+                    break;
+                }
+            }
+        }
     }
 
     public void Draw(OverlayPen pen, double clock)
@@ -177,12 +230,12 @@ internal sealed class GameServicesOverlay(LocalGameServices services, RemoteGame
         var lines = view.Lines;
         for (var i = 0; i < lines.Count; i++)
         {
-            var y = FirstRowY - (i * RowHeight);
+            var y = RowY(i);
             var line = lines[i];
             switch (line.Kind)
             {
                 case PanelLineKind.Row:
-                    DrawRow(pen, line, y);
+                    DrawRow(pen, line, y, focused: i == watchFocus && services.Screen == GameServicesScreen.Board);
                     break;
                 case PanelLineKind.Gap:
                     pen.Text("...", 0f, y, 40f, Palette.Muted);
@@ -196,10 +249,10 @@ internal sealed class GameServicesOverlay(LocalGameServices services, RemoteGame
             }
         }
 
-        pen.Text(view.Outbox, 0f, OutboxY, 30f, Palette.Gold, maxWidth: RowWidth);
+        pen.Text(view.Foot, 0f, OutboxY, 30f, Palette.Gold, maxWidth: RowWidth);
     }
 
-    private static void DrawRow(OverlayPen pen, PanelLine row, float y)
+    private static void DrawRow(OverlayPen pen, PanelLine row, float y, bool focused)
     {
         if (row.IsOwn)
         {
@@ -208,7 +261,17 @@ internal sealed class GameServicesOverlay(LocalGameServices services, RemoteGame
 
         var ink = row.IsLeader ? Palette.Gold : Palette.Paper;
         pen.Text(row.Rank, -340f, y, 40f, ink, TextAlignment.Left, 70f);
-        pen.Text(row.Text, -260f, y, 40f, ink, TextAlignment.Left, 430f);
-        pen.Text(row.Score, 350f, y, 40f, ink, TextAlignment.Right, 160f);
+        var watched = row.Run.Length > 0;
+        pen.Text(row.Text, -260f, y, 40f, ink, TextAlignment.Left, watched ? NameWidthBesideWatch : NameWidth);
+        pen.Text(row.Score, 350f, y, 40f, ink, TextAlignment.Right, watched ? 100f : 160f);
+        if (watched)
+        {
+            var control = WatchControl(y);
+            pen.Button(control);
+            if (focused)
+            {
+                pen.Outline(control.Area, 4f, Palette.Gold, 1f);
+            }
+        }
     }
 }

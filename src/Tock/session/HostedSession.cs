@@ -42,7 +42,7 @@ public abstract class HostedSession : IDisposable
     public PauseMenu Pause { get; }
 
     /// <summary>The player chose Quit in the pause menu: the host saves and closes.</summary>
-    public bool QuitChosen => Pause.QuitChosen;
+    public virtual bool QuitChosen => Pause.QuitChosen;
 
     public long Frames { get; protected set; }
 

@@ -163,15 +163,26 @@ public sealed class DesktopApp : IDisposable
     }
 
     /// <summary>Saves what the window shows now as a PNG at <paramref name="path"/>, and reads it back.</summary>
-    public PngImage Screenshot(string path)
+    public PngImage Screenshot(string path) => ScreenshotOf(WindowId, path);
+
+    /// <summary>As <see cref="Screenshot"/>, of another window on the display, such as one the game started.</summary>
+    public PngImage ScreenshotOf(string window, string path)
     {
-        var result = ExternalTool.Run("import", ["-window", WindowId, $"png:{path}"], environment, ToolTimeout);
+        var result = ExternalTool.Run("import", ["-window", window, $"png:{path}"], environment, ToolTimeout);
         if (result.ExitCode != 0 || !File.Exists(path))
         {
-            throw new InvalidOperationException($"import could not take a screenshot of window {WindowId}: {result}");
+            throw new InvalidOperationException($"import could not take a screenshot of window {window}: {result}");
         }
 
         return PngImage.Load(path);
+    }
+
+    /// <summary>The ids of the windows named as the game's that are shown now, its own and any another copy of it opened.</summary>
+    public IReadOnlyList<string> ShownGameWindows()
+    {
+        // xdotool search exits 1 when it finds none.
+        var result = ExternalTool.Run("xdotool", ["search", "--onlyvisible", "--name", $"^{WindowTitle}$"], environment, ToolTimeout);
+        return result.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
     }
 
     /// <summary>A property of the window as xprop prints it with its values in decimal, such as "_NET_WM_ICON = 256, 256, ...".</summary>

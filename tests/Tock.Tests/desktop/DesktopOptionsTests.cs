@@ -39,6 +39,36 @@ public sealed class DesktopOptionsTests
         Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args, _ => null));
 
     [Theory]
+    [InlineData("100,50,540,960", 100, 50, 540, 960)]
+    [InlineData("-20,-5,300,400", -20, -5, 300, 400)]
+    [InlineData("0,0,540", 0, 0, 0, 0)]
+    [InlineData("0,0,540,960,1", 0, 0, 0, 0)]
+    [InlineData("0,0,0,960", 0, 0, 0, 0)]
+    [InlineData("0,0,540,-960", 0, 0, 0, 0)]
+    [InlineData("a,0,540,960", 0, 0, 0, 0)]
+    [InlineData("0.5,0,540,960", 0, 0, 0, 0)]
+    public void AWatchedReplaysWindowOpensWhereTheGamesStoodAtItsSize(string place, int x, int y, int width, int height)
+    {
+        string[] args = ["--replay", "run.tockrun", "--window-place", place, "--close-at-end"];
+        if (width == 0)
+        {
+            Assert.Contains("--window-place takes X,Y,WIDTH,HEIGHT", Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args, _ => null)).Message);
+            return;
+        }
+
+        var options = DesktopOptions.Parse(args, _ => null);
+
+        Assert.Equal((x, y, width, height, true), (options.WindowPlace!.X, options.WindowPlace.Y, options.WindowPlace.Width, options.WindowPlace.Height, options.CloseAtEnd));
+    }
+
+    [Theory]
+    [InlineData("--close-at-end")]
+    [InlineData("--window-place", "0,0,540,960")]
+    [InlineData("--replay", "run.tockrun", "--headless", "--close-at-end")]
+    public void WherePlacingAndClosingGoOnlyWithAReplayInAWindow(params string[] args) =>
+        Assert.Equal("--window-place and --close-at-end go with --replay, in a window.", Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args, _ => null)).Message);
+
+    [Theory]
     [InlineData("--autoplay", "--leaderboard", "http://127.0.0.1:5000")]
     [InlineData("--leaderboard", "http://127.0.0.1:5000", "--headless", "--autoplay")]
     public void TheAutoplayerSendsNoRunToTheBoard(params string[] args)

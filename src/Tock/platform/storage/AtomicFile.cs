@@ -20,12 +20,18 @@ public static class AtomicFile
     /// <summary>Writes the bytes; false, already logged, when the write was given up.</summary>
     public static bool Write(string path, byte[] contents) => Write(path, contents, Install);
 
+    /// <summary>
+    /// As <see cref="Write(string, byte[])"/>, for a file only its owner may read: the temp file gets
+    /// <paramref name="mode"/> while still empty, so the content is never on disk where others can read it.
+    /// </summary>
+    public static bool Write(string path, byte[] contents, UnixFileMode mode) => Write(path, contents, Install, mode);
+
     /// <summary>As the public write, with the step that puts the finished temp file in place swappable.</summary>
-    internal static bool Write(string path, byte[] contents, Action<string, string> install)
+    internal static bool Write(string path, byte[] contents, Action<string, string> install, UnixFileMode? mode = null)
     {
         ArgumentNullException.ThrowIfNull(contents);
         var fullPath = Path.GetFullPath(path);
-        var failure = SharingRetry.Run(() => WriteOnce(fullPath, contents, install));
+        var failure = SharingRetry.Run(() => WriteOnce(fullPath, contents, install, mode));
         if (failure is null)
         {
             return true;
@@ -72,7 +78,7 @@ public static class AtomicFile
         }
     }
 
-    private static void WriteOnce(string path, byte[] contents, Action<string, string> install)
+    private static void WriteOnce(string path, byte[] contents, Action<string, string> install, UnixFileMode? mode)
     {
         // Same folder as the target, so the final rename never crosses file systems.
         var tempPath = $"{path}.tmp-{Environment.ProcessId}-{Interlocked.Increment(ref tempCounter)}";
@@ -80,6 +86,11 @@ public static class AtomicFile
         {
             using (var stream = new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
+                if (mode is { } only && !OperatingSystem.IsWindows())
+                {
+                    File.SetUnixFileMode(tempPath, only);
+                }
+
                 stream.Write(contents);
                 // Without this the rename can reach the disk before the data does.
                 stream.Flush(flushToDisk: true);

@@ -10,7 +10,9 @@ namespace Tock.Services.Remote;
 /// the server's rows, or, when the last fetch failed, a warning above the last rows fetched or the
 /// local ones. A player placed below the top rows sees the first few, a gap, and their own row in
 /// the middle of their neighbours'; near the top, the rows run on from rank 1 with none shown twice.
-/// Everything is rebuilt only when what it is given changes, so a frame that changes nothing
+/// A server's row names the run it shows, which a WATCH beside it plays. One line at the foot says
+/// what the player most needs to hear: how the last WATCH went, else that this launch's run stays
+/// on this computer for want of a ticket, else the outbox's tally. Everything is rebuilt only when what it is given changes, so a frame that changes nothing
 /// allocates nothing.
 /// </summary>
 public sealed class BoardPanelView
@@ -21,6 +23,11 @@ public sealed class BoardPanelView
     public const string NoScores = "No scores yet: play a round!";
     public const string OfflineWithFetched = "Offline: showing the last scores fetched";
     public const string OfflineWithLocal = "Offline: showing this computer's scores";
+    public const string StaysLocal = "This run stays on this computer: no board ticket";
+    public const string WatchFetching = "Fetching the run to watch…";
+    public const string WatchFailed = "Could not fetch that run; try again later";
+    public const string WatchNotKept = "The server no longer keeps that run";
+    public const string WatchUnplayable = "This build of the game cannot play that run";
 
     // The player's own row with this many above and below it, when there are.
     private const int Neighbours = 2;
@@ -33,7 +40,7 @@ public sealed class BoardPanelView
     private string? lastPlayer;
     private IReadOnlyList<LeaderboardEntry>? lastLocal;
     private BoardFetch lastFetch;
-    private IReadOnlyList<LeaderboardEntry>? lastTop;
+    private IReadOnlyList<BoardRow>? lastTop;
     private MyRank? lastMine;
     private bool lastHadServer;
     private OutboxTally lastTally = OutboxTally.None;
@@ -45,6 +52,9 @@ public sealed class BoardPanelView
 
     /// <summary>How many scores wait to be sent and how many the server refused, or "" when none.</summary>
     public string Outbox { get; private set; } = "";
+
+    /// <summary>The line at the panel's foot, or "" for none.</summary>
+    public string Foot { get; private set; } = "";
 
     /// <param name="player">The signed-in player, whose local row is marked.</param>
     /// <param name="local">The local board's rows, ranked.</param>
@@ -58,6 +68,14 @@ public sealed class BoardPanelView
         }
 
         lastTally = tally;
+        Foot = (shared?.Watch ?? WatchFetch.None) switch
+        {
+            WatchFetch.Fetching => WatchFetching,
+            WatchFetch.Failed => WatchFailed,
+            WatchFetch.NotKept => WatchNotKept,
+            WatchFetch.Unplayable => WatchUnplayable,
+            _ => shared is { RunStaysLocal: true } ? StaysLocal : Outbox,
+        };
         if (built && player == lastPlayer && ReferenceEquals(local, lastLocal) && Same(shared))
         {
             return;
@@ -123,7 +141,7 @@ public sealed class BoardPanelView
         var own = -1;
         for (var i = 0; i < local.Count; i++)
         {
-            rows.Add(new Row(local[i].Rank, local[i].Player, local[i].Score));
+            rows.Add(new Row(local[i].Rank, local[i].Player, local[i].Score, ""));
             own = own < 0 && local[i].Player == player ? i : own;
         }
 
@@ -138,7 +156,7 @@ public sealed class BoardPanelView
         ranksMayHaveHoles = true;
         for (var i = 0; i < board.Top.Count; i++)
         {
-            rows.Add(new Row(board.Top[i].Rank, board.Top[i].Player, board.Top[i].Score));
+            rows.Add(Shown(board.Top[i]));
         }
 
         var own = -1;
@@ -146,7 +164,7 @@ public sealed class BoardPanelView
         {
             for (var i = 0; i < mine.Around.Count; i++)
             {
-                Merge(new Row(mine.Around[i].Rank, mine.Around[i].Name, mine.Around[i].Score));
+                Merge(Shown(mine.Around[i]));
             }
 
             own = IndexOf(mine.Rank);
@@ -190,7 +208,7 @@ public sealed class BoardPanelView
     {
         for (var i = start; i < end; i++)
         {
-            lines.Add(PanelLine.Row(rows[i].Rank, rows[i].Name, rows[i].Score, i == own));
+            lines.Add(PanelLine.Row(rows[i].Rank, rows[i].Name, rows[i].Score, i == own, rows[i].Run));
             if (!Joined(i))
             {
                 return;
@@ -241,5 +259,8 @@ public sealed class BoardPanelView
         return -1;
     }
 
-    private readonly record struct Row(long Rank, string Name, float Score);
+    // A run id that is not one is as good as none: it never reaches a request.
+    private static Row Shown(BoardRow row) => new(row.Rank, row.Name, row.Score, RunId.IsValid(row.Run) ? row.Run : "");
+
+    private readonly record struct Row(long Rank, string Name, float Score, string Run);
 }

@@ -16,6 +16,12 @@ public sealed class LeaderboardClient(HttpClient http)
 {
     public const string Board = LoginManager.Board;
 
+    /// <summary>The most tickets one request may ask for.</summary>
+    public const int MostTickets = 5;
+
+    /// <summary>The longest run log the game takes from the server: far above any run a person plays.</summary>
+    public const int LongestLog = 16 * 1024 * 1024;
+
     /// <summary>A client for the server at <paramref name="baseAddress"/>, giving up on a call after 30 seconds.</summary>
     public static LeaderboardClient For(Uri baseAddress) =>
         new(new HttpClient { BaseAddress = baseAddress, Timeout = TimeSpan.FromSeconds(30) });
@@ -45,6 +51,54 @@ public sealed class LeaderboardClient(HttpClient http)
         }
 
         return new SubmitAnswer(null, answer.StatusCode, await ReasonAsync(answer, cancel));
+    }
+
+    /// <summary>Tickets for <paramref name="count"/> runs (1 to <see cref="MostTickets"/>), each good for one run until it expires.</summary>
+    public async Task<IReadOnlyList<RunTicket>> TicketsAsync(string token, int count, CancellationToken cancel)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(count, 1);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(count, MostTickets);
+        using var request = Authorized(HttpMethod.Post, $"/tickets?count={count.ToString(CultureInfo.InvariantCulture)}", token);
+        using var answer = await http.SendAsync(request, cancel);
+        return await ReadAsync(answer, RemoteJsonContext.Default.RunTicketArray, cancel);
+    }
+
+    /// <summary>
+    /// The kept log of the run <paramref name="runId"/>, or null when the server keeps none. Longer
+    /// than <see cref="LongestLog"/> is an answer the game cannot use, refused as the server's fault.
+    /// </summary>
+    public async Task<byte[]?> RunLogAsync(string runId, CancellationToken cancel)
+    {
+        if (!RunId.IsValid(runId))
+        {
+            throw new ArgumentException("A run's id is 32 lower-case hex digits.", nameof(runId));
+        }
+
+        using var answer = await http.GetAsync($"/runs/{runId}/log", HttpCompletionOption.ResponseHeadersRead, cancel);
+        if (answer.StatusCode == HttpStatusCode.NotFound)
+        {
+            return null;
+        }
+
+        if (!answer.IsSuccessStatusCode)
+        {
+            throw new LeaderboardException(answer.StatusCode, await ReasonAsync(answer, cancel));
+        }
+
+        await using var body = await answer.Content.ReadAsStreamAsync(cancel);
+        using var log = new MemoryStream();
+        var buffer = new byte[81920];
+        for (var read = await body.ReadAsync(buffer, cancel); read > 0; read = await body.ReadAsync(buffer, cancel))
+        {
+            if (log.Length + read > LongestLog)
+            {
+                throw new LeaderboardException(answer.StatusCode, $"the run's log is longer than {LongestLog / (1024 * 1024)} MiB");
+            }
+
+            log.Write(buffer, 0, read);
+        }
+
+        return log.ToArray();
     }
 
     public async Task<IReadOnlyList<BoardRow>> TopAsync(int top, CancellationToken cancel)

@@ -28,11 +28,14 @@ public sealed class OutboxSender(Outbox outbox, LeaderboardClient client, Player
     private volatile bool withoutPlayer;
     private volatile int signUpFailures;
 
-    /// <summary>On the frame thread: a run the server took, with its score and rank.</summary>
+    /// <summary>On the frame thread: a run the server took, with its score and rank, or held for review.</summary>
     public event Action<RunAccepted>? Accepted;
 
     /// <summary>On the frame thread: the name the server would not sign up, and its reason.</summary>
     public event Action<string, string>? NameRefused;
+
+    /// <summary>On the sender's thread: the player was signed up and kept, so the server now deals with them.</summary>
+    public event Action? SignedUp;
 
     public void Start() => loop ??= Task.Run(() => RunAsync(stopping.Token));
 
@@ -183,7 +186,13 @@ public sealed class OutboxSender(Outbox outbox, LeaderboardClient client, Player
             var made = await client.SignUpAsync(name, cancel);
             Log.Info($"Signed up to the leaderboard server as {name}");
             signUpFailures = 0;
-            return player.Save(made) ? made : null;
+            if (!player.Save(made))
+            {
+                return null;
+            }
+
+            SignedUp?.Invoke();
+            return made;
         }
         catch (LeaderboardException e) when (e.Status is HttpStatusCode.Conflict or HttpStatusCode.BadRequest)
         {
@@ -211,7 +220,15 @@ public sealed class OutboxSender(Outbox outbox, LeaderboardClient client, Player
             if (answer.Accepted is { } accepted)
             {
                 outbox.Delivered(run.Id);
-                Log.Info($"A run is on the leaderboard: score {accepted.Score}, rank {accepted.Rank}");
+                if (accepted.Held)
+                {
+                    Log.Warning($"The leaderboard server took a run for the player's record but holds it for review, off the public board: {accepted.HeldBecause}");
+                }
+                else
+                {
+                    Log.Info($"A run is on the leaderboard: score {accepted.Score}, rank {accepted.Rank}");
+                }
+
                 frames.Post(() => Accepted?.Invoke(accepted));
             }
             else if (answer.IsFinal)

@@ -11,10 +11,12 @@ namespace Tock.Services.Remote;
 /// the board also fetches the server's top rows and the player's place, which reach the game on its
 /// frame thread, as does a fetch that fails; the window shows those rows in place of the local ones
 /// once they come. A run the server takes while the board is open fetches the player's place again.
+/// A launch that has no board ticket keeps its run on the local board: the server would only refuse
+/// it. A WATCH on one of the server's rows fetches that run's log (<see cref="Watched"/>).
 /// </summary>
 public sealed class RemoteGameServices : IGameServices, IDisposable
 {
-    public const int TopRows = 10;
+    public const int TopCount = 10;
 
     private readonly LocalGameServices local;
     private readonly LeaderboardClient client;
@@ -22,13 +24,20 @@ public sealed class RemoteGameServices : IGameServices, IDisposable
     private long refreshesStarted;
     private long refreshShown;
 
-    public RemoteGameServices(LocalGameServices local, string dataFolder, LeaderboardClient client, FrameDispatcher frames, TimeProvider clock)
+    /// <param name="tickets">Where the launches' tickets come from, topped up as soon as a player signs up; null fetches none.</param>
+    public RemoteGameServices(LocalGameServices local, string dataFolder, LeaderboardClient client, FrameDispatcher frames, TimeProvider clock, BoardTickets? tickets = null)
     {
         this.local = local;
         this.client = client;
         this.frames = frames;
         Outbox = new Outbox(dataFolder, clock);
         Sender = new OutboxSender(Outbox, client, new PlayerFile(dataFolder), frames);
+        Watched = new WatchedRuns(dataFolder, client, frames);
+        if (tickets is not null)
+        {
+            Sender.SignedUp += tickets.TopUpInBackground;
+        }
+
         Sender.Accepted += accepted =>
         {
             LastAccepted = accepted;
@@ -51,6 +60,14 @@ public sealed class RemoteGameServices : IGameServices, IDisposable
 
     public OutboxSender Sender { get; }
 
+    public WatchedRuns Watched { get; }
+
+    /// <summary>This launch plays on no board ticket: its run is not sent, and the board says so.</summary>
+    public bool RunStaysLocal { get; init; }
+
+    /// <summary>The server's top rows as last fetched, with the runs they show; frame thread only.</summary>
+    public IReadOnlyList<BoardRow> TopRows { get; private set; } = [];
+
     /// <summary>The server's top rows as last fetched, empty until one is; frame thread only.</summary>
     public IReadOnlyList<LeaderboardEntry> Board { get; private set; } = [];
 
@@ -64,7 +81,7 @@ public sealed class RemoteGameServices : IGameServices, IDisposable
     public RunAccepted? LastAccepted { get; private set; }
 
     /// <summary>This frame's view of the server's board, for the window to draw; frame thread only.</summary>
-    public SharedBoard Shared => new(Fetch, Board, Mine, Outbox.Tally);
+    public SharedBoard Shared => new(Fetch, TopRows, Mine, Outbox.Tally, RunStaysLocal, Watched.State);
 
     /// <summary>The fetch started last, for tests to wait on.</summary>
     internal Task Refreshing { get; private set; } = Task.CompletedTask;
@@ -75,14 +92,24 @@ public sealed class RemoteGameServices : IGameServices, IDisposable
     public void ShowLeaderboardUI()
     {
         local.ShowLeaderboardUI();
+        Watched.Forget();
         StartRefresh();
     }
 
     public void ReportScore(string board, float score, Action<bool>? completed) => local.ReportScore(board, score, completed);
 
-    /// <summary>The finished run's log and the best score it claims, into the outbox; false, already logged, when it could not be kept.</summary>
+    /// <summary>
+    /// The finished run's log and the best score it claims, into the outbox; false, already logged,
+    /// when it could not be kept or stays on this computer for want of a ticket.
+    /// </summary>
     public bool EndRun(byte[] log, int claim)
     {
+        if (RunStaysLocal)
+        {
+            Log.Info("This run was played without a board ticket: it stays on this computer's board and is not sent.");
+            return false;
+        }
+
         var kept = Outbox.Add(log, claim);
         Sender.Wake();
         return kept;
@@ -100,14 +127,14 @@ public sealed class RemoteGameServices : IGameServices, IDisposable
         using var timeout = new CancellationTokenSource(limit);
         try
         {
-            var top = await client.TopAsync(TopRows, timeout.Token);
+            var top = await client.TopAsync(TopCount, timeout.Token);
             var mine = await Sender.MineAsync(timeout.Token);
             LeaderboardEntry[] rows = [.. top.Select(r => new LeaderboardEntry((int)Math.Min(r.Rank, int.MaxValue), r.Name, r.Score))];
             frames.Post(() =>
             {
                 if (Shows(order))
                 {
-                    (Board, Mine, Fetch) = (rows, mine, BoardFetch.Fetched);
+                    (Board, TopRows, Mine, Fetch) = (rows, top, mine, BoardFetch.Fetched);
                 }
             });
         }

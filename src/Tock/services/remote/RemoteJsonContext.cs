@@ -3,7 +3,7 @@ using System.Text.Json.Serialization;
 
 namespace Tock.Services.Remote;
 
-/// <summary>The server's messages and the outbox's file, described at compile time: the desktop build has no reflection.</summary>
+/// <summary>The server's messages and the outbox's and tickets' files, described at compile time: the desktop build has no reflection.</summary>
 [JsonSourceGenerationOptions(JsonSerializerDefaults.Web)]
 [JsonSerializable(typeof(NewPlayer))]
 [JsonSerializable(typeof(PlayerCredentials))]
@@ -13,4 +13,5 @@ namespace Tock.Services.Remote;
 [JsonSerializable(typeof(MyRank))]
 [JsonSerializable(typeof(Problem))]
 [JsonSerializable(typeof(PendingRun[]))]
+[JsonSerializable(typeof(RunTicket[]))]
 internal sealed partial class RemoteJsonContext : JsonSerializerContext;

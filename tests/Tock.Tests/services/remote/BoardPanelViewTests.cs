@@ -125,6 +125,45 @@ public sealed class BoardPanelViewTests
         Assert.Equal(line, view.Outbox);
     }
 
+    public static TheoryData<string, WatchFetch, bool, int, string> Feet() => new()
+    {
+        // case, the last WATCH, the run stays local, runs waiting, the foot's line
+        { "nothing to say", WatchFetch.None, false, 0, "" },
+        { "the outbox alone", WatchFetch.None, false, 2, "2 scores waiting to be sent" },
+        { "no ticket, over the outbox", WatchFetch.None, true, 2, BoardPanelView.StaysLocal },
+        { "a run on its way, over everything", WatchFetch.Fetching, true, 2, BoardPanelView.WatchFetching },
+        { "a fetch that failed", WatchFetch.Failed, false, 0, BoardPanelView.WatchFailed },
+        { "a run the server does not keep", WatchFetch.NotKept, true, 0, BoardPanelView.WatchNotKept },
+        { "a log this build cannot play", WatchFetch.Unplayable, false, 1, BoardPanelView.WatchUnplayable },
+        { "a log in hand says nothing", WatchFetch.Ready, true, 0, BoardPanelView.StaysLocal },
+    };
+
+    [Theory]
+    [MemberData(nameof(Feet))]
+    public void TheFootSaysHowTheLastWatchWentElseThatTheRunStaysLocalElseTheOutbox(string what, WatchFetch watch, bool staysLocal, int waiting, string foot)
+    {
+        var view = new BoardPanelView();
+
+        view.Update(Me, [], Server(BoardFetch.Fetched, 1, 3) with { Outbox = new OutboxTally(waiting, 0), RunStaysLocal = staysLocal, Watch = watch });
+
+        Assert.True(foot == view.Foot, $"{what}: wanted '{foot}', the foot says '{view.Foot}'");
+    }
+
+    [Fact]
+    public void EveryServerRowCarriesItsRunAndOnlyAnIdOfARunsReachesTheLine()
+    {
+        const string good = "0123456789abcdef0123456789abcdef";
+        BoardRow[] top = [new(1, "Ada", 30, good), new(2, "Bo", 20, "../../etc/passwd"), new(3, "Cy", 10, good.ToUpperInvariant()), new(4, "Di", 5)];
+        MyRank mine = new(5, 4, [new(4, "Di", 5), new(5, Me, 4, "fedcba9876543210fedcba9876543210")]);
+        var view = new BoardPanelView();
+
+        view.Update(Me, [new LeaderboardEntry(1, "Local", 99f)], new SharedBoard(BoardFetch.Fetched, top, mine, OutboxTally.None));
+
+        Assert.Equal([good, "", "", "", "fedcba9876543210fedcba9876543210"], view.Lines.Select(l => l.Run));
+        view.Update(Me, [new LeaderboardEntry(1, "Local", 99f)], null);
+        Assert.Equal([""], view.Lines.Select(l => l.Run));
+    }
+
     [Fact]
     public void TheOutboxsTallyCountsItsRunsAsTheyChangeAndATallyReadStaysAsItWas()
     {
@@ -192,8 +231,7 @@ public sealed class BoardPanelViewTests
         MyRank? mine = rank == 0
             ? null
             : new MyRank(rank, 1100 - rank, [.. Enumerable.Range(Math.Max(1, rank - 5), Math.Min(players, rank + 5) - Math.Max(1, rank - 5) + 1).Select(at => Row(at))]);
-        var fetched = top.Select(r => new LeaderboardEntry((int)r.Rank, r.Name, r.Score)).ToArray();
-        return new SharedBoard(fetch, fetch == BoardFetch.None ? [] : fetched, fetch == BoardFetch.None ? null : mine, OutboxTally.None);
+        return new SharedBoard(fetch, fetch == BoardFetch.None ? [] : top, fetch == BoardFetch.None ? null : mine, OutboxTally.None);
     }
 
     // Local players L1, L2, ... and the player at their place.
