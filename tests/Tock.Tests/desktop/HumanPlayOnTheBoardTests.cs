@@ -87,6 +87,12 @@ public sealed class HumanPlayOnTheBoardTests(ITestOutputHelper output) : FreshPr
                 output.WriteLine($"{kind} ({name}): {figures}");
                 Assert.True(figures.ScoringPresses >= new HumanPlayBounds().MinPresses, $"{kind}: {figures.ScoringPresses} scoring presses, too few to judge");
                 Assert.Equal(heldFor.Length == 0, top.Any(row => row.Name == name));
+                if (kind == Hand)
+                {
+                    // Each click one press: PLAY, the clocks, and QUIT in the pause menu.
+                    Assert.Equal(HandTaps + 2, figures.Presses);
+                }
+
                 if (answers.TryGetValue(kind, out var answer))
                 {
                     output.WriteLine($"  held because: {answer.HeldBecause}");
@@ -94,6 +100,10 @@ public sealed class HumanPlayOnTheBoardTests(ITestOutputHelper output) : FreshPr
                     Assert.Equal(heldFor, FiguresNamed(answer.HeldBecause));
                 }
             }
+
+            // The row anyone can watch is the hand's own run.
+            var annsRow = (await board.TopAsync(10, CancellationToken.None)).Single(r => r.Name == "Ann");
+            Assert.Equal(handLog, await board.RunLogAsync(annsRow.Run, CancellationToken.None));
 
             var held = await HeldAsync(http);
             Assert.Equal(bots.Values.Select(b => b.Tickets[0].Id).Order(), held.Select(h => h.Run).Order());
