@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using Microsoft.AspNetCore.Http.HttpResults;
 using StackExchange.Redis;
+using Tock.Core;
 using Tock.Session.Replay;
 using static Tock.Server.Refusals;
 
@@ -44,6 +45,8 @@ public sealed class RunSubmissions(
     TimeProvider clock,
     ILogger<RunSubmissions> logger)
 {
+    private static readonly string NewRecord = new SaveData().ToJson();
+
     public async Task<Results<Ok<RunAccepted>, ProblemHttpResult>> SubmitAsync(string player, int claim, byte[] bytes)
     {
         var answer = await JudgeAsync(player, claim, bytes);
@@ -59,9 +62,10 @@ public sealed class RunSubmissions(
     public IReadOnlyList<string> HoldReasons(ReplayVerdict verdict, RunLog log, PlayerState state)
     {
         List<string> reasons = [];
-        // A new record (a first launch) may start any run; the game's store reads it as "". A run
-        // played without a ticket stays local and moves the record on, so a chain can break honestly.
-        if (log.Header.StartRecord is { Length: > 0 } start && start != state.Record)
+        // A new record (a first launch) may start any run; the game's store reads it as "", and a
+        // launch that played nothing (one that only signed the player up) stores it as a new record's
+        // text. A run played without a ticket stays local and moves the record on, so a chain can break honestly.
+        if (log.Header.StartRecord is { Length: > 0 } start && start != state.Record && start != NewRecord)
         {
             reasons.Add("it starts from a record that is not where your last accepted run ended");
         }

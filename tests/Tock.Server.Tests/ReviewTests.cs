@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Http.Json;
+using Tock.Core;
 
 namespace Tock.Server.Tests;
 
@@ -9,6 +10,8 @@ public abstract class ReviewTests(ServerFixture server) : ServerTests(server)
     private const string Unseen = "not where your last accepted run ended";
 
     public static TheoryData<string> Held => ["a forged starting record", "a carry-on from a run never accepted"];
+
+    public static TheoryData<string> Fresh => ["no record", "a new record's text, as a launch that played nothing stores it"];
 
     public static TheoryData<string, int, string> Outsiders => new()
     {
@@ -47,6 +50,19 @@ public abstract class ReviewTests(ServerFixture server) : ServerTests(server)
         Assert.Empty(await ListAsync());
         Assert.Equal(run.Log, await Server.Client.GetByteArrayAsync($"/runs/{run.Id}/log"));
         Assert.Equal(HttpStatusCode.NotFound, (await Server.ReviewAsync(HttpMethod.Post, $"/held/{run.Id}/approve")).StatusCode);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Fresh))]
+    public async Task AFirstRunFromANewRecordGoesOntoTheBoardUnheld(string start)
+    {
+        var (_, token) = await Server.SignedInAsync("ann");
+        var run = await Server.PlayedAsync(token, start == "no record" ? null : new SaveData().ToJson());
+
+        var taken = (await (await Server.SubmitAsync(token, run.Log, 0)).Content.ReadFromJsonAsync<RunAccepted>())!;
+
+        Assert.Equal(new RunAccepted(run.Best, 1, run.Id), taken);
+        Assert.Equal([new BoardEntry(1, "ann", run.Best, run.Id)], await TopAsync());
     }
 
     [SkippableFact]

@@ -21,10 +21,13 @@ internal static class HandPlayedRun
 
     private static readonly TimeSpan Step = TimeSpan.FromMilliseconds(8);
 
-    /// <summary>Plays <paramref name="taps"/> clocks from a fresh record, quits, and answers the run's log.</summary>
-    public static byte[] Record(ITestOutputHelper output, int taps, int seed)
+    /// <summary>
+    /// Plays <paramref name="taps"/> clocks, quits, and answers the run's log; <paramref name="before"/>
+    /// fills the data folder first and the game takes <paramref name="options"/> (see <see cref="WindowRun.Start"/>).
+    /// </summary>
+    public static byte[] Record(ITestOutputHelper output, int taps, int seed, Action<string>? before = null, params string[] options)
     {
-        using var run = WindowRun.Start();
+        using var run = WindowRun.Start(before, options);
         var app = run.App;
         var hand = new Hand(app, new Random(seed));
         run.PlayThenQuit(output, () =>
@@ -39,7 +42,8 @@ internal static class HandPlayedRun
             }
         });
 
-        return File.ReadAllBytes(Assert.Single(Directory.GetFiles(Path.Combine(run.Data, RunLogFolder.FolderName), "*" + RunLogFolder.Extension)));
+        // The newest: a launch the folder was filled by may have left its own run there.
+        return File.ReadAllBytes(Directory.GetFiles(Path.Combine(run.Data, RunLogFolder.FolderName), "*" + RunLogFolder.Extension).Order(StringComparer.Ordinal).Last());
     }
 
     // Screenshots until a clock shows away from the last tap; the nearest to the pointer is the one the eye takes.

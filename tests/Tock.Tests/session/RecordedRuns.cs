@@ -53,12 +53,12 @@ public sealed class RecordedRuns
         return copy;
     }
 
-    /// <summary>The autoplayer's run from the seed on the store, as a launch records it; the store keeps the record it ends with.</summary>
-    public static byte[] Record(IKeyValueStore store, int seed, int frames, bool quit = true)
+    /// <summary>The autoplayer's run from the seed on the store, as a launch records it, on the board ticket when one is given; the store keeps the record it ends with.</summary>
+    public static byte[] Record(IKeyValueStore store, int seed, int frames, bool quit = true, string? ticket = null)
     {
         FreshProcess.Reset();
         var log = new MemoryStream();
-        using (var session = new GameSession(store, seed, AdMode.Normal, null, new AutoPlaySettings(Seed: seed)))
+        using (var session = new GameSession(store, seed, AdMode.Normal, null, new AutoPlaySettings(Seed: seed), ticket: ticket))
         {
             session.RecordTo(log);
             for (var i = 0; i < frames; i++)

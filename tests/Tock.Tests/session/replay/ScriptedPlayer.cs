@@ -28,14 +28,15 @@ public sealed record ScriptedPlayer(int ReactionFrames, float Aim = 0f, float? O
 
     private static readonly Vector2 Play = new(0f, -470f);
 
-    public byte[] Record(int seed, int frames)
+    /// <summary>The bot's run from a new record, on the board ticket when one is given.</summary>
+    public byte[] Record(int seed, int frames, string? ticket = null)
     {
         FreshProcess.Reset();
         var log = new MemoryStream();
         var lostAt = -1;
         void Lost() => lostAt = lostAt < 0 ? 0 : lostAt;
         EventsManager.OnLose += Lost;
-        using (var session = new GameSession(new MemoryKeyValueStore(), seed, AdMode.Normal, null, autoplay: null))
+        using (var session = new GameSession(new MemoryKeyValueStore(), seed, AdMode.Normal, null, autoplay: null, ticket: ticket))
         {
             session.RecordTo(log);
             var scene = session.Scene;
