@@ -228,7 +228,7 @@ public static class ServerLoad
                 batch.Add(database.SortedSetAddAsync(Board.Key, id, Board.Packed(i % Board.MaxScore, now)));
                 batch.Add(database.SortedSetAddAsync(UsedTickets.KeyOf(id), run, now.AddDays(7).ToUnixTimeSeconds()));
                 batch.Add(database.HashSetAsync(UsedTickets.AnswersKeyOf(id), run, UsedTickets.Answer(new UsedTicket(Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32)), i % Board.MaxScore, null))));
-                batch.Add(KeptRuns.KeepAsync(database, run, id, log, i % Board.MaxScore, now, null));
+                batch.Add(KeptRuns.KeepAsync(database, run, id, log, i % Board.MaxScore, now, null, now - KeptRuns.ClaimHolds));
             }
 
             await Task.WhenAll(batch);

@@ -16,6 +16,10 @@ public sealed class KeptRuns(IConnectionMultiplexer redis)
     public const string ScoreField = "score";
     public const string ReachedField = "reached";
     public const string HeldBecauseField = "heldBecause";
+    public const string ClaimField = "claim";
+
+    /// <summary>How long a submission's claim on a run's key holds with no commit before another on the ticket may take it over.</summary>
+    public static readonly TimeSpan ClaimHolds = TimeSpan.FromSeconds(10);
 
     public static RedisKey KeyOf(string run) => $"tock:run:{{{run}}}";
 
@@ -23,24 +27,28 @@ public sealed class KeptRuns(IConnectionMultiplexer redis)
 
     /// <summary>
     /// Writes a run's log, and lists it as held when it is; done before the player's commit, so a run
-    /// the board shows always has its log. False when the run's key is there already: another
-    /// submission on the same ticket wrote it, whose log is not overwritten.
+    /// the board shows always has its log. Answers the claim it wrote, which the commit's failure drops
+    /// by; null when another submission on the same ticket wrote the run's key lately, whose log is
+    /// not overwritten. A key written before <paramref name="staleBefore"/> is a submission's that
+    /// died before its commit (the server killed between the two), and is taken over.
     /// </summary>
-    public static async Task<bool> KeepAsync(IDatabase database, string run, string player, byte[] log, int score, DateTimeOffset reached, string? heldBecause)
+    public static async Task<string?> KeepAsync(IDatabase database, string run, string player, byte[] log, int score, DateTimeOffset reached, string? heldBecause, DateTimeOffset staleBefore)
     {
+        var claim = Guid.NewGuid().ToString("N");
         HashEntry[] fields =
         [
             new(PlayerField, player),
             new(LogField, log),
             new(ScoreField, score),
             new(ReachedField, reached.ToUnixTimeMilliseconds()),
+            new(ClaimField, claim),
         ];
         var keep = database.CreateTransaction();
         keep.AddCondition(Condition.KeyNotExists(KeyOf(run)));
         _ = keep.HashSetAsync(KeyOf(run), heldBecause is null ? fields : [.. fields, new(HeldBecauseField, heldBecause)]);
-        if (!await keep.ExecuteAsync())
+        if (!await keep.ExecuteAsync() && !await TakenOverAsync(database, run, heldBecause is null ? fields : [.. fields, new(HeldBecauseField, heldBecause)], staleBefore))
         {
-            return false;
+            return null;
         }
 
         if (heldBecause is not null)
@@ -48,7 +56,7 @@ public sealed class KeptRuns(IConnectionMultiplexer redis)
             await database.SortedSetAddAsync(HeldKey, run, reached.ToUnixTimeMilliseconds());
         }
 
-        return true;
+        return claim;
     }
 
     /// <summary>Drops a run's log, and its place among the held.</summary>
@@ -56,6 +64,34 @@ public sealed class KeptRuns(IConnectionMultiplexer redis)
     {
         await database.SortedSetRemoveAsync(HeldKey, run);
         await database.KeyDeleteAsync(KeyOf(run));
+    }
+
+    /// <summary>Drops a run's log written under the claim, and its place among the held; a claim taken over since leaves both.</summary>
+    public static async Task DropAsync(IDatabase database, string run, string claim)
+    {
+        var drop = database.CreateTransaction();
+        drop.AddCondition(Condition.HashEqual(KeyOf(run), ClaimField, claim));
+        _ = drop.KeyDeleteAsync(KeyOf(run));
+        if (await drop.ExecuteAsync())
+        {
+            await database.SortedSetRemoveAsync(HeldKey, run);
+        }
+    }
+
+    // Rewrites the run's key when it is older than the limit and no other submission took it over meanwhile.
+    private static async Task<bool> TakenOverAsync(IDatabase database, string run, HashEntry[] fields, DateTimeOffset staleBefore)
+    {
+        var found = await database.HashGetAsync(KeyOf(run), [ReachedField, ClaimField]);
+        if (!found[0].TryParse(out long written) || written >= staleBefore.ToUnixTimeMilliseconds())
+        {
+            return false;
+        }
+
+        var take = database.CreateTransaction();
+        take.AddCondition(found[1].IsNull ? Condition.HashNotExists(KeyOf(run), ClaimField) : Condition.HashEqual(KeyOf(run), ClaimField, found[1]));
+        _ = take.KeyDeleteAsync(KeyOf(run));
+        _ = take.HashSetAsync(KeyOf(run), fields);
+        return await take.ExecuteAsync();
     }
 
     /// <summary>The log of a run on the board (not one held), or null when none is kept.</summary>

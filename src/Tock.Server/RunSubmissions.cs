@@ -176,7 +176,9 @@ public sealed class RunSubmissions(
         var packed = Board.Packed(verdict.RunBest, now);
         var newBest = heldBecause is null && packed > (state.Best ?? double.NegativeInfinity);
         var runKey = KeptRuns.KeyOf(ticket.Id);
-        if ((heldBecause is not null || newBest) && !await KeptRuns.KeepAsync(database, ticket.Id, player, bytes, verdict.RunBest, now, heldBecause))
+        string? keptClaim = null;
+        if ((heldBecause is not null || newBest)
+            && (keptClaim = await KeptRuns.KeepAsync(database, ticket.Id, player, bytes, verdict.RunBest, now, heldBecause, now - KeptRuns.ClaimHolds)) is null)
         {
             // Another submission on this ticket is ahead: its answer once it is taken, a wait until then.
             return await UsedTickets.AnswerOfAsync(database, player, ticket.Id) is { } ahead
@@ -206,10 +208,9 @@ public sealed class RunSubmissions(
         _ = commit.HashDeleteAsync(answersKey, expired);
         if (!await commit.ExecuteAsync())
         {
-            if (heldBecause is not null || newBest)
+            if (keptClaim is not null)
             {
-                // Written by this submission alone, as the key was not there.
-                await KeptRuns.DropAsync(database, ticket.Id);
+                await KeptRuns.DropAsync(database, ticket.Id, keptClaim);
             }
 
             // EXEC also fails when a node refuses a queued command (the cluster down mid-failover, say).

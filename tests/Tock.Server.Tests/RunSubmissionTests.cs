@@ -216,6 +216,25 @@ public abstract class RunSubmissionTests(ServerFixture server) : ServerTests(ser
         Assert.Equal(new RunAccepted(row.Score, 1, run.Id), await again.Content.ReadFromJsonAsync<RunAccepted>());
     }
 
+    // As a server killed between keeping a run's log and the player's commit leaves it: the client's
+    // retry waits on a claim while it may still be live, and takes it over once it is stale.
+    [SkippableTheory]
+    [InlineData(2, HttpStatusCode.Conflict)]
+    [InlineData(11, HttpStatusCode.OK)]
+    public async Task ARunsKeyLeftByASubmissionThatDiedBeforeItsCommitIsTakenOverOnceStale(int secondsAgo, HttpStatusCode expected)
+    {
+        var (id, token) = await Server.SignedInAsync("ann");
+        var run = await Server.PlayedAsync(token);
+        var died = Server.Clock.GetUtcNow() - TimeSpan.FromSeconds(secondsAgo);
+        Assert.NotNull(await KeptRuns.KeepAsync(Server.Database, run.Id, id, run.Log, run.Best, died, null, died - KeptRuns.ClaimHolds));
+
+        var answer = await Server.SubmitAsync(token, run.Log, 0);
+
+        Assert.Equal(expected, answer.StatusCode);
+        Assert.Equal(expected == HttpStatusCode.OK ? [new BoardEntry(1, "ann", run.Best, run.Id)] : [], await TopAsync());
+        Assert.Equal(run.Log, (byte[])(await Server.Database.HashGetAsync(KeptRuns.KeyOf(run.Id), KeptRuns.LogField))!);
+    }
+
     [SkippableTheory]
     [MemberData(nameof(Budgets))]
     public async Task ARunsGameTimeMustFitTheTimeSinceThePlayersAcceptedPlayCouldHaveEnded(string played, int minutesBefore, int secondsAfter, HttpStatusCode second)

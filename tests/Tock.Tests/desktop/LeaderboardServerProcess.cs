@@ -163,6 +163,16 @@ internal sealed class LeaderboardServerProcess : IDisposable
         }
     }
 
+    /// <summary>The id of the run the board's row for the name shows, or null with no such row.</summary>
+    public string? RunShownFor(string name)
+    {
+        using var board = JsonDocument.Parse(http.GetStringAsync($"{Address}/boards/TopRank?top=10").GetAwaiter().GetResult());
+        return board.RootElement.EnumerateArray().Where(row => row.GetProperty("name").GetString() == name).Select(row => row.GetProperty("run").GetString()).FirstOrDefault();
+    }
+
+    /// <summary>The log the server keeps of a run, as anyone fetches it to watch.</summary>
+    public byte[] KeptLog(string run) => http.GetByteArrayAsync($"{Address}/runs/{run}/log").GetAwaiter().GetResult();
+
     /// <summary>Reads the board until it holds the entry, for up to the limit (the server checks each run by replaying it first).</summary>
     public IReadOnlyList<(string Name, int Score)> WaitForEntry(string name, int score, TimeSpan limit)
     {

@@ -1,3 +1,4 @@
+using Tock.Core;
 using Tock.Platform.Ads;
 using Tock.Platform.Storage;
 using Tock.Session;
@@ -54,16 +55,21 @@ public sealed class RecordedRuns
     }
 
     /// <summary>The autoplayer's run from the seed on the store, as a launch records it, on the board ticket when one is given; the store keeps the record it ends with.</summary>
-    public static byte[] Record(IKeyValueStore store, int seed, int frames, bool quit = true, string? ticket = null)
+    public static byte[] Record(IKeyValueStore store, int seed, int frames, bool quit = true, string? ticket = null) => Play(store, seed, frames, quit, ticket).Log;
+
+    /// <summary>As <see cref="Record"/>, on the ticket when one is given, with the best score the run showed while it played (the board's score of it).</summary>
+    public static (byte[] Log, int Best) Play(IKeyValueStore store, int seed, int frames, bool quit = true, string? ticket = null)
     {
         FreshProcess.Reset();
         var log = new MemoryStream();
+        var best = 0;
         using (var session = new GameSession(store, seed, AdMode.Normal, null, new AutoPlaySettings(Seed: seed), ticket: ticket))
         {
             session.RecordTo(log);
             for (var i = 0; i < frames; i++)
             {
                 session.Step();
+                best = Math.Max(best, SaveDataManager.Instance?.SaveData.score ?? 0);
             }
 
             if (quit)
@@ -73,7 +79,7 @@ public sealed class RecordedRuns
         }
 
         FreshProcess.Reset();
-        return log.ToArray();
+        return (log.ToArray(), best);
     }
 
     private static byte[] Record(bool quit) => Record(new MemoryKeyValueStore(), Seed, Frames, quit);

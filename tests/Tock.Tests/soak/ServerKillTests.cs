@@ -20,8 +20,8 @@ namespace Tock.Tests.Soak;
 /// The leaderboard server in its own process, killed with SIGKILL while many games send it their
 /// runs, then started again on the same port, key and redis. Each game is the game's own remote
 /// services on a data folder of its own: an outbox, its sender and the client. Each plays a line of
-/// runs, every one carrying on from the record the last ended with (some from a new record, as a
-/// lost data folder would), and all of them send a run at once each round. A kill lands in a round
+/// runs on tickets it took from the server, every one carrying on from the record the last ended with
+/// (some from a new record, as a lost data folder would), and all of them send a run at once each round. A kill lands in a round
 /// the moment redis takes the run after the first quarter of it, so that now and then the server
 /// dies between taking a run and answering it. Afterwards every run is on the board once,
 /// with the score the server answered, every outbox reads back empty as the next launch would read
@@ -50,6 +50,10 @@ public sealed class ServerKillTests(ITestOutputHelper output)
         ["RateLimits__RequestsPerMinutePerAddress"] = "100000",
         ["RateLimits__RunsPerMinutePerPlayer"] = "100000",
         ["Verification__QueueLength"] = "64",
+        // Bounds that judge no figure: the autoplayer's runs reach the board as a person's would.
+        ["HumanPlay__MinPresses"] = "1000000",
+        ["HumanPlay__MinPointerPresses"] = "1000000",
+        ["HumanPlay__MinMinutesForRates"] = "1000000",
     };
 
     // xunit 2 holds a Timeout only for a test that returns a task: the body runs on one of its own,
@@ -61,9 +65,6 @@ public sealed class ServerKillTests(ITestOutputHelper output)
     private void KillUnderLoad()
     {
         LeaderboardServerProcess.RequireRedisOrSkip();
-        // All recorded before any is sent: this process plays them, the server's replays them.
-        var logs = Enumerable.Range(0, Games).Select(RecordLine).ToArray();
-        Assert.Equal(Games * RunsEach, logs.SelectMany(l => l).Select(Convert.ToHexString).Distinct().Count());
         using var gameLog = new LogRecorder();
         using var server = LeaderboardServerProcess.Start(Generous);
         var root = Directory.CreateTempSubdirectory("tock-server-kill-").FullName;
@@ -76,6 +77,19 @@ public sealed class ServerKillTests(ITestOutputHelper output)
             }
 
             WaitFor(games, g => g.Player.Load() is not null, "every game signed up", server, gameLog);
+
+            // All recorded before any is sent: this process plays them, the server's replays them.
+            var tickets = games.Select(TicketsOf).ToArray();
+            var logs = Enumerable.Range(0, Games).Select(i => RecordLine(i, tickets[i])).ToArray();
+            Assert.Equal(Games * RunsEach, logs.SelectMany(l => l).Select(run => Convert.ToHexString(run.Log)).Distinct().Count());
+
+            // A run has no more game time than the wall time since its ticket was issued.
+            var playable = tickets.SelectMany(t => t).Max(t => t.Issued) + TimeSpan.FromSeconds((RunFrames / 60.0) + 1);
+            if (playable > DateTimeOffset.UtcNow)
+            {
+                Thread.Sleep(playable - DateTimeOffset.UtcNow);
+            }
+
             var kills = new List<string>();
             var unansweredAtKills = 0;
             for (var round = 0; round < RunsEach; round++)
@@ -85,7 +99,7 @@ public sealed class ServerKillTests(ITestOutputHelper output)
                 using var writes = KillRounds.Contains(round) ? new PlayerWrites(server.RedisPort) : null;
                 // Every player finishes a run at the same moment.
                 var kept = new bool[Games];
-                Parallel.For(0, Games, new ParallelOptions { MaxDegreeOfParallelism = Games }, i => kept[i] = games[i].Remote.EndRun(logs[i][round], BestOf(logs[i][round])));
+                Parallel.For(0, Games, new ParallelOptions { MaxDegreeOfParallelism = Games }, i => kept[i] = games[i].Remote.EndRun(logs[i][round].Log, ClaimOf(logs[i][round].Log)));
                 Assert.All(kept, Assert.True);
                 if (writes is null)
                 {
@@ -128,9 +142,11 @@ public sealed class ServerKillTests(ITestOutputHelper output)
                 var left = new Outbox(game.Folder, TimeProvider.System).Runs;
                 Assert.True(left.Count == 0, $"{game.Name}'s outbox still holds {string.Join("; ", left.Select(r => $"{r.Attempts} tries, {r.LastProblem}, refused: {r.Refusal}"))}");
                 Assert.Empty(Directory.GetFiles(game.Folder, "*.corrupt-*"));
-                Assert.Equal(logs[i].Select(BestOf).Order(), game.Answered.Order());
+                // The board's score of a run is the best it reached itself, not the record's high score it carried.
+                Assert.Equal(logs[i].Select(run => run.Best).Order(), game.Answered.Order());
                 var row = Assert.Single(board, r => r.Name == game.Name);
                 Assert.Equal(game.Answered.Max(), row.Score);
+                Assert.Contains(row.Run, tickets[i].Where((_, run) => logs[i][run].Best == row.Score).Select(t => t.Id));
             }
 
             Assert.Equal(Games, board.Count);
@@ -149,13 +165,23 @@ public sealed class ServerKillTests(ITestOutputHelper output)
         }
     }
 
-    private static int BestOf(byte[] log) => SaveDataReader.Read(RunLogReader.Parse(log, BuildVersion.Current).End!.Record).Record.highScore;
+    // The game claims the high score its record ends with.
+    private static int ClaimOf(byte[] log) => SaveDataReader.Read(RunLogReader.Parse(log, BuildVersion.Current).End!.Record).Record.highScore;
 
-    // A player's launches one after another on one save, each starting where the last ended; one from a new save.
-    private static byte[][] RecordLine(int game)
+    // The game's own client takes a line's tickets, one a run, as a launch does.
+    private static RunTicket[] TicketsOf(Game game)
+    {
+        var token = game.Client.TokenAsync(game.Player.Load()!, CancellationToken.None).GetAwaiter().GetResult();
+        var tickets = game.Client.TicketsAsync(token, RunsEach, CancellationToken.None).GetAwaiter().GetResult();
+        Assert.Equal(RunsEach, tickets.Select(t => t.Id).Distinct().Count());
+        return [.. tickets];
+    }
+
+    // A player's launches one after another on one save, each on its ticket's seed and starting where the last ended; one from a new save.
+    private static (byte[] Log, int Best)[] RecordLine(int game, RunTicket[] tickets)
     {
         var store = new MemoryKeyValueStore();
-        var line = new byte[RunsEach][];
+        var line = new (byte[] Log, int Best)[RunsEach];
         for (var run = 0; run < RunsEach; run++)
         {
             if (run == NewRecordRun && game % 2 == 1)
@@ -163,8 +189,7 @@ public sealed class ServerKillTests(ITestOutputHelper output)
                 store = new MemoryKeyValueStore();
             }
 
-            var seed = (game * RunsEach) + run + 1;
-            line[run] = RecordedRuns.Record(store, seed, RunFrames);
+            line[run] = RecordedRuns.Play(store, tickets[run].Seed, RunFrames, ticket: tickets[run].Token);
         }
 
         return line;

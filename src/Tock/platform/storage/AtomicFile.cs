@@ -54,7 +54,10 @@ public static class AtomicFile
         }
     }
 
-    /// <summary>Deletes temp files that a process killed mid-write left beside <paramref name="path"/>.</summary>
+    /// <summary>
+    /// Deletes temp files that a process killed mid-write left beside <paramref name="path"/>. This
+    /// process's own are writes under way on another thread (a read while a save runs), not leftovers.
+    /// </summary>
     public static void DeleteLeftovers(string path)
     {
         var fullPath = Path.GetFullPath(path);
@@ -64,8 +67,14 @@ public static class AtomicFile
             return;
         }
 
+        var ours = $"{Path.GetFileName(fullPath)}.tmp-{Environment.ProcessId}-";
         foreach (var leftover in Directory.EnumerateFiles(folder, Path.GetFileName(fullPath) + ".tmp-*"))
         {
+            if (Path.GetFileName(leftover).StartsWith(ours, StringComparison.Ordinal))
+            {
+                continue;
+            }
+
             try
             {
                 File.Delete(leftover);

@@ -87,7 +87,8 @@ public sealed class AtomicFileTests : IDisposable
     [Fact]
     public void LeftoversOfOnlyThatFileAreDeleted()
     {
-        string[] kept = ["data.txt", "data.txt.bak", "other.txt.tmp-1-1", "data.txt.corrupt-x"];
+        // This process's own temp file is a write under way on another thread, as a read during a save finds it.
+        string[] kept = ["data.txt", "data.txt.bak", "other.txt.tmp-1-1", "data.txt.corrupt-x", $"data.txt.tmp-{Environment.ProcessId}-7"];
         foreach (var name in kept.Append("data.txt.tmp-123-4").Append("data.txt.tmp-9-9"))
         {
             File.WriteAllText(folder.File(name), "x");
