@@ -140,7 +140,8 @@ public sealed class HumanPlayOnTheBoardTests(ITestOutputHelper output) : FreshPr
             [DesktopApp.LocateAssembly(), "--data-dir", data, "--headless", "--speed", "1", "--for", "2", "--leaderboard", server.Address, "--sign-in", name],
             new Dictionary<string, string> { ["TOCK_DATA_DIR"] = "" },
             TimeSpan.FromSeconds(60));
-        Assert.True(launch.ExitCode == 0 && new TicketFile(data, TimeProvider.System).Usable > 0, $"The launch did not sign {name} up with tickets: {launch}");
+        var spares = new TicketFile(data, TimeProvider.System).Usable;
+        Assert.True(launch.ExitCode == 0 && spares == TicketFile.Spares, $"The launch signing {name} up kept {spares} tickets, not {TicketFile.Spares}: {launch}");
     }
 
     private static int HighScoreAtEnd(byte[] log) =>

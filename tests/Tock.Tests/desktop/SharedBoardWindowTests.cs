@@ -53,7 +53,8 @@ public sealed class SharedBoardWindowTests(ITestOutputHelper output)
             Assert.True(local == 1, $"One clock tapped on stage 1 made a high score of {local}, not 1.");
             Assert.Contains("played without a board ticket: it stays on this computer's board", signingUp, StringComparison.Ordinal);
             Assert.Empty(new Outbox(data, TimeProvider.System).Runs);
-            Assert.True(new TicketFile(data, TimeProvider.System).Usable > 0, $"Signing up kept no board tickets for the next launch.\n{signingUp}");
+            var spares = new TicketFile(data, TimeProvider.System).Usable;
+            Assert.True(spares == TicketFile.Spares, $"Signing up kept {spares} board tickets for the next launch, not {TicketFile.Spares}.\n{signingUp}");
 
             // From a record the board has not seen: taken for the player's record, held off the board.
             PlayThenQuit(server, data, taps: 2);

@@ -87,7 +87,7 @@ public sealed class RunLogMeasureTests(RecordedRuns runs) : FreshProcess, IClass
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);
-        Assert.True(measure.Events > 0);
+        Assert.Equal(RunLogReader.Parse(bytes, BuildVersion.Current).Events.Count, measure.Events);
     }
 
     private static double FrameSecondsOf(RunLog log)
