@@ -174,6 +174,7 @@ internal sealed unsafe class GameWindow : IDisposable
     {
         settings.Window = WindowPlacement.Current(window) ?? settings.Window;
         session.Settings?.Save();
+        session.Settings?.Flush();
     }
 
     public void Dispose()

@@ -34,6 +34,7 @@ public sealed class HintsTests : FreshProcess
         game.PressMainControl();
 
         Assert.Equal(expected, HintsSeenWithin(game, 3 * Hints.ShowSeconds));
+        Assert.True(game.Settings.Flush());
         var saved = new SettingsFile(folder.Path).Current;
         Assert.True(saved.PlayHintShown);
         Assert.Equal(expected.Contains(Hints.PairHint), saved.PairHintShown);
