@@ -62,6 +62,10 @@ internal sealed unsafe class GameWindow : IDisposable
     private long seenTweenMoves;
     private long seenRoutineSteps;
 
+    // How long the last wait was allowed to sleep, in seconds (0 for an event's): a wait the loop chose
+    // is game time that passed, not a stall.
+    private float plannedSleep;
+
     private GameWindow(HostedSession session, Settings settings, FontFace? font, DesktopOptions options, SDL_Window* window, SDL_Renderer* renderer)
     {
         this.session = session;
@@ -125,10 +129,13 @@ internal sealed unsafe class GameWindow : IDisposable
         // does, saving on the way out.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestQuit);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestQuit);
+        scene.Dispatcher.Posted = WakeLoop;
         lastStep = Stopwatch.GetTimestamp();
         while (options.For is not { } limit || scene.Time.Time < limit)
         {
-            events.Collect(window, watch.Watching ? WatchFromTheBoard.LookMilliseconds : pacing.WaitMilliseconds(Stopwatch.GetTimestamp(), state.Minimized, state.Focused));
+            var wait = watch.Watching ? WatchFromTheBoard.LookMilliseconds : pacing.WaitMilliseconds(Stopwatch.GetTimestamp(), state.Minimized);
+            plannedSleep = wait > 0 ? wait / 1000f : 0f;
+            events.Collect(window, wait);
             if (events.QuitRequested)
             {
                 break;
@@ -198,6 +205,8 @@ internal sealed unsafe class GameWindow : IDisposable
             view.ApplyTo(camera);
         }
 
+        // Work from other threads (a board fetched, an advert's notice) runs in this step and may change the look.
+        var posted = scene.Dispatcher.PendingCount > 0;
         var playing = script is not null || state.Focused;
         var delta = playing ? FrameDelta(realDelta) : 0f;
         var pixelsPerPoint = pointWidth > 0 ? pixelWidth / (float)pointWidth : 1f;
@@ -206,7 +215,7 @@ internal sealed unsafe class GameWindow : IDisposable
         watch.StartIfReady();
         stats.Stepped();
         var acted = events.PressCount > 0 || events.EnterPressed || events.SpacePressed || events.EscapePressed || events.ScreenChanged || events.FullscreenToggled || events.MuteToggled || events.Typed.Length > 0 || events.Backspaces > 0 || events.FocusSteps != 0;
-        var moving = script is not null || acted || Changed() || overlays.Animates;
+        var moving = script is not null || acted || posted || Changed() || overlays.Animates;
         sound.RestOrWake(playing && moving, state.Focused, now);
         sound.Play(scene.Audio, overlays.PressedAControl);
         textInput.Follow(overlays.IsTyping);
@@ -247,7 +256,8 @@ internal sealed unsafe class GameWindow : IDisposable
     }
 
     // Real seconds until the still screen changes by itself: the overlays' caret blinks, or, while the
-    // game's time runs, a routine's wait ends (the loop wakes for it rather than a whole still period late).
+    // game's time runs, a routine's wait ends or a run limited by --for reaches its end (the loop
+    // sleeps until then, and with nothing due until the next event).
     private double SecondsUntilChange(bool playing)
     {
         if (!playing)
@@ -257,12 +267,25 @@ internal sealed unsafe class GameWindow : IDisposable
 
         var untilChange = overlays.SecondsUntilChange;
         var rate = scene.Time.DeltaTime > 0f ? scene.Time.TimeScale * (options.Speed ?? 1f) : 0f;
-        return rate > 0f ? Math.Min(untilChange, (scene.Routines.NextResumeAt - scene.Time.Time) / rate) : untilChange;
+        if (rate <= 0f)
+        {
+            return untilChange;
+        }
+
+        var due = Math.Min(scene.Routines.NextResumeAt, options.For ?? double.PositiveInfinity);
+        return Math.Min(untilChange, (due - scene.Time.Time) / rate);
     }
 
     private float FrameDelta(float realDelta) => script is not null
         ? GameTime.FrameDelta
-        : RunRecorder.InWholeUnits(MathF.Min(realDelta, MaxFrameDelta) * (options.Speed ?? 1f));
+        : RunRecorder.InWholeUnits(MathF.Min(realDelta, MaxFrameDelta + plannedSleep) * (options.Speed ?? 1f));
+
+    // From the thread that posted: an event ends the loop's wait.
+    private static void WakeLoop()
+    {
+        var wake = new SDL_Event { type = (uint)SDL_EventType.SDL_EVENT_USER };
+        SDL_PushEvent(&wake);
+    }
 
     private static void RequestQuit(PosixSignalContext context)
     {
