@@ -170,6 +170,7 @@ internal sealed unsafe class GameWindow : IDisposable
             }
         }
 
+        scene.Dispatcher.Posted = null;
         Log.Info("Frames: " + stats.Summary());
         Log.Info("Window closed; saving");
         session.Quit();
@@ -256,7 +257,7 @@ internal sealed unsafe class GameWindow : IDisposable
     }
 
     // Real seconds until the still screen changes by itself: the overlays' caret blinks, or, while the
-    // game's time runs, a routine's wait ends or a run limited by --for reaches its end (the loop
+    // game's time runs, a routine's wait ends, an advert's load answers or a run limited by --for reaches its end (the loop
     // sleeps until then, and with nothing due until the next event).
     private double SecondsUntilChange(bool playing)
     {
@@ -265,7 +266,8 @@ internal sealed unsafe class GameWindow : IDisposable
             return double.PositiveInfinity;
         }
 
-        var untilChange = overlays.SecondsUntilChange;
+        // The adverts' timeline moves with the frames' deltas, which go at --speed.
+        var untilChange = Math.Min(overlays.SecondsUntilChange, session.Ads.SecondsUntilDue / (options.Speed ?? 1f));
         var rate = scene.Time.DeltaTime > 0f ? scene.Time.TimeScale * (options.Speed ?? 1f) : 0f;
         if (rate <= 0f)
         {
