@@ -216,7 +216,7 @@ internal sealed unsafe class GameWindow : IDisposable
         watch.StartIfReady();
         stats.Stepped();
         var acted = events.PressCount > 0 || events.EnterPressed || events.SpacePressed || events.EscapePressed || events.ScreenChanged || events.FullscreenToggled || events.MuteToggled || events.Typed.Length > 0 || events.Backspaces > 0 || events.FocusSteps != 0;
-        var moving = script is not null || acted || posted || Changed() || overlays.Animates;
+        var moving = script is not null || acted || posted || state.Changed || Changed() || overlays.Animates;
         sound.RestOrWake(playing && moving, state.Focused, now);
         sound.Play(scene.Audio, overlays.PressedAControl);
         textInput.Follow(overlays.IsTyping);
@@ -266,8 +266,8 @@ internal sealed unsafe class GameWindow : IDisposable
             return double.PositiveInfinity;
         }
 
-        // The adverts' timeline moves with the frames' deltas, which go at --speed.
-        var untilChange = Math.Min(overlays.SecondsUntilChange, session.Ads.SecondsUntilDue / (options.Speed ?? 1f));
+        // The adverts' timeline and the session's own move with the frames' deltas, which go at --speed.
+        var untilChange = Math.Min(overlays.SecondsUntilChange, Math.Min(session.Ads.SecondsUntilDue, session.SecondsUntilDue) / (options.Speed ?? 1f));
         var rate = scene.Time.DeltaTime > 0f ? scene.Time.TimeScale * (options.Speed ?? 1f) : 0f;
         if (rate <= 0f)
         {
