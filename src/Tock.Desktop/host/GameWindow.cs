@@ -66,6 +66,9 @@ internal sealed unsafe class GameWindow : IDisposable
     // is game time that passed, not a stall.
     private float plannedSleep;
 
+    // When a component counting time in its update said it changes next (it changed in the step that passed it).
+    private double dueAt = double.PositiveInfinity;
+
     private GameWindow(HostedSession session, Settings settings, FontFace? font, DesktopOptions options, SDL_Window* window, SDL_Renderer* renderer)
     {
         this.session = session;
@@ -250,9 +253,10 @@ internal sealed unsafe class GameWindow : IDisposable
     private bool Changed()
     {
         var changed = scene.Tweens.Moves != seenTweenMoves || scene.Routines.StepsRun != seenRoutineSteps
-            || scene.Routines.NextResumeAt <= scene.Time.Time;
+            || scene.Routines.NextResumeAt <= scene.Time.Time || dueAt <= scene.Time.Time;
         seenTweenMoves = scene.Tweens.Moves;
         seenRoutineSteps = scene.Routines.StepsRun;
+        dueAt = scene.Time.NextDueAt;
         return changed;
     }
 
@@ -274,7 +278,7 @@ internal sealed unsafe class GameWindow : IDisposable
             return untilChange;
         }
 
-        var due = Math.Min(scene.Routines.NextResumeAt, options.For ?? double.PositiveInfinity);
+        var due = Math.Min(Math.Min(scene.Routines.NextResumeAt, scene.Time.NextDueAt), options.For ?? double.PositiveInfinity);
         return Math.Min(untilChange, (due - scene.Time.Time) / rate);
     }
 
