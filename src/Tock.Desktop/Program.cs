@@ -48,7 +48,7 @@ Log.AddSink(stderr);
 using var logFile = OpenLogFile(Path.Combine(options.DataFolder, "tock.log"));
 Log.Info($"Tock starting; data folder {options.DataFolder}");
 
-var settings = new SettingsFile(options.DataFolder);
+using var settings = new SettingsFile(options.DataFolder);
 
 // Before the store is opened: a replay watched from the board runs beside the game, whose store's
 // temp files the opening would sweep as leftovers.

@@ -62,6 +62,13 @@ internal sealed unsafe class GameWindow : IDisposable
     private long seenTweenMoves;
     private long seenRoutineSteps;
 
+    // How long the last wait was allowed to sleep, in seconds (0 for an event's): a wait the loop chose
+    // is game time that passed, not a stall.
+    private float plannedSleep;
+
+    // When a component counting time in its update said it changes next (it changed in the step that passed it).
+    private double dueAt = double.PositiveInfinity;
+
     private GameWindow(HostedSession session, Settings settings, FontFace? font, DesktopOptions options, SDL_Window* window, SDL_Renderer* renderer)
     {
         this.session = session;
@@ -125,10 +132,13 @@ internal sealed unsafe class GameWindow : IDisposable
         // does, saving on the way out.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestQuit);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestQuit);
+        scene.Dispatcher.Posted = WakeLoop;
         lastStep = Stopwatch.GetTimestamp();
         while (options.For is not { } limit || scene.Time.Time < limit)
         {
-            events.Collect(window, watch.Watching ? WatchFromTheBoard.LookMilliseconds : pacing.WaitMilliseconds(Stopwatch.GetTimestamp(), state.Minimized, state.Focused));
+            var wait = watch.Watching ? WatchFromTheBoard.LookMilliseconds : pacing.WaitMilliseconds(Stopwatch.GetTimestamp(), state.Minimized);
+            plannedSleep = wait > 0 ? wait / 1000f : 0f;
+            events.Collect(window, wait);
             if (events.QuitRequested)
             {
                 break;
@@ -163,6 +173,7 @@ internal sealed unsafe class GameWindow : IDisposable
             }
         }
 
+        scene.Dispatcher.Posted = null;
         Log.Info("Frames: " + stats.Summary());
         Log.Info("Window closed; saving");
         session.Quit();
@@ -174,6 +185,7 @@ internal sealed unsafe class GameWindow : IDisposable
     {
         settings.Window = WindowPlacement.Current(window) ?? settings.Window;
         session.Settings?.Save();
+        session.Settings?.Flush();
     }
 
     public void Dispose()
@@ -197,6 +209,8 @@ internal sealed unsafe class GameWindow : IDisposable
             view.ApplyTo(camera);
         }
 
+        // Work from other threads (a board fetched, an advert's notice) runs in this step and may change the look.
+        var posted = scene.Dispatcher.PendingCount > 0;
         var playing = script is not null || state.Focused;
         var delta = playing ? FrameDelta(realDelta) : 0f;
         var pixelsPerPoint = pointWidth > 0 ? pixelWidth / (float)pointWidth : 1f;
@@ -205,7 +219,7 @@ internal sealed unsafe class GameWindow : IDisposable
         watch.StartIfReady();
         stats.Stepped();
         var acted = events.PressCount > 0 || events.EnterPressed || events.SpacePressed || events.EscapePressed || events.ScreenChanged || events.FullscreenToggled || events.MuteToggled || events.Typed.Length > 0 || events.Backspaces > 0 || events.FocusSteps != 0;
-        var moving = script is not null || acted || Changed() || overlays.Animates;
+        var moving = script is not null || acted || posted || state.Changed || Changed() || overlays.Animates;
         sound.RestOrWake(playing && moving, state.Focused, now);
         sound.Play(scene.Audio, overlays.PressedAControl);
         textInput.Follow(overlays.IsTyping);
@@ -239,14 +253,16 @@ internal sealed unsafe class GameWindow : IDisposable
     private bool Changed()
     {
         var changed = scene.Tweens.Moves != seenTweenMoves || scene.Routines.StepsRun != seenRoutineSteps
-            || scene.Routines.NextResumeAt <= scene.Time.Time;
+            || scene.Routines.NextResumeAt <= scene.Time.Time || dueAt <= scene.Time.Time;
         seenTweenMoves = scene.Tweens.Moves;
         seenRoutineSteps = scene.Routines.StepsRun;
+        dueAt = scene.Time.NextDueAt;
         return changed;
     }
 
     // Real seconds until the still screen changes by itself: the overlays' caret blinks, or, while the
-    // game's time runs, a routine's wait ends (the loop wakes for it rather than a whole still period late).
+    // game's time runs, a routine's wait ends, an advert's load answers or a run limited by --for reaches its end (the loop
+    // sleeps until then, and with nothing due until the next event).
     private double SecondsUntilChange(bool playing)
     {
         if (!playing)
@@ -254,14 +270,28 @@ internal sealed unsafe class GameWindow : IDisposable
             return double.PositiveInfinity;
         }
 
-        var untilChange = overlays.SecondsUntilChange;
+        // The adverts' timeline and the session's own move with the frames' deltas, which go at --speed.
+        var untilChange = Math.Min(overlays.SecondsUntilChange, Math.Min(session.Ads.SecondsUntilDue, session.SecondsUntilDue) / (options.Speed ?? 1f));
         var rate = scene.Time.DeltaTime > 0f ? scene.Time.TimeScale * (options.Speed ?? 1f) : 0f;
-        return rate > 0f ? Math.Min(untilChange, (scene.Routines.NextResumeAt - scene.Time.Time) / rate) : untilChange;
+        if (rate <= 0f)
+        {
+            return untilChange;
+        }
+
+        var due = Math.Min(Math.Min(scene.Routines.NextResumeAt, scene.Time.NextDueAt), options.For ?? double.PositiveInfinity);
+        return Math.Min(untilChange, (due - scene.Time.Time) / rate);
     }
 
     private float FrameDelta(float realDelta) => script is not null
         ? GameTime.FrameDelta
-        : RunRecorder.InWholeUnits(MathF.Min(realDelta, MaxFrameDelta) * (options.Speed ?? 1f));
+        : RunRecorder.InWholeUnits(MathF.Min(realDelta, MaxFrameDelta + plannedSleep) * (options.Speed ?? 1f));
+
+    // From the thread that posted: an event ends the loop's wait.
+    private static void WakeLoop()
+    {
+        var wake = new SDL_Event { type = (uint)SDL_EventType.SDL_EVENT_USER };
+        SDL_PushEvent(&wake);
+    }
 
     private static void RequestQuit(PosixSignalContext context)
     {

@@ -60,8 +60,8 @@ internal sealed unsafe class WindowEvents
     public Vector2 GetPress(int index) => presses[index];
 
     /// <summary>
-    /// Waits up to <paramref name="timeoutMilliseconds"/> for the first event (a press on a still screen
-    /// wakes the loop at once), then takes every event that is queued.
+    /// Waits up to <paramref name="timeoutMilliseconds"/> (negative: until one comes) for the first event
+    /// (a press on a still screen wakes the loop at once), then takes every event that is queued.
     /// </summary>
     public void Collect(SDL_Window* window, int timeoutMilliseconds)
     {
@@ -80,7 +80,7 @@ internal sealed unsafe class WindowEvents
         ScreenChanged = false;
 
         SDL_Event e;
-        var any = timeoutMilliseconds > 0 ? SDL_WaitEventTimeout(&e, timeoutMilliseconds) : SDL_PollEvent(&e);
+        var any = timeoutMilliseconds != 0 ? SDL_WaitEventTimeout(&e, timeoutMilliseconds) : SDL_PollEvent(&e);
         while (any)
         {
             Take(window, ref e);

@@ -34,10 +34,19 @@ internal sealed unsafe class WindowState
 
     public bool Minimized { get; private set; }
 
+    /// <summary>
+    /// The last <see cref="RaiseNotifications"/> saw the focus, the minimised state or full screen
+    /// change: what the screen shows follows (the pause menu comes up with the game's time stood still).
+    /// </summary>
+    public bool Changed { get; private set; }
+
     /// <summary>Turns this turn's window changes into the session's notifications.</summary>
     public void RaiseNotifications()
     {
         var flags = SDL_GetWindowFlags(window);
+        var wasFullscreen = fullscreen;
+        var wasFocused = Focused;
+        var wasMinimized = Minimized;
         var nowFocused = (flags & SDL_WindowFlags.SDL_WINDOW_INPUT_FOCUS) != 0;
         var left = false;
         if (nowFocused != Focused)
@@ -72,6 +81,8 @@ internal sealed unsafe class WindowState
                 session.SetFullscreen(fullscreen);
             }
         }
+
+        Changed = Focused != wasFocused || Minimized != wasMinimized || fullscreen != wasFullscreen;
     }
 
     /// <summary>Goes in or out of full screen when the player's setting changed, wherever they changed it.</summary>

@@ -29,8 +29,18 @@ public sealed class GameTime
         set => timeScale = float.IsFinite(value) && value >= 0f ? value : 1f;
     }
 
+    /// <summary>
+    /// The earliest game time a component counting time in its update said it changes at, this frame:
+    /// a host asleep on a still screen wakes for it. Infinity when none did.
+    /// </summary>
+    public double NextDueAt { get; private set; } = double.PositiveInfinity;
+
+    /// <summary>Tells the host that something changes by itself at game time <paramref name="time"/>; said again each frame while it waits.</summary>
+    public void DueAt(double time) => NextDueAt = Math.Min(NextDueAt, time);
+
     internal void Advance(float unscaledDelta)
     {
+        NextDueAt = double.PositiveInfinity;
         UnscaledDeltaTime = float.IsFinite(unscaledDelta) && unscaledDelta > 0f ? unscaledDelta : 0f;
         DeltaTime = UnscaledDeltaTime * timeScale;
         Time += DeltaTime;

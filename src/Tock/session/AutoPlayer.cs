@@ -71,6 +71,7 @@ public sealed class AutoPlayer(AnimationManager screen, Graphic restart, Graphic
     protected internal override void Update()
     {
         var now = Scene.Time.Time;
+        Scene.Time.DueAt(Math.Min(checkPressAt, nextActionAt));
         if (now >= checkPressAt)
         {
             CheckLastPress(now);

@@ -46,6 +46,12 @@ public abstract class HostedSession : IDisposable
 
     public long Frames { get; protected set; }
 
+    /// <summary>
+    /// Seconds of the steps' time until the session changes by itself beyond what its scene says
+    /// (a replay's next logged frame, its end held up), so a host asleep on a still screen wakes for it; infinity for never.
+    /// </summary>
+    public virtual double SecondsUntilDue => double.PositiveInfinity;
+
     /// <summary>The control that Enter or Space presses on the screen in view; null during a run.</summary>
     public Button? MainControl => mainControl?.Current;
 

@@ -40,6 +40,10 @@ public sealed class ReplaySession : HostedSession
     /// <summary>For a replay that closes at its end: played out and seen, or Esc.</summary>
     public override bool QuitChosen => closesAtEnd && (escaped || sinceEnd >= EndHeld);
 
+    public override double SecondsUntilDue => !replay.Finished
+        ? Math.Max(0d, replay.NextDelta - owed)
+        : closesAtEnd && endTold ? Math.Max(0d, EndHeld - sinceEnd) : double.PositiveInfinity;
+
     /// <summary>Where the replay departed from its run; null while it agrees.</summary>
     public string? Departure => replay.Departure;
 

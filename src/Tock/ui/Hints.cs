@@ -48,6 +48,10 @@ public sealed class Hints : Component
             {
                 label.GameObject.SetActive(false);
             }
+            else
+            {
+                Scene.Time.DueAt(Scene.Time.Time + remaining);
+            }
 
             return;
         }

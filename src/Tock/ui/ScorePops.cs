@@ -55,8 +55,11 @@ public sealed class ScorePops : Component
             if (age >= Duration)
             {
                 pop.GameObject.SetActive(false);
+                continue;
             }
-            else if (age >= Hold && !fading[i])
+
+            Scene.Time.DueAt(shownAt[i] + (age >= Hold ? Duration : Hold));
+            if (age >= Hold && !fading[i])
             {
                 fading[i] = true;
                 pop.FadeTo(0f, Duration - Hold);

@@ -11,7 +11,7 @@ public sealed class SettingsFileTests
     public void EverySettingComesBackOnTheNextLaunchAndTheRecordIsNotTouched()
     {
         using var folder = new TempFolder();
-        var first = new SettingsFile(folder.Path);
+        using var first = new SettingsFile(folder.Path);
         var chosen = first.Current;
         chosen.Volume = 0.35f;
         chosen.Muted = true;
@@ -20,7 +20,8 @@ public sealed class SettingsFileTests
         chosen.ReducedMotion = true;
         chosen.PlayHintShown = true;
         chosen.TrapHintShown = true;
-        Assert.True(first.Save());
+        first.Save();
+        Assert.True(first.Flush());
 
         var back = new SettingsFile(folder.Path).Current;
         Assert.Equal(0.35f, back.Volume);

@@ -6,92 +6,95 @@ namespace Tock.Tests.Desktop;
 
 /// <summary>
 /// The window loop's pacing, on a clock the test moves: a moving screen goes at the display's pace,
-/// a still one sleeps until an event, a change it knows of, or the still redraw.
+/// a still one sleeps until an event or a change it knows of, and is drawn only for a change.
 /// </summary>
 public sealed class FramePacingTests
 {
     private const double Never = double.PositiveInfinity;
+    private const int Forever = FramePacing.Forever;
     private static readonly long FramePeriod = Stopwatch.Frequency / 60;
     private static readonly long Start = 1000 * Stopwatch.Frequency;
 
     [Theory]
-    [InlineData(true, true, false, 0.0, Never, 17)]     // moving: the next frame at the display's pace
-    [InlineData(false, true, false, 0.0, Never, 100)]   // still, looked at: wakes to keep the game's time going
-    [InlineData(false, true, false, 0.45, Never, 50)]   // still: no later than the still redraw
-    [InlineData(false, false, false, 0.0, Never, 500)]  // still, nobody looking: the still redraw only
-    [InlineData(false, false, false, 0.2, Never, 300)]
-    [InlineData(false, true, true, 0.0, Never, 250)]    // minimised
-    [InlineData(false, true, false, 0.0, 0.03, 30)]     // a routine's wait ends, or the caret blinks, in 30 ms
-    [InlineData(false, false, false, 0.1, 0.25, 150)]   // nobody looking, a change coming before the still redraw
-    public void TheLoopSleepsUntilItsNextFrameOrWhatAStillScreenWaitsFor(bool moved, bool focused, bool minimized, double later, double untilChange, int expected)
+    [InlineData(true, false, 0.0, Never, 17)]        // moving: the next frame at the display's pace
+    [InlineData(true, false, 0.02, Never, 0)]        // a frame overdue: no wait at all
+    [InlineData(false, false, 0.0, Never, Forever)]  // still, nothing due: until an event
+    [InlineData(false, false, 30.0, Never, Forever)]
+    [InlineData(false, true, 0.0, Never, Forever)]   // minimised: until it is restored
+    [InlineData(false, true, 0.0, 0.03, Forever)]
+    [InlineData(false, false, 0.0, 0.03, 30)]        // a routine's wait ends, or the caret blinks, in 30 ms
+    [InlineData(false, false, 0.1, 0.25, 150)]
+    [InlineData(false, false, 0.0, 90.0, 90000)]     // a change far off is waited for in one sleep
+    [InlineData(false, false, 0.3, 0.25, 0)]         // a change overdue: no wait at all
+    public void TheLoopSleepsUntilItsNextFrameOrWhatAStillScreenWaitsFor(bool moved, bool minimized, double later, double untilChange, int expected)
     {
         var pacing = new FramePacing(FramePeriod);
         Assert.True(pacing.Draws(Start, moved, changed: false, untilChange));
 
-        Assert.Equal(expected, pacing.WaitMilliseconds(Start + Ticks(later), minimized, focused));
+        Assert.Equal(expected, pacing.WaitMilliseconds(Start + Ticks(later), minimized));
     }
 
     [Fact]
-    public void AStillScreenIsDrawnAgainOnlyForAChangeOrTheStillRedraw()
+    public void AStillScreenIsDrawnOnceAndAgainOnlyForAChange()
     {
         var pacing = new FramePacing(FramePeriod);
         Assert.True(pacing.Draws(Start, moved: false, changed: false, Never));
         Assert.False(pacing.Draws(Start + Ticks(0.1), moved: false, changed: false, Never));
-        Assert.True(pacing.Draws(Start + Ticks(0.2), moved: false, changed: true, Never));
-        Assert.False(pacing.Draws(Start + Ticks(0.69), moved: false, changed: false, Never));
-        Assert.True(pacing.Draws(Start + Ticks(0.7), moved: false, changed: false, Never));
-        Assert.True(pacing.Draws(Start + Ticks(0.71), moved: true, changed: false, Never));
-    }
-
-    [Fact]
-    public void AChangeComingAfterAnOverdueStillRedrawTakesItsPlaceWithoutSpinning()
-    {
-        var pacing = new FramePacing(FramePeriod);
-        Assert.True(pacing.Draws(Start, moved: false, changed: false, Never));
-
-        // 0.6 s on, the still redraw is past due, but the caret blinks in 0.1 s: that draw stands for it.
-        Assert.False(pacing.Draws(Start + Ticks(0.6), moved: false, changed: false, 0.1));
-        Assert.Equal(100, pacing.WaitMilliseconds(Start + Ticks(0.6), minimized: false, focused: false));
-        Assert.True(pacing.Draws(Start + Ticks(0.7), moved: false, changed: true, 0.5));
+        Assert.False(pacing.Draws(Start + Ticks(0.7), moved: false, changed: false, Never));
+        Assert.False(pacing.Draws(Start + Ticks(60), moved: false, changed: false, 0.2));
+        Assert.True(pacing.Draws(Start + Ticks(60.2), moved: false, changed: true, Never));
+        Assert.False(pacing.Draws(Start + Ticks(61), moved: false, changed: false, Never));
+        Assert.True(pacing.Draws(Start + Ticks(61.5), moved: true, changed: false, Never));
+        Assert.False(pacing.Draws(Start + Ticks(61.6), moved: false, changed: false, Never));
     }
 
     public static TheoryData<string, int, int> StillScreens => new()
     {
-        // screen, fewest and most draws in 10 s
-        { "title", 19, 21 },
-        { "caret blinking, its clock a little slow", 19, 21 },
-        { "caret blinking, its clock a little fast", 19, 21 },
+        // screen, draws and most loop turns in 10 s
+        { "title", 1, 1 },
+        { "caret blinking, its clock a little slow", 20, 41 },
+        { "caret blinking, its clock a little fast", 21, 21 },
     };
 
     [Theory]
     [MemberData(nameof(StillScreens))]
-    public void AStillScreenIsDrawnTwiceASecondWhateverWakesIt(string screen, int fewest, int most)
+    public void AStillScreenIsDrawnForEachChangeAndTheLoopWakesForNothingElse(string screen, int draws, int mostTurns)
     {
-        // The overlays' clock sums the frames' deltas, which drift from the wall clock.
+        // The overlays' clock sums the frames' deltas, which drift from the wall clock: a wake a little
+        // early finds the caret not yet blinked and sleeps the rest; a wake never comes late.
         var drift = screen.EndsWith("slow", StringComparison.Ordinal) ? 0.99 : 1.01;
         var blinks = screen.StartsWith("caret", StringComparison.Ordinal);
         var pacing = new FramePacing(FramePeriod);
         var now = Start;
         var clock = 0.0;
         var caretDrawn = false;
-        var draws = 0;
+        var drawn = 0;
+        var turns = 0;
         while (now < Start + Ticks(10))
         {
+            turns++;
             var changed = blinks && GameServicesOverlay.CaretShown(clock) != caretDrawn;
             var untilChange = blinks ? GameServicesOverlay.CaretBlinkSeconds - (clock % GameServicesOverlay.CaretBlinkSeconds) : Never;
             if (pacing.Draws(now, moved: false, changed, untilChange))
             {
-                draws++;
+                drawn++;
                 caretDrawn = GameServicesOverlay.CaretShown(clock);
             }
 
+            var wait = pacing.WaitMilliseconds(now, minimized: false);
+            if (wait == Forever)
+            {
+                break;
+            }
+
             // A wait of 0 ms returns at once; the loop's turn itself takes a moment.
-            var slept = Math.Max(0.0005, pacing.WaitMilliseconds(now, minimized: false, focused: true) / 1000.0);
+            var slept = Math.Max(0.0005, wait / 1000.0);
             now += Ticks(slept);
             clock += slept * drift;
         }
 
-        Assert.InRange(draws, fewest, most);
+        Assert.Equal(draws, drawn);
+        Assert.InRange(turns, draws, mostTurns);
     }
 
     private static long Ticks(double seconds) => (long)(seconds * Stopwatch.Frequency);

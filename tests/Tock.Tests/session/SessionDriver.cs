@@ -74,6 +74,7 @@ internal sealed class SessionDriver : IDisposable
     {
         Session.Dispose();
         store.Dispose();
+        Settings.Dispose();
     }
 
     private GameObject Object(string name) =>

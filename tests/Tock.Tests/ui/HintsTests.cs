@@ -1,6 +1,7 @@
 using Tock.Core;
 using Tock.Platform.UI;
 using Tock.Tests.Platform.Storage;
+using Tock.Tests.Gameplay;
 using Tock.Tests.Session;
 using Tock.UI;
 
@@ -34,10 +35,33 @@ public sealed class HintsTests : FreshProcess
         game.PressMainControl();
 
         Assert.Equal(expected, HintsSeenWithin(game, 3 * Hints.ShowSeconds));
+        Assert.True(game.Settings.Flush());
         var saved = new SettingsFile(folder.Path).Current;
         Assert.True(saved.PlayHintShown);
         Assert.Equal(expected.Contains(Hints.PairHint), saved.PairHintShown);
         Assert.Equal(expected.Contains(Hints.TrapHint), saved.TrapHintShown);
+    }
+
+    [Fact]
+    public void AShownHintSaysWhenItGoesSoAHostAsleepWakesToTakeItAway()
+    {
+        using var folder = new TempFolder();
+        using var game = new SessionDriver(folder.Path, StoredRecord.Json(stage: 0, fillSpeed: SlowFill));
+        game.PressMainControl();
+        game.StepSeconds(0.5f);
+        var hint = game.Label("FirstLaunchHint").GameObject;
+        Assert.True(hint.ActiveSelf);
+
+        var due = game.Scene.Time.NextDueAt;
+        Assert.InRange(due - game.Scene.Time.Time, 0.1, Hints.ShowSeconds);
+        while (game.Scene.Time.Time < due - PlayHarness.Frame)
+        {
+            game.StepSeconds(PlayHarness.Frame);
+        }
+
+        Assert.True(hint.ActiveSelf);
+        game.StepSeconds(2 * PlayHarness.Frame);
+        Assert.False(hint.ActiveSelf);
     }
 
     [Fact]

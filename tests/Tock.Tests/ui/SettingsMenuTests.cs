@@ -50,7 +50,7 @@ public sealed class SettingsMenuTests : FreshProcess
             Assert.True(Menu(game).IsShowing);
             game.Click(control);
 
-            Assert.Equal(written, Saved(setting));
+            Assert.Equal(written, Saved(game, setting));
             effects = Effects.Of(game.Session);
             Assert.NotEqual(before, effects);
             look = Look(game);
@@ -59,7 +59,7 @@ public sealed class SettingsMenuTests : FreshProcess
 
         Reset();
         using var again = new SessionDriver(folder.Path);
-        Assert.Equal(written, Saved(setting));
+        Assert.Equal(written, Saved(again, setting));
         Assert.Equal(effects, Effects.Of(again.Session));
         Assert.Equal(look, Look(again));
     }
@@ -79,11 +79,11 @@ public sealed class SettingsMenuTests : FreshProcess
 
         Reset();
         using var again = new SessionDriver(folder.Path);
-        Assert.Equal((true, true, "true"), (again.Session.HostSettings.Muted, again.Label("SoundOff").GameObject.ActiveSelf, Saved("Muted")));
+        Assert.Equal((true, true, "true"), (again.Session.HostSettings.Muted, again.Label("SoundOff").GameObject.ActiveSelf, Saved(again, "Muted")));
 
         // The corner mark turns the sound back on; M and the panel's switch take it off and on again.
         again.Click("SoundOff");
-        Assert.Equal((false, false, "false"), (again.Session.HostSettings.Muted, again.Label("SoundOff").GameObject.ActiveSelf, Saved("Muted")));
+        Assert.Equal((false, false, "false"), (again.Session.HostSettings.Muted, again.Label("SoundOff").GameObject.ActiveSelf, Saved(again, "Muted")));
         again.Session.ToggleSound();
         again.Click("TitleSettings");
         again.Click("SoundSwitch");
@@ -156,8 +156,10 @@ public sealed class SettingsMenuTests : FreshProcess
         game.Label("SoundOff").GameObject.ActiveSelf.ToString(),
     ];
 
-    private string Saved(string setting)
+    // What the settings file holds once the game's last change has reached the disk.
+    private string Saved(SessionDriver game, string setting)
     {
+        Assert.True(game.Settings.Flush());
         using var file = JsonDocument.Parse(File.ReadAllText(folder.File(SettingsFile.FileName)));
         return file.RootElement.GetProperty(setting).GetRawText();
     }

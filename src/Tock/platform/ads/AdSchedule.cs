@@ -11,6 +11,9 @@ internal sealed class AdSchedule
 
     public TimeSpan Now { get; private set; }
 
+    /// <summary>How far along the timeline the earliest pending work is due; null with none.</summary>
+    public TimeSpan? UntilNext => pending.TryPeek(out _, out var at) ? at.Due - Now : null;
+
     public void After(TimeSpan delay, Action work) => pending.Enqueue(work, (Now + delay, scheduled++));
 
     /// <summary>Moves the timeline on and runs what fell due, earliest first, ties in the order scheduled.</summary>

@@ -113,6 +113,18 @@ public sealed class LocalAdService : IAdService, IDisposable
         return new LocalInterstitialAd(this);
     }
 
+    /// <summary>Seconds of the service's timeline until a load falls due, so a host asleep wakes for it; infinity with none.</summary>
+    public double SecondsUntilDue
+    {
+        get
+        {
+            lock (gate)
+            {
+                return schedule.UntilNext is { } until ? Math.Max(0d, until.TotalSeconds) : double.PositiveInfinity;
+            }
+        }
+    }
+
     /// <summary>Moves the service's timeline on: loads that fall due answer, and the full-screen advert plays on.</summary>
     public void Advance(TimeSpan elapsed)
     {

@@ -12,7 +12,17 @@ public sealed class FrameDispatcher
 
     public int PendingCount => pending.Count;
 
-    public void Post(Action work) => pending.Enqueue(work);
+    /// <summary>
+    /// Called on the posting thread after each post, so a host whose loop sleeps until its next event
+    /// wakes for the work rather than at some later event.
+    /// </summary>
+    public Action? Posted { get; set; }
+
+    public void Post(Action work)
+    {
+        pending.Enqueue(work);
+        Posted?.Invoke();
+    }
 
     /// <summary>Runs what was posted before this call; work posted meanwhile waits for the next frame.</summary>
     internal void RunPending(Action<Action, Exception> onError)

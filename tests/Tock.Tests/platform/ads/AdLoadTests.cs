@@ -36,6 +36,27 @@ public sealed class AdLoadTests : IDisposable
         Assert.NotEqual(Environment.CurrentManagedThreadId, Assert.Single(ad.Journal.Threads));
     }
 
+    [Theory]
+    [MemberData(nameof(AllKinds))]
+    public void AHostAsleepUntilTheServiceSaysALoadIsDueWakesJustInTimeForIt(string kind)
+    {
+        var ad = ads.Create(kind);
+        Assert.Equal(double.PositiveInfinity, ads.Service.SecondsUntilDue);
+
+        ad.Load();
+        ads.Advance(0.1);
+        var due = ads.Service.SecondsUntilDue;
+        Assert.InRange(due, 0.19, 1.4);
+        ads.Advance(due - 0.001);
+        ads.Deliver();
+        Assert.Empty(ad.Journal.Entries);
+
+        ads.Advance(0.001);
+        ads.Deliver();
+        Assert.Equal(["loaded"], ad.Journal.Entries);
+        Assert.Equal(double.PositiveInfinity, ads.Service.SecondsUntilDue);
+    }
+
     [Fact]
     public void EveryAdvertHearsFromTheSameOneThread()
     {
