@@ -114,7 +114,7 @@ internal sealed unsafe class GameWindow : IDisposable
         }
         catch
         {
-            NativeWindow.Close(window, renderer);
+            NativeWindow.Close(window, renderer, false);
             throw;
         }
     }
@@ -181,7 +181,7 @@ internal sealed unsafe class GameWindow : IDisposable
         watch.Dispose();
         sound.Dispose();
         painter.Dispose();
-        NativeWindow.Close(window, renderer);
+        NativeWindow.Close(window, renderer, sound.LeftClosing);
     }
 
     // One host frame: true when the screenshot script is done.
