@@ -5,34 +5,35 @@ namespace Tock.Tests.Desktop;
 
 /// <summary>
 /// Quitting never waits on the sound device: closing one joins SDL's device thread, which an idle
-/// sound server can hold for seconds. There is no sound server on the test machine, so the game gets
-/// SDL's dummy audio driver: a real device to SDL, opened and closed as any other.
+/// PulseAudio sink holds for about two seconds. Run on a private PulseAudio null sink, and on SDL's
+/// dummy driver (a device to SDL like any other, on a machine with no sound server at all).
 /// </summary>
 public sealed class SoundDeviceQuitTests(ITestOutputHelper output)
 {
-    private static readonly Dictionary<string, string> DummyAudio = new() { ["SDL_AUDIO_DRIVER"] = "dummy" };
-
-    [SkippableFact]
-    public void QuitFromThePauseMenuWithTheDeviceOpenEndsTheProcessWithinHalfASecond()
+    [SkippableTheory]
+    [InlineData("pulseaudio")]
+    [InlineData("dummy")]
+    public void QuitFromThePauseMenuWithTheDeviceOpenEndsTheProcessWithinHalfASecond(string driver)
     {
+        using var sink = driver == "pulseaudio" ? StartSink() : null;
         ExternalTool.RequireWindowToolsOrSkip();
         var data = Path.Combine(Path.GetTempPath(), "tock-window-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         using var display = XvfbDisplay.Start();
-        using var app = DesktopApp.LaunchWith(display, data, DummyAudio);
+        using var app = DesktopApp.LaunchWith(display, data, sink?.Environment ?? new Dictionary<string, string> { ["SDL_AUDIO_DRIVER"] = "dummy" });
         try
         {
             app.WaitForWindow(TimeSpan.FromSeconds(20));
-            app.WaitForLogged("Audio: SDL dummy", 1, TimeSpan.FromSeconds(20));
+            app.WaitForLogged($"Audio: SDL {driver}", 1, TimeSpan.FromSeconds(20));
 
-            // Esc moves the screen, so the device is awake (reopened if the title had put it to sleep) under the pause menu.
+            // Esc moves the screen, so the device is awake under the pause menu (reopened if a still title had put it to sleep).
             app.SendKey("Escape");
             Thread.Sleep(300);
             var clock = Stopwatch.StartNew();
             app.Click(270, 558);
             var exitCode = app.WaitForExit(TimeSpan.FromSeconds(15));
             var quit = clock.Elapsed;
-            output.WriteLine($"QUIT click to exit: {quit.TotalMilliseconds:0} ms");
+            output.WriteLine($"QUIT click to exit on {driver}: {quit.TotalMilliseconds:0} ms");
             Assert.True(exitCode == 0, $"The game exited with code {exitCode}.\n{app.Output}");
             Assert.True(quit < TimeSpan.FromSeconds(0.5), $"The game took {quit.TotalMilliseconds:0} ms from the QUIT click to its exit.\n{app.Output}");
         }
@@ -42,5 +43,11 @@ public sealed class SoundDeviceQuitTests(ITestOutputHelper output)
         }
 
         Directory.Delete(data, recursive: true);
+    }
+
+    private static NullSoundSink StartSink()
+    {
+        ExternalTool.RequireWindowToolsOrSkip(NullSoundSink.Tool);
+        return NullSoundSink.Start();
     }
 }
