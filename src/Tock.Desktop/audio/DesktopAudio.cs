@@ -48,13 +48,23 @@ internal sealed unsafe class DesktopAudio : IDisposable
         }
     }
 
-    /// <summary>Opens the default playback device, or returns a silent instance if there is none.</summary>
-    public static DesktopAudio Open()
+    /// <summary>Starts SDL's audio (on the main thread, as SDL asks), or returns why it could not.</summary>
+    public static string? StartSubsystem()
     {
         AlsaQuiet.Apply();
-        if (!SDL3.SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
+        return SDL3.SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO) ? null : SDL3.SDL_GetError();
+    }
+
+    /// <summary>
+    /// Opens the default playback device, or returns a silent instance if there is none or SDL's
+    /// audio did not start (<paramref name="subsystemProblem"/>). Safe off the main thread; a failure
+    /// leaves the subsystem to SDL_Quit.
+    /// </summary>
+    public static DesktopAudio Open(string? subsystemProblem)
+    {
+        if (subsystemProblem is not null)
         {
-            return Silent(SDL3.SDL_GetError());
+            return Silent(subsystemProblem);
         }
 
         AskForSmallBuffer();
@@ -64,7 +74,11 @@ internal sealed unsafe class DesktopAudio : IDisposable
         if (device == 0 || !SDL3.SDL_GetAudioDeviceFormat(device, &format, &frames))
         {
             var reason = SDL3.SDL_GetError();
-            SDL3.SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
+            if (device != 0)
+            {
+                SDL3.SDL_CloseAudioDevice(device);
+            }
+
             return Silent(reason);
         }
 
@@ -80,7 +94,6 @@ internal sealed unsafe class DesktopAudio : IDisposable
                 }
 
                 SDL3.SDL_CloseAudioDevice(device);
-                SDL3.SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
                 return Silent(reason);
             }
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using SDL;
 using Tock.Core;
+using Tock.Desktop.Audio;
 using Tock.Desktop.Drawing;
 using Tock.Desktop.Overlays;
 using Tock.Platform;
@@ -62,7 +63,7 @@ internal sealed unsafe class GameWindow : IDisposable
     private long seenTweenMoves;
     private long seenRoutineSteps;
 
-    private GameWindow(HostedSession session, Settings settings, FontFace? font, DesktopOptions options, SDL_Window* window, SDL_Renderer* renderer)
+    private GameWindow(HostedSession session, Settings settings, FontFace? font, DesktopOptions options, SDL_Window* window, SDL_Renderer* renderer, string? audioProblem)
     {
         this.session = session;
         this.settings = settings;
@@ -82,7 +83,7 @@ internal sealed unsafe class GameWindow : IDisposable
         input = new WindowInput(overlays);
         keys = new WindowKeys(session, overlays);
         state = new WindowState(session, window, scripted: script is not null);
-        sound = new WindowSound(session.HostSettings.Muted);
+        sound = new WindowSound(session.HostSettings.Muted, audioProblem);
         textInput = new WindowTextInput(window);
         panel = new PanelBeneathTheBoard(session, overlays);
         var refreshRate = NativeWindow.RefreshRate(window);
@@ -108,9 +109,12 @@ internal sealed unsafe class GameWindow : IDisposable
             return null;
         }
 
+        // SDL starts its subsystems on the main thread only; done while the session is still being
+        // built, it costs no frame (the device itself opens on the sound thread).
+        var audioProblem = DesktopAudio.StartSubsystem();
         try
         {
-            return new GameWindow(building.GetAwaiter().GetResult(), settings, font.GetAwaiter().GetResult(), options, window, renderer);
+            return new GameWindow(building.GetAwaiter().GetResult(), settings, font.GetAwaiter().GetResult(), options, window, renderer, audioProblem);
         }
         catch
         {

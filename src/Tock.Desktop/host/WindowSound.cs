@@ -16,7 +16,7 @@ namespace Tock.Desktop.Host;
 /// wakes the frame anything moves again (a press on a still screen starts a run well before its first
 /// clock can be tapped).
 /// </summary>
-internal sealed class WindowSound(bool muted) : IDisposable
+internal sealed class WindowSound(bool muted, string? audioProblem) : IDisposable
 {
     // How long a still screen keeps the sound device awake; the last click has long finished by then.
     private const double RestSeconds = 2;
@@ -183,7 +183,7 @@ internal sealed class WindowSound(bool muted) : IDisposable
                 continue;
             }
 
-            audio ??= OpenDevice(wantMuted);
+            audio ??= OpenDevice(audioProblem, wantMuted);
             if (audio.Muted != wantMuted)
             {
                 audio.Muted = wantMuted;
@@ -207,9 +207,9 @@ internal sealed class WindowSound(bool muted) : IDisposable
         audio?.Dispose();
     }
 
-    private static DesktopAudio OpenDevice(bool muted)
+    private static DesktopAudio OpenDevice(string? audioProblem, bool muted)
     {
-        var audio = DesktopAudio.Open();
+        var audio = DesktopAudio.Open(audioProblem);
         audio.Register(GameSounds.Click, ClickSynth.Make(), ClickSynth.SampleRate);
         audio.Register(GameSounds.Loss, CueSynth.Loss(), ClickSynth.SampleRate);
         audio.Register(GameSounds.Trap, CueSynth.Trap(), ClickSynth.SampleRate);
