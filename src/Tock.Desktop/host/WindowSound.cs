@@ -33,7 +33,6 @@ internal sealed class WindowSound(bool muted, string? audioProblem) : IDisposabl
     private bool awake = true;
     private bool quitting;
     private bool sdlAudioTouched;
-    private Thread? thread;
     private long lastLive;
 
     /// <summary>
@@ -53,8 +52,8 @@ internal sealed class WindowSound(bool muted, string? audioProblem) : IDisposabl
 
     public void Open()
     {
-        thread = new Thread(Run) { IsBackground = true, Name = "Sound device" };
-        thread.Start();
+        // A background thread: the process may end while it is still closing the device.
+        new Thread(Run) { IsBackground = true, Name = "Sound device" }.Start();
         due.Set();
     }
 
