@@ -7,7 +7,7 @@ using Tock.Platform.Logging;
 namespace Tock.Desktop.Audio;
 
 /// <summary>
-/// Sounds the plays a frame queued, each on its own SDL audio stream so overlapping plays mix.
+/// Sounds plays, each on its own SDL audio stream so overlapping plays mix.
 /// With no audio device the game runs silent, after one warning. While nothing can play the device
 /// sleeps (is closed): an open device wakes hundreds of times a second to play silence, which on a
 /// still screen costs more than everything else together.
@@ -48,13 +48,23 @@ internal sealed unsafe class DesktopAudio : IDisposable
         }
     }
 
-    /// <summary>Opens the default playback device, or returns a silent instance if there is none.</summary>
-    public static DesktopAudio Open()
+    /// <summary>Starts SDL's audio (on the main thread, as SDL asks), or returns why it could not.</summary>
+    public static string? StartSubsystem()
     {
         AlsaQuiet.Apply();
-        if (!SDL3.SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
+        return SDL3.SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO) ? null : SDL3.SDL_GetError();
+    }
+
+    /// <summary>
+    /// Opens the default playback device, or returns a silent instance if there is none or SDL's
+    /// audio did not start (<paramref name="subsystemProblem"/>). Safe off the main thread; a failure
+    /// leaves the subsystem to SDL_Quit.
+    /// </summary>
+    public static DesktopAudio Open(string? subsystemProblem)
+    {
+        if (subsystemProblem is not null)
         {
-            return Silent(SDL3.SDL_GetError());
+            return Silent(subsystemProblem);
         }
 
         AskForSmallBuffer();
@@ -64,7 +74,11 @@ internal sealed unsafe class DesktopAudio : IDisposable
         if (device == 0 || !SDL3.SDL_GetAudioDeviceFormat(device, &format, &frames))
         {
             var reason = SDL3.SDL_GetError();
-            SDL3.SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
+            if (device != 0)
+            {
+                SDL3.SDL_CloseAudioDevice(device);
+            }
+
             return Silent(reason);
         }
 
@@ -80,7 +94,6 @@ internal sealed unsafe class DesktopAudio : IDisposable
                 }
 
                 SDL3.SDL_CloseAudioDevice(device);
-                SDL3.SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
                 return Silent(reason);
             }
 
@@ -103,29 +116,14 @@ internal sealed unsafe class DesktopAudio : IDisposable
         }
     }
 
-    public void PlayQueued(AudioQueue queue)
+    /// <summary>One play at its gain and pitch; nothing while the device sleeps.</summary>
+    public void Play(AudioClip name, float gain, float pitch)
     {
-        if (asleep)
+        if (!asleep && clips.TryGetValue(name, out var clip))
         {
-            return;
-        }
-
-        for (var i = 0; i < queue.Count; i++)
-        {
-            var source = queue[i];
-            if (source.Clip is not null)
-            {
-                Play(source.Clip, queue.GainOf(source), source.Pitch);
-            }
-        }
-    }
-
-    /// <summary>A sound of the host's own (a press on an overlay's control), under the scene's mute and master volume.</summary>
-    public void PlayBeside(AudioQueue output, AudioClip clip)
-    {
-        if (!asleep && !output.Muted)
-        {
-            Play(clip, output.Volume, 1f);
+            var play = scaled.AsSpan(0, clip.Samples.Length);
+            SampleGain.Apply(clip.Samples, gain, play);
+            NextVoice().Play(play, clip.Format, pitch, ++plays);
         }
     }
 
@@ -210,12 +208,13 @@ internal sealed unsafe class DesktopAudio : IDisposable
             voice.Dispose();
         }
 
+        // The audio subsystem stays up for SDL_Quit or the process's exit: this runs on the sound
+        // thread, which the main thread does not wait for at quit.
         if (!asleep)
         {
             SDL3.SDL_CloseAudioDevice(device);
         }
 
-        SDL3.SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
         device = 0;
         clips.Clear();
     }
@@ -236,16 +235,6 @@ internal sealed unsafe class DesktopAudio : IDisposable
         var freq = SDL3.SDL_GetAudioDeviceFormat(SDL3.SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &preferred, &frames) ? preferred.freq : 48000;
         var small = 1 << BitOperations.Log2((uint)Math.Max(freq / 100, 1));
         SDL3.SDL_SetHint(SDL3.SDL_HINT_AUDIO_DEVICE_SAMPLE_FRAMES, small.ToString(CultureInfo.InvariantCulture));
-    }
-
-    private void Play(AudioClip name, float gain, float pitch)
-    {
-        if (clips.TryGetValue(name, out var clip))
-        {
-            var play = scaled.AsSpan(0, clip.Samples.Length);
-            SampleGain.Apply(clip.Samples, gain, play);
-            NextVoice().Play(play, clip.Format, pitch, ++plays);
-        }
     }
 
     private bool BindAll(SDL_AudioDeviceID reopened)

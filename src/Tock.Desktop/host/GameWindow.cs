@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using SDL;
 using Tock.Core;
+using Tock.Desktop.Audio;
 using Tock.Desktop.Drawing;
 using Tock.Desktop.Overlays;
 using Tock.Platform;
@@ -69,7 +70,7 @@ internal sealed unsafe class GameWindow : IDisposable
     // When a component counting time in its update said it changes next (it changed in the step that passed it).
     private double dueAt = double.PositiveInfinity;
 
-    private GameWindow(HostedSession session, Settings settings, FontFace? font, DesktopOptions options, SDL_Window* window, SDL_Renderer* renderer)
+    private GameWindow(HostedSession session, Settings settings, FontFace? font, DesktopOptions options, SDL_Window* window, SDL_Renderer* renderer, string? audioProblem)
     {
         this.session = session;
         this.settings = settings;
@@ -89,7 +90,7 @@ internal sealed unsafe class GameWindow : IDisposable
         input = new WindowInput(overlays);
         keys = new WindowKeys(session, overlays);
         state = new WindowState(session, window, scripted: script is not null);
-        sound = new WindowSound(session.HostSettings.Muted);
+        sound = new WindowSound(session.HostSettings.Muted, audioProblem);
         textInput = new WindowTextInput(window);
         panel = new PanelBeneathTheBoard(session, overlays);
         var refreshRate = NativeWindow.RefreshRate(window);
@@ -115,13 +116,16 @@ internal sealed unsafe class GameWindow : IDisposable
             return null;
         }
 
+        // SDL starts its subsystems on the main thread only; done while the session is still being
+        // built, it costs no frame (the device itself opens on the sound thread).
+        var audioProblem = DesktopAudio.StartSubsystem();
         try
         {
-            return new GameWindow(building.GetAwaiter().GetResult(), settings, font.GetAwaiter().GetResult(), options, window, renderer);
+            return new GameWindow(building.GetAwaiter().GetResult(), settings, font.GetAwaiter().GetResult(), options, window, renderer, audioProblem);
         }
         catch
         {
-            NativeWindow.Close(window, renderer);
+            NativeWindow.Close(window, renderer, false);
             throw;
         }
     }
@@ -193,7 +197,7 @@ internal sealed unsafe class GameWindow : IDisposable
         watch.Dispose();
         sound.Dispose();
         painter.Dispose();
-        NativeWindow.Close(window, renderer);
+        NativeWindow.Close(window, renderer, sound.LeftClosing);
     }
 
     // One host frame: true when the screenshot script is done.
@@ -224,7 +228,7 @@ internal sealed unsafe class GameWindow : IDisposable
         sound.Play(scene.Audio, overlays.PressedAControl);
         textInput.Follow(overlays.IsTyping);
 
-        if (!pacing.Draws(now, moving, events.PointerChanged || overlays.ChangedSinceDrawn, SecondsUntilChange(playing)))
+        if (!pacing.Draws(now, moving, events.PointerChanged || overlays.ChangedSinceDrawn, Math.Min(SecondsUntilChange(playing), sound.SecondsUntilRest(now))))
         {
             return false;
         }

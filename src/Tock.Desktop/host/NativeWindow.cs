@@ -66,11 +66,19 @@ internal static unsafe class NativeWindow
         return true;
     }
 
-    public static void Close(SDL_Window* window, SDL_Renderer* renderer)
+    /// <summary>With <paramref name="audioStillClosing"/>, SDL_Quit (which would join the sound device's thread) is left to the process's exit.</summary>
+    public static void Close(SDL_Window* window, SDL_Renderer* renderer, bool audioStillClosing)
     {
         SDL_DestroyRenderer(renderer);
         SDL_DestroyWindow(window);
-        SDL_Quit();
+        if (audioStillClosing)
+        {
+            SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO);
+        }
+        else
+        {
+            SDL_Quit();
+        }
     }
 
     public static double RefreshRate(SDL_Window* window)

@@ -74,13 +74,22 @@ public sealed class DesktopApp : IDisposable
         return root?.FullName ?? throw new InvalidOperationException($"No folder above {here.FullName} holds Tock.slnx.");
     }
 
-    public static DesktopApp Launch(XvfbDisplay display, string dataFolder, params string[] extraArguments)
+    public static DesktopApp Launch(XvfbDisplay display, string dataFolder, params string[] extraArguments) =>
+        LaunchWith(display, dataFolder, new Dictionary<string, string>(), extraArguments);
+
+    /// <summary><see cref="Launch"/> with variables of the test's own on top of the display's (an SDL driver, say).</summary>
+    public static DesktopApp LaunchWith(XvfbDisplay display, string dataFolder, IReadOnlyDictionary<string, string> extraEnvironment, params string[] extraArguments)
     {
         var environment = new Dictionary<string, string>(display.Environment)
         {
             // --data-dir wins anyway; this keeps a developer's own setting out of the test.
             ["TOCK_DATA_DIR"] = "",
         };
+        foreach (var (name, value) in extraEnvironment)
+        {
+            environment[name] = value;
+        }
+
         var output = new StringBuilder();
         var error = new StringBuilder();
         var process = ExternalTool.Start(DotnetHost(), [LocateAssembly(), "--data-dir", dataFolder, .. extraArguments], environment, output, error);
@@ -249,6 +258,27 @@ public sealed class DesktopApp : IDisposable
         var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
         var ticks = long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
         return TimeSpan.FromSeconds(ticks / (double)ClockTicksPerSecond());
+    }
+
+    /// <summary>Whether one of the game's threads has a name starting with <paramref name="prefix"/> (Linux names a thread by its first 15 bytes).</summary>
+    public bool HasThread(string prefix)
+    {
+        foreach (var task in Directory.EnumerateDirectories($"/proc/{process.Id}/task"))
+        {
+            try
+            {
+                if (File.ReadAllText(Path.Combine(task, "comm")).StartsWith(prefix, StringComparison.Ordinal))
+                {
+                    return true;
+                }
+            }
+            catch (IOException)
+            {
+                // The thread ended while it was read.
+            }
+        }
+
+        return false;
     }
 
     /// <summary>
