@@ -43,9 +43,19 @@ if (options.Replay is { } replayed && options.Headless)
     return HeadlessReplay.Run(replayed);
 }
 
-using var stderr = new TextWriterSink(Console.Error);
+// Lines are handed to their own threads, so a frame that logs never waits on a disk or a full pipe.
+using var stderr = TextWriterSink.ToStandardError();
 Log.AddSink(stderr);
 using var logFile = OpenLogFile(Path.Combine(options.DataFolder, "tock.log"));
+
+// A crash ends the process before any `using` closes the sinks: the lines on their way, the ones that
+// tell what led to it, are written first.
+AppDomain.CurrentDomain.UnhandledException += (_, crash) =>
+{
+    Log.Error($"Tock stopped on an error it could not handle: {crash.ExceptionObject}");
+    logFile?.Dispose();
+    stderr.Dispose();
+};
 Log.Info($"Tock starting; data folder {options.DataFolder}");
 
 using var settings = new SettingsFile(options.DataFolder);
@@ -74,7 +84,9 @@ GameSession NewSession()
     if (RunLogFolder.CreateLog(options.DataFolder, DateTime.Now) is { } runLog)
     {
         runLogPath = runLog.Name;
-        recorder = session.RecordTo(runLog);
+
+        // The frame thread hands the log its bytes about once a second; the disk takes them elsewhere.
+        recorder = session.RecordTo(new OffThreadStream(runLog, "The run's log file"));
     }
 
     if (client is not null)

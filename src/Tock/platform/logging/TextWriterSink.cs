@@ -1,3 +1,5 @@
+using Tock.Platform.Storage;
+
 namespace Tock.Platform.Logging;
 
 /// <summary>Writes timestamped lines to a text writer (standard error, or a log file).</summary>
@@ -5,11 +7,15 @@ public sealed class TextWriterSink(TextWriter writer) : ILogSink, IDisposable
 {
     private readonly object gate = new();
 
-    public static TextWriterSink ToFile(string path)
-    {
-        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-        return new TextWriterSink(new StreamWriter(stream) { AutoFlush = true });
-    }
+    /// <summary>A log file whose lines are written on a thread of its own.</summary>
+    public static TextWriterSink ToFile(string path) =>
+        OffThread(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), "The log file");
+
+    /// <summary>Standard error, its lines written on a thread of its own.</summary>
+    public static TextWriterSink ToStandardError() => OffThread(Console.OpenStandardError(), "Standard error");
+
+    private static TextWriterSink OffThread(Stream stream, string what) =>
+        new(new StreamWriter(new OffThreadStream(stream, what)) { AutoFlush = true });
 
     public void Write(LogLevel level, string message)
     {
