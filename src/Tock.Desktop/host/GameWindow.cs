@@ -235,8 +235,7 @@ internal sealed unsafe class GameWindow : IDisposable
 
         sceneRenderer.Draw(scene, view, pixelWidth, pixelHeight);
         overlays.Draw(view, painter);
-        painter.ClearClip();
-        painter.Flush();
+        painter.FinishFrame();
         stats.End();
         var done = ScreenCapture.TakeIfDue(script, renderer, frame, scene.Time.Time);
         SDL_RenderPresent(renderer);
