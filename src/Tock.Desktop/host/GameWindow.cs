@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 using System.Runtime.InteropServices;
 using SDL;
 using Tock.Core;
@@ -242,7 +243,7 @@ internal sealed unsafe class GameWindow : IDisposable
         if (frame == 0)
         {
             var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
-            Log.Info($"First frame drawn {sinceStart.TotalMilliseconds:0} ms after the process started");
+            Log.Info($"First frame drawn {sinceStart.TotalMilliseconds:0} ms after the process started, {JitInfo.GetCompiledMethodCount()} methods compiled by the JIT");
             sound.Open();
         }
 
