@@ -34,7 +34,6 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     /// <summary>The texture coordinate of a white texel, in the middle of the white block.</summary>
     public float WhiteUv => WhiteBlock * 0.5f / Size;
 
-
     /// <summary>
     /// Finds room for a bitmap of that size; false when the atlas is full. Callers give each bitmap
     /// its own transparent border, so filtering at a glyph's edge never reads a neighbour.
