@@ -15,6 +15,8 @@ internal sealed unsafe class GlyphAtlas : IDisposable
 
     private const int WhiteBlock = 4;
 
+    private static readonly Shelf WhiteShelf = new(0, WhiteBlock, WhiteBlock);
+
     private readonly SDL_Renderer* renderer;
     private readonly List<Shelf> shelves = [];
     private SDL_Texture* texture;
@@ -31,9 +33,6 @@ internal sealed unsafe class GlyphAtlas : IDisposable
 
     /// <summary>The texture coordinate of a white texel, in the middle of the white block.</summary>
     public float WhiteUv => WhiteBlock * 0.5f / Size;
-
-    /// <summary>Whether the atlas can be made larger instead of emptied when it fills.</summary>
-    public bool CanGrow => Size < LargestSize;
 
     /// <summary>
     /// Finds room for a bitmap of that size; false when the atlas is full. Callers give each bitmap
@@ -75,12 +74,22 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         SDL_UpdateTexture(texture, &rect, (IntPtr)pixels, width * sizeof(uint));
     }
 
-    /// <summary>Forgets every glyph, growing the texture when it may; what was drawn from it must be flushed first.</summary>
-    public void Reset()
+    /// <summary>
+    /// Forgets every glyph, with <paramref name="grow"/> making the texture larger when it may; what
+    /// was drawn from it must be flushed first. Kept at its size, the texture stays: every glyph
+    /// uploads its own transparent border, so the old texels are never sampled.
+    /// </summary>
+    public void Reset(bool grow)
     {
-        var size = CanGrow ? Size * 2 : Size;
-        SDL_DestroyTexture(texture);
-        Create(size);
+        if (grow && Size < LargestSize)
+        {
+            SDL_DestroyTexture(texture);
+            Create(Size * 2);
+            return;
+        }
+
+        shelves.Clear();
+        shelves.Add(WhiteShelf);
     }
 
     public void Dispose()
@@ -106,7 +115,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         SDL_SetTextureScaleMode(texture, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
 
         // The white block sits where the first shelf starts, so nothing else is packed over it.
-        shelves.Add(new Shelf(0, WhiteBlock, WhiteBlock));
+        shelves.Add(WhiteShelf);
         var white = stackalloc uint[WhiteBlock * WhiteBlock];
         new Span<uint>(white, WhiteBlock * WhiteBlock).Fill(uint.MaxValue);
         Upload(0, 0, WhiteBlock, WhiteBlock, white);

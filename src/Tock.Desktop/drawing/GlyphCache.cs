@@ -16,7 +16,13 @@ internal sealed unsafe class GlyphCache(FontFace font, GlyphAtlas atlas, Action 
     private byte[] coverage = new byte[64 * 64];
     private uint[] pixels = new uint[64 * 64];
 
+    // Whether the atlas holds glyphs packed before the frame being drawn.
+    private bool holdsEarlierFrames;
+
     public FontFace Font => font;
+
+    /// <summary>The frame is drawn: what the atlas holds from now on was packed for earlier frames too.</summary>
+    public void FrameDrawn() => holdsEarlierFrames = true;
 
     /// <summary>The rung a glyph of that height is rasterised at.</summary>
     public static int Rung(float pixelHeight)
@@ -60,8 +66,11 @@ internal sealed unsafe class GlyphCache(FontFace font, GlyphAtlas atlas, Action 
         var paddedHeight = height + 2;
         if (!atlas.TryPack(paddedWidth, paddedHeight, out var x, out var y))
         {
+            // Letters that grew or shrank through rungs on earlier frames (the title coming in) are
+            // let go at the same size; only one frame's own text filling the atlas makes it larger.
             beforeReset();
-            atlas.Reset();
+            atlas.Reset(grow: !holdsEarlierFrames);
+            holdsEarlierFrames = false;
             glyphs.Clear();
             if (!atlas.TryPack(paddedWidth, paddedHeight, out x, out y))
             {

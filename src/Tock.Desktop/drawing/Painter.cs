@@ -195,6 +195,13 @@ internal sealed unsafe partial class Painter : IDisposable
         indexCount = 0;
     }
 
+    /// <summary>Sends the frame's last batch and leaves no clip on.</summary>
+    public void FinishFrame()
+    {
+        ClearClip();
+        glyphs?.FrameDrawn();
+    }
+
     public void Dispose()
     {
         atlas.Dispose();

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 using System.Runtime.InteropServices;
 using SDL;
 using Tock.Core;
@@ -235,15 +236,14 @@ internal sealed unsafe class GameWindow : IDisposable
 
         sceneRenderer.Draw(scene, view, pixelWidth, pixelHeight);
         overlays.Draw(view, painter);
-        painter.ClearClip();
-        painter.Flush();
+        painter.FinishFrame();
         stats.End();
         var done = ScreenCapture.TakeIfDue(script, renderer, frame, scene.Time.Time);
         SDL_RenderPresent(renderer);
         if (frame == 0)
         {
             var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
-            Log.Info($"First frame drawn {sinceStart.TotalMilliseconds:0} ms after the process started");
+            Log.Info($"First frame drawn {sinceStart.TotalMilliseconds:0} ms after the process started, {JitInfo.GetCompiledMethodCount()} methods compiled by the JIT");
             sound.Open();
         }
 
