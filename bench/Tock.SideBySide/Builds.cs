@@ -9,12 +9,12 @@ namespace Tock.SideBySide;
 /// </summary>
 internal sealed record Builds(Subject GameJit, Subject BareJit, Subject GameAot, Subject BareAot)
 {
-    public static Builds Make(string repository)
+    public static Builds Make(string repository, bool build)
     {
         var game = Path.Combine(repository, "src", "Tock.Desktop");
         var bare = Path.Combine(repository, "bench", "Tock.Bare");
         var published = Path.Combine(repository, "artifacts", "sidebyside");
-        foreach (var project in (string[])[game, bare])
+        foreach (var project in build ? (string[])[game, bare] : [])
         {
             Dotnet("build", project, "-c", "Release");
             Dotnet("publish", project, "-c", "Release", "-r", "linux-x64", "-p:PublishAot=true", "-p:DebugType=none", "-o", Path.Combine(published, Path.GetFileName(project)));

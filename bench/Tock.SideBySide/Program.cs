@@ -6,7 +6,7 @@ namespace Tock.SideBySide;
 /// The game's window beside a bare SDL window built the same way, row by row, in interleaved pairs;
 /// prints a markdown table. The server row comes from bench/Tock.Bench's --server-load.
 ///
-///   dotnet run -c Release --project bench/Tock.SideBySide -- [--pairs N] [--cpu-seconds S] [--rows start,memory,jit,cpu,play,clock]
+///   dotnet run -c Release --project bench/Tock.SideBySide -- [--pairs N] [--cpu-seconds S] [--rows start,memory,jit,cpu,play,clock] [--no-build]
 /// </summary>
 internal static class Program
 {
@@ -27,6 +27,8 @@ internal static class Program
                 case "--cpu-seconds" when i + 1 < args.Length:
                     cpuSeconds = int.Parse(args[++i], CultureInfo.InvariantCulture);
                     break;
+                case "--no-build":
+                    break;
                 case "--rows" when i + 1 < args.Length:
                     rows = args[++i].Split(',');
                     break;
@@ -36,7 +38,7 @@ internal static class Program
             }
         }
 
-        var builds = Builds.Make(RepositoryRoot());
+        var builds = Builds.Make(RepositoryRoot(), build: !args.Contains("--no-build"));
         using var desk = Desk.Start();
         var measure = new Rows(desk, builds, pairs, TimeSpan.FromSeconds(cpuSeconds));
         var table = new List<Row>();

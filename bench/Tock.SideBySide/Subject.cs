@@ -2,12 +2,11 @@ namespace Tock.SideBySide;
 
 /// <summary>
 /// A program the bench starts: the game, each launch on a fresh data folder as a first launch, or
-/// the bare window. <see cref="OneFrame"/> is how it quits right after its first frame: the game's
-/// <c>--for</c> with a game time shorter than any first frame's step.
+/// the bare window. <see cref="OneFrame"/> is how it quits right after its first frame.
 /// </summary>
 internal sealed record Subject(string Command, string Title, IReadOnlyList<string> OneFrame, bool IsGame)
 {
-    public static Subject Game(string command) => new(command, "Tock", ["--for", "0.0001"], IsGame: true);
+    public static Subject Game(string command) => new(command, "Tock", ["--quit-after-first-frame"], IsGame: true);
 
     public static Subject Bare(string command) => new(command, "Tock", ["--exit-after-first-frame"], IsGame: false);
 
