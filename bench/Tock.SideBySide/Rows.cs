@@ -126,7 +126,17 @@ internal sealed class Rows(Desk desk, Builds builds, int pairs, TimeSpan cpuStre
         Thread.Sleep(500);
         var (left, top, right, bottom) = ClockOnScreen.Find(screen, origin) ?? throw new InvalidOperationException("The opening clock went away.");
         var middle = ((left + right) / 2, (top + bottom) / 2);
-        return (middle, new Patch(right + 5, middle.Item2 - 2, 4, 4));
+        foreach (var patch in (Patch[])[new(right + 5, middle.Item2 - 2, 4, 4), new(left - 9, middle.Item2 - 2, 4, 4)])
+        {
+            var pixels = new uint[patch.Width * patch.Height];
+            screen.Read(origin.X + patch.X, origin.Y + patch.Y, patch.Width, patch.Height, pixels);
+            if (Array.TrueForAll(pixels, ClockOnScreen.IsWhite))
+            {
+                return (middle, patch);
+            }
+        }
+
+        throw new InvalidOperationException("Something stands beside the opening clock on both sides.");
     }
 
     private Row Measured(string figure, string unit, string digits, Comparison by, double goal, Subject game, Subject bare, Func<Subject, double> measure)
