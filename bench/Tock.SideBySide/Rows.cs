@@ -16,6 +16,9 @@ internal sealed class Rows(Desk desk, Builds builds, int pairs, TimeSpan cpuStre
     private static readonly (int X, int Y) Play = (270, 762);
     private static readonly (int X, int Y) Middle = (270, 480);
 
+    /// <summary>Every poll's mean spacing, for the resolution the pixel rows are read at.</summary>
+    public List<double> PollSpacing { get; } = [];
+
     /// <summary>Starts to first frame, and to exit after it, AOT: the same launches.</summary>
     public IEnumerable<Row> AotStart()
     {
@@ -101,9 +104,6 @@ internal sealed class Rows(Desk desk, Builds builds, int pairs, TimeSpan cpuStre
         yield return new Row("press on a clock in play to changed pixel, AOT", "ms", "0.0", new Spread(gamePixel), new Spread(barePixel), Comparison.Gap, 1);
         yield return new Row("press to sound onset, AOT", "ms", "0.0", new Spread(gameSound), new Spread(bareSound), Comparison.GapAndMaxGap, 2);
     }
-
-    /// <summary>Every poll's mean spacing, for the resolution the pixel rows are read at.</summary>
-    public List<double> PollSpacing { get; } = [];
 
     // PLAY, then the opening clock once it shows: where to press it, and a patch just past its rim
     // on the white field, which the tapped clock covers as it grows.
