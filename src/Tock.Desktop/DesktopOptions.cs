@@ -35,6 +35,9 @@ internal sealed record DesktopOptions
           --speed N            game time N times faster than the clock (headless runs as fast
                                as it can without it)
           --for SECONDS        quit after that much game time, saving on the way
+          --quit-after-first-frame
+                               draw one frame in the window, then quit as closing it does (how
+                               a start-up is timed whole)
           --sign-in NAME       sign in to the leaderboards as NAME at start, as if typed on the
                                sign-in screen, so that new high scores go to the board
           --leaderboard URL    send each finished run to the leaderboard server at URL, whose
@@ -84,6 +87,9 @@ internal sealed record DesktopOptions
 
     /// <summary>Seconds of game time after which the game quits, saving on the way.</summary>
     public double? For { get; init; }
+
+    /// <summary>The window quits, saving, as soon as its first frame is presented.</summary>
+    public bool QuitAfterFirstFrame { get; init; }
 
     /// <summary>The player signed in to the leaderboards at start, already normalized; null leaves the sign-in to the player.</summary>
     public string? SignIn { get; init; }
@@ -147,6 +153,9 @@ internal sealed record DesktopOptions
                 case "--window-place":
                     options = options with { WindowPlace = ParsePlace(Value(args, ++i, "--window-place")) };
                     break;
+                case "--quit-after-first-frame":
+                    options = options with { QuitAfterFirstFrame = true };
+                    break;
                 case "--close-at-end":
                     options = options with { CloseAtEnd = true };
                     break;
@@ -172,6 +181,11 @@ internal sealed record DesktopOptions
         if (options.Headless && screenshot is not null)
         {
             throw new ArgumentException("--screenshot needs a window; it cannot go with --headless.");
+        }
+
+        if (options.Headless && options.QuitAfterFirstFrame)
+        {
+            throw new ArgumentException("--quit-after-first-frame needs a window; it cannot go with --headless.");
         }
 
         // The server replays every run it is sent; the autoplayer's would go on the board as a player's.

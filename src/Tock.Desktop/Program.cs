@@ -76,6 +76,7 @@ RemoteGameServices? remote = null;
 BoardTickets? tickets = null;
 GameSession NewSession()
 {
+    SettingsFile.PrepareFirstSave();
     var client = options.Leaderboard is { } server ? LeaderboardClient.For(server) : null;
     tickets = client is null ? null : new BoardTickets(new TicketFile(options.DataFolder, TimeProvider.System), client, new PlayerFile(options.DataFolder));
     var ticket = tickets?.ForLaunch(BoardTickets.LaunchLimit);

@@ -201,7 +201,7 @@ internal sealed unsafe class GameWindow : IDisposable
         NativeWindow.Close(window, renderer, sound.LeftClosing);
     }
 
-    // One host frame: true when the screenshot script is done.
+    // One host frame: true when the screenshot script is done, or the first frame was the one asked for.
     private bool Frame(long now, float realDelta)
     {
         stats.Begin();
@@ -248,7 +248,7 @@ internal sealed unsafe class GameWindow : IDisposable
         }
 
         frame++;
-        return done;
+        return done || options.QuitAfterFirstFrame;
     }
 
     // Whether this frame's step moved a tween's target or ran a routine, or a routine resumes at the

@@ -34,6 +34,12 @@ public sealed class SettingsFile : IDisposable
     /// <summary>Hands the settings as they are now to the writer and returns at once.</summary>
     public void Save() => writer.Publish(Encoding.UTF8.GetBytes(JsonRecord.ToJson(Current, GameJsonContext.Default.Settings)));
 
+    /// <summary>
+    /// Builds what the first <see cref="Save"/> needs to turn the settings into JSON: with no file
+    /// read at start, the first save (the first PLAY marks a hint seen) would build it on the frame.
+    /// </summary>
+    public static void PrepareFirstSave() => _ = GameJsonContext.Default.Settings;
+
     /// <summary>Returns once the last settings saved are on disk; false, already logged, when the write was given up.</summary>
     public bool Flush() => writer.Flush();
 

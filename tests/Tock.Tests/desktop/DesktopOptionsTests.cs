@@ -68,6 +68,12 @@ public sealed class DesktopOptionsTests
     public void WherePlacingAndClosingGoOnlyWithAReplayInAWindow(params string[] args) =>
         Assert.Equal("--window-place and --close-at-end go with --replay, in a window.", Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args, _ => null)).Message);
 
+    [Fact]
+    public void QuittingAfterTheFirstFrameNeedsAWindow() =>
+        Assert.Equal(
+            "--quit-after-first-frame needs a window; it cannot go with --headless.",
+            Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(["--headless", "--quit-after-first-frame"], _ => null)).Message);
+
     [Theory]
     [InlineData("--autoplay", "--leaderboard", "http://127.0.0.1:5000")]
     [InlineData("--leaderboard", "http://127.0.0.1:5000", "--headless", "--autoplay")]

@@ -60,6 +60,33 @@ public sealed class DesktopWindowTests(ITestOutputHelper output)
         Directory.Delete(data, recursive: true);
     }
 
+    // How start-up is timed whole: one frame presented, then the ordinary close, saving.
+    [SkippableFact]
+    public void AskedToQuitAfterTheFirstFrameItDrawsOneAndClosesAsTheCloseButtonDoes()
+    {
+        ExternalTool.RequireWindowToolsOrSkip();
+        var data = Path.Combine(Path.GetTempPath(), "tock-window-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        using var display = XvfbDisplay.Start();
+        using var app = DesktopApp.Launch(display, data, "--quit-after-first-frame");
+        try
+        {
+            var exitCode = app.WaitForExit(TimeSpan.FromSeconds(30));
+            Assert.True(exitCode == 0, $"The game exited with code {exitCode}.\n{app.Output}");
+        }
+        finally
+        {
+            output.WriteLine(app.Output);
+        }
+
+        var log = File.ReadAllText(Path.Combine(data, "tock.log"));
+        Assert.Single(log.Split('\n'), line => line.Contains("First frame drawn", StringComparison.Ordinal));
+        Assert.Contains("Frames: 1 frames;", log, StringComparison.Ordinal);
+        Assert.Contains("Tock closed", log, StringComparison.Ordinal);
+        AssertSavedAFreshRecord(Path.Combine(data, "store.json"));
+        Directory.Delete(data, recursive: true);
+    }
+
     // The window can exist a moment before its first frame is shown, the more so on a busy machine.
     private (string Path, ScreenLook Looks) WaitForTitleScreen(DesktopApp app, string path, TimeSpan timeout)
     {

@@ -20,7 +20,8 @@ namespace Tock.Platform.Storage;
 /// caller's thread, after any write under way. <see cref="Dispose"/> stops the timer and flushes;
 /// a state published after it is written at once by its publisher.</item>
 /// </list>
-/// The timer starts with the first state published, so a writer nobody publishes to costs nothing.
+/// The timer is started, on the thread pool, by the first state published, so a writer nobody
+/// publishes to costs nothing.
 /// </summary>
 public sealed class BackgroundFileWriter<T> : IDisposable
     where T : class
@@ -35,6 +36,7 @@ public sealed class BackgroundFileWriter<T> : IDisposable
     private T? latest;
     private volatile bool disposed;
     private Timer? timer;
+    private int timerAsked;
 
     // With `writing` held: the state on disk, and the last one whose write failed.
     private T? written;
@@ -74,9 +76,11 @@ public sealed class BackgroundFileWriter<T> : IDisposable
         {
             Flush();
         }
-        else if (Volatile.Read(ref timer) is null)
+        else if (Volatile.Read(ref timer) is null && Interlocked.Exchange(ref timerAsked, 1) == 0)
         {
-            StartOnce();
+            // The process's first timer starts the runtime's timer thread and times its processor
+            // ids, most of a millisecond: left to the pool, not to the frame that published.
+            ThreadPool.UnsafeQueueUserWorkItem(static self => self.StartOnce(), this, preferLocal: false);
         }
     }
 
