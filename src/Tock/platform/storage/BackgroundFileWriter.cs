@@ -8,7 +8,8 @@ namespace Tock.Platform.Storage;
 /// <list type="bullet">
 /// <item><see cref="Publish"/> stores a reference to a state that nobody changes afterwards, with a
 /// volatile write: no lock, no allocation, no thread woken (waking one costs the waker tens of
-/// microseconds). The state is turned into bytes on the writing thread.</item>
+/// microseconds), except the first after the timer stopped, which starts it again. The state is
+/// turned into bytes on the writing thread.</item>
 /// <item>Every <c>period</c> the timer looks; a state not yet written is written, so the states
 /// published within one period become one write, of the latest. A write never goes back: writes
 /// take turns, and each takes the latest state when it begins.</item>
@@ -36,6 +37,7 @@ public sealed class BackgroundFileWriter<T> : IDisposable
     private T? latest;
     private volatile bool disposed;
     private Timer? timer;
+    private int parked;
     private int timerAsked;
 
     // With `writing` held: the state on disk, and the last one whose write failed.
@@ -64,6 +66,9 @@ public sealed class BackgroundFileWriter<T> : IDisposable
         this.write = write;
     }
 
+    /// <summary>Whether the timer is stopped for want of anything to write.</summary>
+    internal bool Parked => Volatile.Read(ref parked) == 1;
+
     /// <summary>Writes that have landed.</summary>
     public int Writes { get; private set; }
 
@@ -75,6 +80,10 @@ public sealed class BackgroundFileWriter<T> : IDisposable
         if (disposed)
         {
             Flush();
+        }
+        else if (Volatile.Read(ref parked) == 1)
+        {
+            Unpark();
         }
         else if (Volatile.Read(ref timer) is null && Interlocked.Exchange(ref timerAsked, 1) == 0)
         {
@@ -143,11 +152,49 @@ public sealed class BackgroundFileWriter<T> : IDisposable
         try
         {
             WriteLatest(retryFailed: false);
+            if (Settled())
+            {
+                Park();
+            }
         }
         finally
         {
             Monitor.Exit(writing);
         }
+    }
+
+    // With `writing` held: the timer stops before it says so, and looks once more after, so a state
+    // published meanwhile either sees it stopped and starts it, or is found by that look.
+    private void Park()
+    {
+        lock (starting)
+        {
+            timer?.Change(Timeout.Infinite, Timeout.Infinite);
+        }
+
+        Volatile.Write(ref parked, 1);
+        if (!Settled())
+        {
+            Unpark();
+        }
+    }
+
+    private void Unpark()
+    {
+        if (Interlocked.Exchange(ref parked, 0) == 1)
+        {
+            lock (starting)
+            {
+                timer?.Change(period, period);
+            }
+        }
+    }
+
+    // With `writing` held: nothing published waits to be written but a state whose write failed.
+    private bool Settled()
+    {
+        var state = Volatile.Read(ref latest);
+        return state is null || ReferenceEquals(state, written) || ReferenceEquals(state, failed);
     }
 
     // With `writing` held. True when the latest state is on disk.

@@ -56,6 +56,20 @@ public sealed class BackgroundFileWriterTests : IDisposable
     }
 
     [Fact]
+    public void ATimerWithNothingLeftToWriteStopsAndTheNextStatePublishedStartsItAgain()
+    {
+        using var writer = new BackgroundFileWriter<string>(FilePath, Encoding.UTF8.GetBytes, "The state", TimeSpan.FromMilliseconds(5));
+        foreach (var state in new[] { "one", "two" })
+        {
+            writer.Publish(state);
+            Assert.True(SpinWait.SpinUntil(() => writer.Parked, TimeSpan.FromSeconds(30)), $"the timer still ran once '{state}' was written");
+            Assert.Equal(state, File.ReadAllText(FilePath));
+        }
+
+        Assert.Equal(2, writer.Writes);
+    }
+
+    [Fact]
     public void StatesPublishedBetweenTwoWritesBecomeOneWriteOfTheLatest()
     {
         using var writer = new BackgroundFileWriter<string>(FilePath, Encoding.UTF8.GetBytes, "The state", Never);
