@@ -26,7 +26,7 @@ namespace Tock.Server;
 /// An accepted run is written in steps, each within one hash slot, as a cluster requires:
 /// 1. its log, when it is held or the player's new best (<see cref="KeptRuns"/>), so a row never shows a run without one,
 ///    and only if no other submission on the ticket wrote it first;
-/// 2. the player's transaction (record, played, best, the ticket among the used ones), which holds
+/// 2. the player's commit (<see cref="RunCommit"/>: record, played, best, the ticket among the used ones), which holds
 ///    only if the accepted-run counter has not moved since the state was read and the ticket is unused;
 /// 3. ZADD GT of the score on the board (not for a held run), then the old best's log dropped.
 /// It is answered 200 only once the replicas asked for hold them. A failure after step 2 leaves the
