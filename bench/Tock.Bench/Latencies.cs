@@ -19,6 +19,24 @@ public sealed class Latencies(string kind)
         }
     }
 
+    public int CountOf(HttpStatusCode answer)
+    {
+        lock (gate)
+        {
+            return answers.GetValueOrDefault(answer);
+        }
+    }
+
+    /// <summary>The latency in milliseconds that this share of the requests took no longer than.</summary>
+    public double Percentile(double fraction)
+    {
+        lock (gate)
+        {
+            milliseconds.Sort();
+            return milliseconds.Count == 0 ? double.NaN : milliseconds[(int)Math.Min(milliseconds.Count - 1, Math.Ceiling(fraction * milliseconds.Count) - 1)];
+        }
+    }
+
     public string Report(TimeSpan over)
     {
         lock (gate)
@@ -29,7 +47,4 @@ public sealed class Latencies(string kind)
                 $"{kind,-12} {milliseconds.Count,7} in {over.TotalSeconds:0.0} s = {milliseconds.Count / over.TotalSeconds,8:0.0}/s   p50 {Percentile(0.50),7:0.00} ms   p99 {Percentile(0.99),7:0.00} ms   max {Percentile(1),7:0.00} ms   ({statuses})");
         }
     }
-
-    private double Percentile(double fraction) =>
-        milliseconds.Count == 0 ? double.NaN : milliseconds[(int)Math.Min(milliseconds.Count - 1, Math.Ceiling(fraction * milliseconds.Count) - 1)];
 }

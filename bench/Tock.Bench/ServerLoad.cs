@@ -24,7 +24,7 @@ public static class ServerLoad
     private const int LogFrames = 5 * 60;
     private const int SyntheticPlayers = 100_000;
     private const int PipelineBatch = 2000;
-    private static readonly TimeSpan RecordingAtMost = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan RecordingAtMost = TimeSpan.FromSeconds(40);
     private static readonly TimeSpan ServerReadyWithin = TimeSpan.FromSeconds(30);
 
     public static async Task RunAsync(TimeSpan loadFor)
@@ -42,13 +42,19 @@ public static class ServerLoad
             var clock = Stopwatch.StartNew();
             var tokens = await SignUpAsync(client, signUps);
             Console.WriteLine(signUps.Report(clock.Elapsed));
-            var logs = await RecordLogsAsync(client, tokens);
-            Console.WriteLine($"Recorded {logs.Count} logs of {LogFrames / 60} s of play each, {logs.Average(l => l.Length):0} bytes on average");
+            var logs = (await RecordLogsAsync(client, tokens)).ToArray();
+            Console.WriteLine($"Recorded {logs.Length} logs of {LogFrames / 60} s of play each, {logs.Average(l => l.Length):0} bytes on average");
             // A run may not hold more game time than has passed since its ticket was issued; the last was issued before the wait begins.
             await Task.Delay(TimeSpan.FromSeconds((LogFrames / 60) + 1));
 
-            await LoadAsync(client, tokens, logs, loadFor);
-            Console.WriteLine(RedisBenchmark(redis.Port));
+            // Half the logs among readers, as players play, then half alone, what a run itself costs the server.
+            var half = logs.Length / 2;
+            var runs = await MeasuredLoadAsync(client, server, redis.Connection, tokens, logs[..half], 0, Readers, loadFor);
+            await MeasuredLoadAsync(client, server, redis.Connection, tokens, logs[half..], half, 0, loadFor);
+            var zadd = RedisBenchmark(redis.Port, Submitters + Readers);
+            var p99 = runs.Percentile(0.99);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"A submission's p99 {p99:0.00} ms against a bare ZADD's {zadd:0.000} ms with {Submitters + Readers} clients: {p99 / zadd:0.0} times"));
             await MeasureMemoryAsync(redis.Connection, RunLogReader.Parse(logs[0], BuildVersion.Current).End!.Record, logs[0]);
         }
         finally
@@ -135,7 +141,24 @@ public static class ServerLoad
         return logs;
     }
 
-    private static async Task LoadAsync(HttpClient client, string[] tokens, List<byte[]> logs, TimeSpan loadFor)
+    /// <summary>A load's latencies as <see cref="LoadAsync"/> reports them, then the CPU the server and Redis spent over it; answers the submissions' latencies.</summary>
+    private static async Task<Latencies> MeasuredLoadAsync(HttpClient client, Process server, string redis, string[] tokens, byte[][] logs, int firstPlayer, int readers, TimeSpan loadFor)
+    {
+        var before = (Server: ProcessCpu.Of(server.Id), Redis: await RedisCpuAsync(redis));
+        var (runs, over) = await LoadAsync(client, tokens, logs, firstPlayer, readers, loadFor);
+        var cpu = (Server: ProcessCpu.Of(server.Id) - before.Server, Redis: await RedisCpuAsync(redis) - before.Redis);
+        var accepted = runs.CountOf(System.Net.HttpStatusCode.OK);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"CPU over its {over.TotalSeconds:0.0} s: the server {cpu.Server.TotalSeconds / over.TotalSeconds:0.00} cores, {cpu.Server.TotalMilliseconds / accepted:0.00} ms an accepted run ({accepted / over.TotalSeconds:0.0} a second); Redis {cpu.Redis.TotalSeconds / over.TotalSeconds:0.00} cores"));
+        return runs;
+    }
+
+    /// <summary>
+    /// The logs submitted by the players from <paramref name="firstPlayer"/> on, by a few submitters at
+    /// once until they run out or the time is up, while the readers read the board; answers the
+    /// submissions' latencies and the time the whole load took.
+    /// </summary>
+    private static async Task<(Latencies Runs, TimeSpan Over)> LoadAsync(HttpClient client, string[] tokens, byte[][] logs, int firstPlayer, int readers, TimeSpan loadFor)
     {
         var top = new Latencies("top 10");
         var mine = new Latencies("my rank");
@@ -145,31 +168,37 @@ public static class ServerLoad
         var next = -1;
         var submitting = Task.WhenAll(Enumerable.Range(0, Submitters).Select(_ => Task.Run(async () =>
         {
-            for (var i = Interlocked.Increment(ref next); i < logs.Count && !stop.IsCancellationRequested; i = Interlocked.Increment(ref next))
+            for (var i = Interlocked.Increment(ref next); i < logs.Length && !stop.IsCancellationRequested; i = Interlocked.Increment(ref next))
             {
                 var content = new ByteArrayContent(logs[i]);
                 content.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
-                await TimedAsync(client, runs, HttpMethod.Post, "/runs?score=0", tokens[i], content);
+                await TimedAsync(client, runs, HttpMethod.Post, "/runs?score=0", tokens[firstPlayer + i], content);
             }
         })));
-        var reading = Task.WhenAll(Enumerable.Range(0, Readers).Select(reader => Task.Run(async () =>
+        var reading = Task.WhenAll(Enumerable.Range(0, readers).Select(reader => Task.Run(async () =>
         {
             for (var i = 0; !stop.IsCancellationRequested; i++)
             {
-                var token = tokens[((i * Readers) + reader) % tokens.Length];
+                var token = tokens[((i * readers) + reader) % tokens.Length];
                 await (i % 2 == 0
                     ? TimedAsync(client, top, HttpMethod.Get, "/boards/TopRank", null, null)
                     : TimedAsync(client, mine, HttpMethod.Get, "/boards/TopRank/me", token, null));
             }
         })));
         await submitting;
-        var submittedIn = clock.Elapsed;
+        // The readers read while runs come in, so the CPU measured is the two together's.
+        await stop.CancelAsync();
         await reading;
-        var readIn = clock.Elapsed;
-        Console.WriteLine($"Load: {Readers} readers for {loadFor.TotalSeconds:0} s, {Submitters} submitters until the logs ran out or the time was up");
-        Console.WriteLine(top.Report(readIn));
-        Console.WriteLine(mine.Report(readIn));
-        Console.WriteLine(runs.Report(submittedIn));
+        var over = clock.Elapsed;
+        Console.WriteLine($"Load: {readers} readers and {Submitters} submitters, until the {logs.Length} logs ran out or {loadFor.TotalSeconds:0} s were up");
+        if (readers > 0)
+        {
+            Console.WriteLine(top.Report(over));
+            Console.WriteLine(mine.Report(over));
+        }
+
+        Console.WriteLine(runs.Report(over));
+        return (runs, over);
     }
 
     private static async Task TimedAsync(HttpClient client, Latencies into, HttpMethod method, string path, string? token, HttpContent? content)
@@ -186,10 +215,12 @@ public static class ServerLoad
         into.Add(clock.Elapsed, answer.StatusCode);
     }
 
-    private static string RedisBenchmark(int port)
+    /// <summary>redis-benchmark's ZADD p99 in milliseconds, with that many clients at once.</summary>
+    private static double RedisBenchmark(int port, int clients)
     {
         var start = new ProcessStartInfo("redis-benchmark") { UseShellExecute = false, RedirectStandardOutput = true };
-        foreach (var argument in new[] { "-q", "-t", "zadd", "-n", "100000", "-p", port.ToString(CultureInfo.InvariantCulture) })
+        string[] arguments = ["--csv", "-t", "zadd", "-n", "100000", "-c", clients.ToString(CultureInfo.InvariantCulture), "-p", port.ToString(CultureInfo.InvariantCulture)];
+        foreach (var argument in arguments)
         {
             start.ArgumentList.Add(argument);
         }
@@ -197,8 +228,18 @@ public static class ServerLoad
         using var benchmark = Process.Start(start) ?? throw new InvalidOperationException("redis-benchmark did not start.");
         var output = benchmark.StandardOutput.ReadToEnd();
         benchmark.WaitForExit();
-        // It redraws its progress with carriage returns; the last line is the result.
-        return "redis-benchmark -q -t zadd -n 100000: " + output.Split('\r', '\n').Last(line => line.Length > 0).Trim();
+        // A header line, then "ZADD",rps,avg,min,p50,p95,p99,max.
+        var row = output.Split('\n').First(line => line.StartsWith("\"ZADD\"", StringComparison.Ordinal)).Trim();
+        Console.WriteLine($"redis-benchmark {string.Join(' ', arguments[..^2])}: {row}");
+        return double.Parse(row.Split(',')[6].Trim('"'), CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The CPU Redis has spent, user and system, as it reports it.</summary>
+    private static async Task<TimeSpan> RedisCpuAsync(string connection)
+    {
+        using var redis = await ConnectionMultiplexer.ConnectAsync($"{connection},allowAdmin=true");
+        var info = (await redis.GetServer(redis.GetEndPoints()[0]).InfoAsync("cpu")).SelectMany(group => group).ToDictionary(pair => pair.Key, pair => pair.Value);
+        return TimeSpan.FromSeconds(double.Parse(info["used_cpu_user"], CultureInfo.InvariantCulture) + double.Parse(info["used_cpu_sys"], CultureInfo.InvariantCulture));
     }
 
     /// <summary>Synthetic players as the server keeps them, each with a board entry, one used ticket and its answer, and their best run's kept log, written through pipelines.</summary>

@@ -21,6 +21,19 @@ public sealed class KeptRuns(IConnectionMultiplexer redis)
     /// <summary>How long a submission's claim on a run's key holds with no commit before another on the ticket may take it over.</summary>
     public static readonly TimeSpan ClaimHolds = TimeSpan.FromSeconds(10);
 
+    // Writes the run's key unless another submission wrote it lately; one written before ARGV[1] is taken over.
+    private static readonly string KeepScript = $"""
+        local reached = tonumber(redis.call('HGET', KEYS[1], '{ReachedField}') or '')
+        if redis.call('EXISTS', KEYS[1]) == 1 then
+            if reached == nil or reached >= tonumber(ARGV[1]) then
+                return 0
+            end
+            redis.call('DEL', KEYS[1])
+        end
+        redis.call('HSET', KEYS[1], unpack(ARGV, 2))
+        return 1
+        """;
+
     public static RedisKey KeyOf(string run) => $"tock:run:{{{run}}}";
 
     public static RedisKey HeldKey => "tock:held";
@@ -35,18 +48,17 @@ public sealed class KeptRuns(IConnectionMultiplexer redis)
     public static async Task<string?> KeepAsync(IDatabase database, string run, string player, byte[] log, int score, DateTimeOffset reached, string? heldBecause, DateTimeOffset staleBefore)
     {
         var claim = Guid.NewGuid().ToString("N");
-        HashEntry[] fields =
+        RedisValue[] arguments =
         [
-            new(PlayerField, player),
-            new(LogField, log),
-            new(ScoreField, score),
-            new(ReachedField, reached.ToUnixTimeMilliseconds()),
-            new(ClaimField, claim),
+            staleBefore.ToUnixTimeMilliseconds(),
+            PlayerField, player,
+            LogField, log,
+            ScoreField, score,
+            ReachedField, reached.ToUnixTimeMilliseconds(),
+            ClaimField, claim,
         ];
-        var keep = database.CreateTransaction();
-        keep.AddCondition(Condition.KeyNotExists(KeyOf(run)));
-        _ = keep.HashSetAsync(KeyOf(run), heldBecause is null ? fields : [.. fields, new(HeldBecauseField, heldBecause)]);
-        if (!await keep.ExecuteAsync() && !await TakenOverAsync(database, run, heldBecause is null ? fields : [.. fields, new(HeldBecauseField, heldBecause)], staleBefore))
+        // One script, not a watched transaction: the connection is not held for a round trip while the key is checked.
+        if ((int)await database.ScriptEvaluateAsync(KeepScript, [KeyOf(run)], heldBecause is null ? arguments : [.. arguments, HeldBecauseField, heldBecause]) == 0)
         {
             return null;
         }
@@ -76,22 +88,6 @@ public sealed class KeptRuns(IConnectionMultiplexer redis)
         {
             await database.SortedSetRemoveAsync(HeldKey, run);
         }
-    }
-
-    // Rewrites the run's key when it is older than the limit and no other submission took it over meanwhile.
-    private static async Task<bool> TakenOverAsync(IDatabase database, string run, HashEntry[] fields, DateTimeOffset staleBefore)
-    {
-        var found = await database.HashGetAsync(KeyOf(run), [ReachedField, ClaimField]);
-        if (!found[0].TryParse(out long written) || written >= staleBefore.ToUnixTimeMilliseconds())
-        {
-            return false;
-        }
-
-        var take = database.CreateTransaction();
-        take.AddCondition(found[1].IsNull ? Condition.HashNotExists(KeyOf(run), ClaimField) : Condition.HashEqual(KeyOf(run), ClaimField, found[1]));
-        _ = take.KeyDeleteAsync(KeyOf(run));
-        _ = take.HashSetAsync(KeyOf(run), fields);
-        return await take.ExecuteAsync();
     }
 
     /// <summary>The log of a run on the board (not one held), or null when none is kept.</summary>

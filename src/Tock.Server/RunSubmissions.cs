@@ -26,7 +26,7 @@ namespace Tock.Server;
 /// An accepted run is written in steps, each within one hash slot, as a cluster requires:
 /// 1. its log, when it is held or the player's new best (<see cref="KeptRuns"/>), so a row never shows a run without one,
 ///    and only if no other submission on the ticket wrote it first;
-/// 2. the player's transaction (record, played, best, the ticket among the used ones), which holds
+/// 2. the player's commit (<see cref="RunCommit"/>: record, played, best, the ticket among the used ones), which holds
 ///    only if the accepted-run counter has not moved since the state was read and the ticket is unused;
 /// 3. ZADD GT of the score on the board (not for a held run), then the old best's log dropped.
 /// It is answered 200 only once the replicas asked for hold them. A failure after step 2 leaves the
@@ -83,7 +83,36 @@ public sealed class RunSubmissions(
 
     private async Task<Results<Ok<RunAccepted>, ProblemHttpResult>> JudgeAsync(string player, int claim, byte[] bytes)
     {
-        if (await players.StateAsync(player) is not { } state)
+        // The log is weighed, read and its ticket checked while the player's state is on its way, and
+        // the ticket's answer is asked for beside it: one round trip for both. Refusals keep their order.
+        var reading = players.StateAsync(player);
+        var now = clock.GetUtcNow();
+        var database = writes.Database;
+        // Before it is parsed: a log that costs more than its run can have played for is refused unread.
+        var (measure, tooCostly) = costs.Weigh(bytes);
+        RunLog? log = null;
+        string? unreadable = null;
+        try
+        {
+            log = tooCostly is null ? RunLogReader.Parse(bytes, BuildVersion.Current) : null;
+        }
+        catch (RunLogException e)
+        {
+            unreadable = e.Message;
+        }
+
+        SignedTicket? ticket = null;
+        string? wrong = null;
+        if (log is not null)
+        {
+            wrong = TicketRefusal(player, log.Header, now, out var read);
+            ticket = read;
+        }
+
+        var answering = ticket is not null && wrong is null ? UsedTickets.AnswerOfAsync(database, player, ticket.Id) : null;
+        var state = await reading;
+        var used = answering is null ? null : await answering;
+        if (state is null)
         {
             return Problem(StatusCodes.Status401Unauthorized, "No such player");
         }
@@ -93,42 +122,31 @@ public sealed class RunSubmissions(
             return Refused(PlayerStore.RemovedReason);
         }
 
-        // Before it is parsed: a log that costs more than its run can have played for is refused unread.
-        var (measure, tooCostly) = costs.Weigh(bytes);
-        if (tooCostly is not null)
+        if ((tooCostly ?? unreadable) is { } unread)
         {
-            return Refused(tooCostly);
+            return Refused(unread);
         }
 
-        RunLog log;
+        // Puts back a best whose board write failed after its commit; nothing changes otherwise. Sent
+        // ahead of this run's own board write on the same connection, so it lands first, and not waited
+        // for until the run is judged.
+        var puttingBack = state.Best is { } best ? database.SortedSetAddAsync(Board.Key, player, best, SortedSetWhen.GreaterThan) : Task.CompletedTask;
         try
         {
-            log = RunLogReader.Parse(bytes, BuildVersion.Current);
+            return wrong is not null ? Refused(wrong)
+                : used is not null ? await AnsweredAgainAsync(player, ticket!.Id, Digest(bytes), used)
+                : await JudgeReadAsync(player, claim, bytes, log!, state, ticket!, measure, now);
         }
-        catch (RunLogException e)
+        finally
         {
-            return Refused(e.Message);
+            await puttingBack;
         }
+    }
 
+    private async Task<Results<Ok<RunAccepted>, ProblemHttpResult>> JudgeReadAsync(string player, int claim, byte[] bytes, RunLog log, PlayerState state, SignedTicket ticket, RunLogMeasure measure, DateTimeOffset now)
+    {
         var database = writes.Database;
-        if (state.Best is { } best)
-        {
-            // Puts back a best whose board write failed after its commit; nothing changes otherwise.
-            await database.SortedSetAddAsync(Board.Key, player, best, SortedSetWhen.GreaterThan);
-        }
-
-        var now = clock.GetUtcNow();
-        if (TicketRefusal(player, log.Header, now, out var ticket) is { } wrong)
-        {
-            return Refused(wrong);
-        }
-
-        var digest = Convert.ToHexStringLower(SHA256.HashData(bytes));
-        if (await UsedTickets.AnswerOfAsync(database, player, ticket.Id) is { } used)
-        {
-            return await AnsweredAgainAsync(player, ticket.Id, digest, used);
-        }
-
+        var digest = Digest(bytes);
         // Its frames, which its game time cannot exceed, were measured before the parse: no replay for
         // a run longer than the time since its ticket, or than the player's budget.
         if (measure.Outlasts(now - ticket.Issued))
@@ -181,34 +199,16 @@ public sealed class RunSubmissions(
                 : Problem(StatusCodes.Status409Conflict, "Another run on this ticket is being taken; submit this one again shortly");
         }
 
-        var playerKey = PlayerStore.KeyOf(player);
-        var ticketsKey = UsedTickets.KeyOf(player);
-        var answersKey = UsedTickets.AnswersKeyOf(player);
-        var expired = await database.SortedSetRangeByScoreAsync(ticketsKey, double.NegativeInfinity, now.ToUnixTimeSeconds());
-        var commit = database.CreateTransaction();
-        // Holds only if no other run of the player's was accepted since its state was read, none on this
-        // ticket, no approval changed their best and the operator did not remove them meanwhile.
-        commit.AddCondition(Condition.HashEqual(playerKey, PlayerStore.AcceptedField, state.Accepted));
-        commit.AddCondition(Condition.SortedSetNotContains(ticketsKey, ticket.Id));
-        commit.AddCondition(state.BestRun is { } bestRun
-            ? Condition.HashEqual(playerKey, PlayerStore.BestRunField, bestRun)
-            : Condition.HashNotExists(playerKey, PlayerStore.BestRunField));
-        commit.AddCondition(Condition.HashNotExists(playerKey, PlayerStore.RemovedField));
         HashEntry[] chain = [new(PlayerStore.RecordField, verdict.EndRecord), new(PlayerStore.PlayedField, played)];
-        _ = commit.HashSetAsync(playerKey, newBest ? [.. chain, new(PlayerStore.BestField, packed), new(PlayerStore.BestRunField, ticket.Id)] : chain);
-        _ = commit.HashIncrementAsync(playerKey, PlayerStore.AcceptedField);
-        _ = commit.SortedSetAddAsync(ticketsKey, ticket.Id, ticket.Expires.ToUnixTimeSeconds());
-        _ = commit.SortedSetRemoveAsync(ticketsKey, expired);
-        _ = commit.HashSetAsync(answersKey, ticket.Id, UsedTickets.Answer(new UsedTicket(digest, verdict.RunBest, heldBecause)));
-        _ = commit.HashDeleteAsync(answersKey, expired);
-        if (!await commit.ExecuteAsync())
+        var answer = new UsedTicket(digest, verdict.RunBest, heldBecause);
+        if (!await RunCommit.CommitAsync(database, player, state, ticket, answer, now, newBest ? [.. chain, new(PlayerStore.BestField, packed), new(PlayerStore.BestRunField, ticket.Id)] : chain))
         {
             if (keptClaim is not null)
             {
                 await KeptRuns.DropAsync(database, ticket.Id, keptClaim);
             }
 
-            // EXEC also fails when a node refuses a queued command (the cluster down mid-failover, say).
+            // The commit also fails when a node refuses it (the cluster down mid-failover, say).
             if (await UsedTickets.AnswerOfAsync(database, player, ticket.Id) is { } meanwhile)
             {
                 // This player's own copy, sent twice at once.
@@ -220,13 +220,17 @@ public sealed class RunSubmissions(
                 : Problem(StatusCodes.Status503ServiceUnavailable, "The board's store could not take the run just now; submit it again shortly");
         }
 
+        Task<long?>? ranking = null;
         if (heldBecause is not null)
         {
             logger.LogInformation("Player {Player}'s run {Run} is held for review: {Reason}", player, ticket.Id, heldBecause);
         }
         else
         {
-            await database.SortedSetAddAsync(Board.Key, player, packed, SortedSetWhen.GreaterThan);
+            // The rank is asked for behind the board's write on its connection, so it counts it, in the same round trip.
+            var onBoard = database.SortedSetAddAsync(Board.Key, player, packed, SortedSetWhen.GreaterThan);
+            ranking = database.SortedSetRankAsync(Board.Key, player, Order.Descending);
+            await onBoard;
             if (newBest && state.BestRun is { } beaten && beaten != ticket.Id)
             {
                 await database.KeyDeleteAsync(KeptRuns.KeyOf(beaten));
@@ -234,7 +238,7 @@ public sealed class RunSubmissions(
         }
 
         RedisKey[] kept = heldBecause is not null ? [runKey, KeptRuns.HeldKey] : newBest ? [runKey] : [];
-        return await AcceptedOnceHeldAsync(player, new UsedTicket(digest, verdict.RunBest, heldBecause), ticket.Id, kept);
+        return await AcceptedOnceHeldAsync(player, answer, ticket.Id, ranking, kept);
     }
 
     /// <summary>Why the run's ticket does not let it in, or null with the ticket when it does.</summary>
@@ -267,6 +271,8 @@ public sealed class RunSubmissions(
 
     private static ProblemHttpResult Refused(string why) => Problem(StatusCodes.Status422UnprocessableEntity, why);
 
+    private static string Digest(byte[] bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
+
     /// <summary>The same log again is the player's retry of a run whose answer was lost; any other log on a used ticket is refused.</summary>
     private async Task<Results<Ok<RunAccepted>, ProblemHttpResult>> AnsweredAgainAsync(string player, string run, string digest, UsedTicket used)
     {
@@ -276,18 +282,19 @@ public sealed class RunSubmissions(
         }
 
         logger.LogInformation("Player {Player} sent a log of theirs again that was accepted before; answered as then", player);
-        return await AcceptedOnceHeldAsync(player, used, run, KeptRuns.KeyOf(run), KeptRuns.HeldKey);
+        return await AcceptedOnceHeldAsync(player, used, run, null, KeptRuns.KeyOf(run), KeptRuns.HeldKey);
     }
 
     // The first answer may have been lost before its replicas held it: it is not given again until they do.
-    private async Task<Results<Ok<RunAccepted>, ProblemHttpResult>> AcceptedOnceHeldAsync(string player, UsedTicket answer, string run, params RedisKey[] keys)
+    // The rank is the one already asked for after the board's write, or read now when there is none.
+    private async Task<Results<Ok<RunAccepted>, ProblemHttpResult>> AcceptedOnceHeldAsync(string player, UsedTicket answer, string run, Task<long?>? ranking, params RedisKey[] keys)
     {
         if (!await writes.ReplicatedAsync([PlayerStore.KeyOf(player), Board.Key, .. keys]))
         {
             return Problem(StatusCodes.Status503ServiceUnavailable, "The run was written but no replica holds it yet, so it could still be lost");
         }
 
-        var rank = answer.HeldBecause is null ? await board.RankOfAsync(player) ?? 0 : 0;
+        var rank = answer.HeldBecause is not null ? 0 : ranking is null ? await board.RankOfAsync(player) ?? 0 : await ranking + 1 ?? 0;
         return TypedResults.Ok(new RunAccepted(answer.Score, rank, run, answer.HeldBecause is not null, answer.HeldBecause));
     }
 }

@@ -216,6 +216,28 @@ public abstract class RunSubmissionTests(ServerFixture server) : ServerTests(ser
         Assert.Equal(new RunAccepted(row.Score, 1, run.Id), await again.Content.ReadFromJsonAsync<RunAccepted>());
     }
 
+    // More expired tickets than one call of the commit's trim takes, so each slice must be dropped and none past the last.
+    [SkippableTheory]
+    [InlineData(1)]
+    [InlineData(1201)]
+    public async Task AnAcceptedRunDropsTheTicketsThatExpiredAndTheirAnswersAndKeepsTheRest(int expired)
+    {
+        var (id, token) = await Server.SignedInAsync("ann");
+        var run = await Server.PlayedAsync(token);
+        var now = Server.Clock.GetUtcNow();
+        var old = Enumerable.Range(0, expired).Select(i => $"{i:x32}").ToArray();
+        const string live = "live0000000000000000000000000000";
+        await Server.Database.SortedSetAddAsync(UsedTickets.KeyOf(id), [.. old.Select(t => new SortedSetEntry(t, now.AddSeconds(-1).ToUnixTimeSeconds())), new(live, now.AddDays(1).ToUnixTimeSeconds())]);
+        await Server.Database.HashSetAsync(UsedTickets.AnswersKeyOf(id), [.. old.Append(live).Select(t => new HashEntry(t, "{}"))]);
+
+        var answer = await Server.SubmitAsync(token, run.Log, 0);
+
+        string[] left = [.. new[] { live, run.Id }.Order()];
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        Assert.Equal(left, (await Server.Database.SortedSetRangeByRankAsync(UsedTickets.KeyOf(id))).Select(t => t.ToString()).Order());
+        Assert.Equal(left, (await Server.Database.HashKeysAsync(UsedTickets.AnswersKeyOf(id))).Select(t => t.ToString()).Order());
+    }
+
     // As a server killed between keeping a run's log and the player's commit leaves it: the client's
     // retry waits on a claim while it may still be live, and takes it over once it is stale.
     [SkippableTheory]

@@ -43,13 +43,10 @@ public sealed class RunVerifier(ServerSettings settings, ILogger<RunVerifier> lo
         try
         {
             // A thread of its own: a replay holds it for up to the time limit, which the thread pool should not lend.
-            while (queue.Reader.WaitToReadAsync(stoppingToken).AsTask().GetAwaiter().GetResult())
+            // A read hands each log to one worker; waiting to read would wake every idle worker for each log.
+            while (true)
             {
-                if (!queue.Reader.TryRead(out var next))
-                {
-                    continue;
-                }
-
+                var next = queue.Reader.ReadAsync(stoppingToken).AsTask().GetAwaiter().GetResult();
                 try
                 {
                     next.Verdict.SetResult(Replay(worker, next.Log));
