@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Tock.Desktop;
+using Tock.Gameplay;
 using Xunit.Abstractions;
 
 namespace Tock.Tests.Desktop;
@@ -16,8 +17,11 @@ internal static class HandPlayedRun
     // A clock's radius in window pixels at the opening size (75 canvas units at 0.6 pixels a unit).
     private const double ClockRadius = 45;
 
-    // The eye finds a clock; one far from the last taps is a new one (those still fade there).
+    // The eye finds a clock; one far from the last tap is a new one while the tapped one still fades
+    // there, and once it is gone a clock in its place is a new one too.
     private const int FarFromLastTap = 40;
+
+    private static readonly TimeSpan TappedClockGone = TimeSpan.FromSeconds(ClockWise.RemoveAfter + 0.2f);
 
     private static readonly TimeSpan Step = TimeSpan.FromMilliseconds(8);
 
@@ -53,8 +57,9 @@ internal static class HandPlayedRun
         var path = Path.Combine(data, "field.png");
         while (true)
         {
+            var tappedOneGone = clock.Elapsed > TappedClockGone;
             var found = FieldClocks.Find(app.Screenshot(path))
-                .Where(c => Math.Abs(c.X - lastTap.X) + Math.Abs(c.Y - lastTap.Y) > FarFromLastTap)
+                .Where(c => tappedOneGone || Math.Abs(c.X - lastTap.X) + Math.Abs(c.Y - lastTap.Y) > FarFromLastTap)
                 .OrderBy(c => Math.Abs(c.X - pointer.X) + Math.Abs(c.Y - pointer.Y))
                 .ToList();
             if (found.Count > 0)
