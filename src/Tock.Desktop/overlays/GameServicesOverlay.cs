@@ -146,7 +146,8 @@ internal sealed class GameServicesOverlay(LocalGameServices services, RemoteGame
         }
     }
 
-    public void Draw(OverlayPen pen, double clock)
+    /// <summary>Draws the interface when it is open; <paramref name="caretClock"/> is the name field's caret's time.</summary>
+    public void Draw(OverlayPen pen, double caretClock)
     {
         if (!services.IsOpen)
         {
@@ -161,7 +162,7 @@ internal sealed class GameServicesOverlay(LocalGameServices services, RemoteGame
         view.Update(services.SignedInPlayer, services.ShownEntries, remote?.Shared);
         if (services.Screen == GameServicesScreen.SigningIn)
         {
-            DrawNameField(pen, clock);
+            DrawNameField(pen, caretClock);
         }
         else
         {
@@ -182,7 +183,7 @@ internal sealed class GameServicesOverlay(LocalGameServices services, RemoteGame
         }
     }
 
-    private void DrawNameField(OverlayPen pen, double clock)
+    private void DrawNameField(OverlayPen pen, double caretClock)
     {
         pen.Text("PICK THE NAME OTHERS WILL SEE", NameField.Left, NameField.Top + 34f, 28f, Palette.Muted, TextAlignment.Left);
         pen.Fill(NameField, Palette.Night, 0.3f);
@@ -201,7 +202,7 @@ internal sealed class GameServicesOverlay(LocalGameServices services, RemoteGame
             pen.Text(typed, textLeft, NameField.Y, NameSize, Palette.Paper, TextAlignment.Left, room);
         }
 
-        if (CaretShown(clock))
+        if (CaretShown(caretClock))
         {
             var caretX = textLeft + MathF.Min(pen.Measure(typed, NameSize), room) + 6f;
             pen.Line(caretX, NameField.Y - 30f, caretX, NameField.Y + 30f, 4f, Palette.Gold);

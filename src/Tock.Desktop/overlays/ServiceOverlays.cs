@@ -17,8 +17,14 @@ internal sealed class ServiceOverlays(LocalAdService ads, LocalGameServices game
     private readonly BannerStrip banner = new(ads);
     private readonly AdOverlay adverts = new(ads);
     private readonly GameServicesOverlay services = new(gameServices, remote);
+    // The caret blinks for a while after the card comes up or a key is typed, then stays on, as a
+    // desktop's text fields do: each blink redraws the whole window, in software a share of a core.
+    public const double CaretBlinksFor = 10;
+
     private double clock;
     private bool caretDrawn;
+    private double caretSince;
+    private bool wasTyping;
 
     /// <summary>True while something the services show covers the game.</summary>
     public bool CoversGame => ads.IsShowingFullScreen || gameServices.IsOpen;
@@ -27,15 +33,19 @@ internal sealed class ServiceOverlays(LocalAdService ads, LocalGameServices game
     public bool Animates => ads.IsShowingFullScreen;
 
     /// <summary>What the overlays show has changed by itself since they were last drawn: the caret blinked.</summary>
-    public bool ChangedSinceDrawn => IsTyping && GameServicesOverlay.CaretShown(clock) != caretDrawn;
+    public bool ChangedSinceDrawn => IsTyping && GameServicesOverlay.CaretShown(CaretClock) != caretDrawn;
 
     /// <summary>
     /// Seconds of the overlays' clock (the frames' time) until they change by themselves: the name
-    /// field's caret blinks while a name is typed. Infinity while nothing on them changes unasked.
+    /// field's caret blinks while a name is typed, until it stays on. Infinity while nothing on them
+    /// changes unasked.
     /// </summary>
-    public double SecondsUntilChange => IsTyping
-        ? GameServicesOverlay.CaretBlinkSeconds - (clock % GameServicesOverlay.CaretBlinkSeconds)
+    public double SecondsUntilChange => IsTyping && clock - caretSince < CaretBlinksFor
+        ? Math.Min(GameServicesOverlay.CaretBlinkSeconds - (CaretClock % GameServicesOverlay.CaretBlinkSeconds), CaretBlinksFor - (clock - caretSince))
         : double.PositiveInfinity;
+
+    // The caret's own time: from the last key or the card coming up, and at rest (shown) once it stops blinking.
+    private double CaretClock => clock - caretSince < CaretBlinksFor ? clock - caretSince : 0d;
 
     /// <summary>The game-services interface is open: Esc closes it rather than the game.</summary>
     public bool TakesEscape => gameServices.IsOpen;
@@ -84,6 +94,12 @@ internal sealed class ServiceOverlays(LocalAdService ads, LocalGameServices game
         }
 
         presses.RemoveRange(kept, presses.Count - kept);
+        if (IsTyping && (!wasTyping || keys.Typed.Length > 0 || keys.Backspaces > 0))
+        {
+            caretSince = clock;
+        }
+
+        wasTyping = IsTyping;
         return coveredBefore || CoversGame;
     }
 
@@ -91,9 +107,9 @@ internal sealed class ServiceOverlays(LocalAdService ads, LocalGameServices game
     public void Draw(CanvasView view, Painter painter)
     {
         var pen = new OverlayPen(view, painter);
-        caretDrawn = GameServicesOverlay.CaretShown(clock);
+        caretDrawn = GameServicesOverlay.CaretShown(CaretClock);
         banner.Draw(pen, clock);
-        services.Draw(pen, clock);
+        services.Draw(pen, CaretClock);
         adverts.Draw(pen, clock);
     }
 }

@@ -76,6 +76,29 @@ public sealed unsafe class OverlayControlTests : IDisposable
         Assert.False(overlays.IsTyping);
     }
 
+    [Fact]
+    public void TheCaretBlinksAWhileAfterTheCardComesUpOrAKeyThenRestsUntilTheNextKey()
+    {
+        services.ShowLeaderboardUI();
+        overlays.TakeInput(FrameSeconds, [], Keys());
+        foreach (var key in new[] { "", "A" })
+        {
+            overlays.TakeInput(FrameSeconds, [], Keys(typed: key));
+
+            // The loop sleeps until each change is due, as a still screen's does.
+            var blinking = 0.0;
+            while (overlays.SecondsUntilChange is var due && double.IsFinite(due))
+            {
+                Assert.InRange(due, 0.0, GameServicesOverlay.CaretBlinkSeconds);
+                overlays.TakeInput((float)Math.Max(due, 0.001), [], Keys());
+                blinking += due;
+                Assert.True(blinking < 3 * ServiceOverlays.CaretBlinksFor, "The caret never stopped blinking.");
+            }
+
+            Assert.InRange(blinking, ServiceOverlays.CaretBlinksFor - 0.1, ServiceOverlays.CaretBlinksFor + 0.1);
+        }
+    }
+
     [Theory]
     [InlineData(0.2)]
     [InlineData(2.9)]

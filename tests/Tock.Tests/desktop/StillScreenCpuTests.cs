@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Tock.Desktop.Overlays;
 using Xunit.Abstractions;
 
 namespace Tock.Tests.Desktop;
@@ -34,6 +35,9 @@ public sealed class StillScreenCpuTests(ITestOutputHelper output)
 
             CanvasShot.Click(app, 0, -600);
             WaitFor(app, run.Data, "leaderboard", s => s.Pixel(290, 360).IsReddish && s.Pixel(0, -520).IsReddish, TimeSpan.FromSeconds(5));
+
+            // Its name field's caret blinks a while, then stays on.
+            Thread.Sleep(TimeSpan.FromSeconds(ServiceOverlays.CaretBlinksFor + 0.5));
             shares.Add(("leaderboard open", CoreShare(app, Short)));
             app.SendKey("Escape");
             WaitFor(app, run.Data, "title again", s => s.Pixel(150, 20).IsReddish, TimeSpan.FromSeconds(5));
