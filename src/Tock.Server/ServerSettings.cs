@@ -5,6 +5,7 @@ namespace Tock.Server;
 
 /// <summary>The server's settings, read once at start-up from appsettings and the environment (Redis__Connection and so on).</summary>
 public sealed record ServerSettings(
+    string DataFolder,
     string? RedisConnection,
     byte[] SigningKey,
     bool SigningKeyGenerated,
@@ -55,6 +56,7 @@ public sealed record ServerSettings(
         }
 
         return new ServerSettings(
+            DataFolderOf(configuration["Data:Folder"]),
             string.IsNullOrWhiteSpace(connection) ? null : connection,
             key,
             string.IsNullOrWhiteSpace(configuredKey),
@@ -74,6 +76,11 @@ public sealed record ServerSettings(
             Positive(configuration, "Verification:BytesPerSecond", 16 * 1024),
             Whole(configuration, "Verification:LogMebibytesInFlight", 64, least: RunLogFormat.MaxBytes / Mebibyte) * (long)Mebibyte);
     }
+
+    /// <summary>Where the server keeps what must outlive it; by default the user's own data folder, as a service's state directory is given by its unit.</summary>
+    private static string DataFolderOf(string? text) => Path.GetFullPath(string.IsNullOrWhiteSpace(text)
+        ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "tock-server")
+        : text);
 
     /// <summary>A SHA-256 as 64 hex digits or base64; none set closes the review.</summary>
     private static byte[]? OperatorKeyHashOf(string? text)

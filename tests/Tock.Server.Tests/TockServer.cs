@@ -30,8 +30,12 @@ public class TockServer(string redis, TestClock clock, CollectedLogs logs, IRead
         ["HumanPlay:MinMinutesForRates"] = new Tock.Session.Replay.HumanPlayBounds().MinMinutesForRates.ToString(System.Globalization.CultureInfo.InvariantCulture),
     };
 
+    /// <summary>The server's own data folder, deleted with it.</summary>
+    public string DataFolder { get; } = Directory.CreateTempSubdirectory("tock-server-data-").FullName;
+
     protected override void ConfigureWebHost(IWebHostBuilder builder)
     {
+        builder.UseSetting("Data:Folder", DataFolder);
         builder.UseSetting("Redis:Connection", redis);
         builder.UseSetting("Tokens:LifetimeSeconds", TokenLifetimeSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
         builder.UseSetting("RateLimits:RequestsPerMinutePerAddress", "100000");
@@ -52,5 +56,21 @@ public class TockServer(string redis, TestClock clock, CollectedLogs logs, IRead
 
         builder.ConfigureLogging(logging => logging.AddProvider(logs));
         builder.ConfigureTestServices(services => services.AddSingleton<TimeProvider>(clock));
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        base.Dispose(disposing);
+        if (disposing)
+        {
+            try
+            {
+                Directory.Delete(DataFolder, recursive: true);
+            }
+            catch (IOException)
+            {
+                // Left for the system's temporary-file cleaning.
+            }
+        }
     }
 }
