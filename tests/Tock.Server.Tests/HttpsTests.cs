@@ -41,6 +41,30 @@ public sealed class HttpsTests(OneRedisFixture shared) : IDisposable
         await Assert.ThrowsAsync<HttpRequestException>(() => stranger.GetAsync($"https://localhost:{port}/boards/TopRank"));
     }
 
+    [SkippableFact]
+    public async Task TheDeployedExampleSettingsServeHttpsAndLogJsonLines()
+    {
+        shared.Empty();
+        var root = Directory.CreateDirectory(Path.Combine(folder, "content")).FullName;
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), Path.Combine(root, "appsettings.json"));
+        File.Copy(Path.Combine(RepositoryRoot(), "deploy", "appsettings.Production.json"), Path.Combine(root, "appsettings.Production.json"));
+        var port = PrivateRedis.FreePort();
+        // What the unit sets over the file: the port (443 needs a capability), the PEM pair, the data folder.
+        var settings = Settings(port, CertificateAs("pem pair"));
+        settings["ASPNETCORE_CONTENTROOT"] = root;
+        settings["ASPNETCORE_ENVIRONMENT"] = "Production";
+        using var server = ServerProcess.Start(settings);
+        using var client = ours.TrustingOnlyThis();
+
+        await WaitUntilServedAsync(server, client, $"https://localhost:{port}/boards/TopRank");
+        var board = await client.GetAsync($"https://localhost:{port}/boards/TopRank");
+
+        Assert.Equal(HttpStatusCode.OK, board.StatusCode);
+        var lines = server.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.NotEmpty(lines);
+        Assert.All(lines, line => Assert.Equal(System.Text.Json.JsonValueKind.Object, System.Text.Json.JsonDocument.Parse(line).RootElement.ValueKind));
+    }
+
     [SkippableTheory]
     [InlineData("pfx, wrong password", "the password may be incorrect")]
     [InlineData("pfx, no such file", "missing.pfx")]
@@ -118,6 +142,17 @@ public sealed class HttpsTests(OneRedisFixture shared) : IDisposable
         }
 
         return settings;
+    }
+
+    private static string RepositoryRoot()
+    {
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Tock.slnx")))
+        {
+            root = root.Parent;
+        }
+
+        return root?.FullName ?? throw new InvalidOperationException($"No folder above {AppContext.BaseDirectory} holds Tock.slnx.");
     }
 
     private static async Task WaitUntilServedAsync(ServerProcess server, HttpClient client, string address)
