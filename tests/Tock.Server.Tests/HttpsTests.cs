@@ -49,7 +49,7 @@ public sealed class HttpsTests(OneRedisFixture shared) : IDisposable
         File.Copy(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), Path.Combine(root, "appsettings.json"));
         File.Copy(Path.Combine(RepositoryRoot(), "deploy", "appsettings.Production.json"), Path.Combine(root, "appsettings.Production.json"));
         var port = PrivateRedis.FreePort();
-        // What the unit sets over the file: the port (443 needs a capability), the PEM pair, the data folder.
+        // Over the file, as a test machine differs: the port (443 needs a capability), the PEM pair, the data folder.
         var settings = Settings(port, CertificateAs("pem pair"));
         settings["ASPNETCORE_CONTENTROOT"] = root;
         settings["ASPNETCORE_ENVIRONMENT"] = "Production";
