@@ -17,12 +17,11 @@ public sealed class ServerProcess : IDisposable
     {
         // The test project's output holds the server beside its appsettings.json.
         var folder = AppContext.BaseDirectory;
-        var start = new ProcessStartInfo("dotnet", [Path.Combine(folder, "Tock.Server.dll")])
+        var start = new ProcessStartInfo(DotnetHost(), [Path.Combine(folder, "Tock.Server.dll")])
         {
             WorkingDirectory = folder,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
-            RedirectStandardInput = true,
         };
         foreach (var (name, value) in environment)
         {
@@ -67,6 +66,10 @@ public sealed class ServerProcess : IDisposable
 
         process.Dispose();
     }
+
+    // The host dotnet test runs under, so the server runs on the same runtime even when no dotnet is on PATH.
+    private static string DotnetHost() =>
+        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
 
     private static void Append(StringBuilder text, string? line)
     {
