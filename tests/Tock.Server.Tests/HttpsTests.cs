@@ -81,7 +81,7 @@ public sealed class HttpsTests(OneRedisFixture shared) : IDisposable
         var line = Assert.Single(server.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         Assert.StartsWith("Tock.Server: Kestrel:Endpoints (an https one's Certificate:Path, with :Password or :KeyPath) cannot be served: ", line, StringComparison.Ordinal);
         Assert.Contains(reason, line, StringComparison.Ordinal);
-        Assert.DoesNotContain(" at ", server.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", server.Output + server.Error, StringComparison.Ordinal);
     }
 
     public void Dispose()
