@@ -44,7 +44,8 @@ internal sealed record DesktopOptions
                                board, with the player's place, the window's board shows; runs
                                wait in the data folder's outbox.json while the server cannot be
                                reached, and the player's id and secret are kept in
-                               leaderboard-player.json
+                               leaderboard-player.json; https, unless the server is on this
+                               machine (127.0.0.1, ::1, localhost)
           --replay FILE        play a run log again in the window, at its own pace (and --speed);
                                with --headless, check it and print its final score (exit 0), or
                                where the replay departs from the run (exit 1); a log that cannot
@@ -264,10 +265,19 @@ internal sealed record DesktopOptions
     private static string Value(IReadOnlyList<string> args, int index, string option) =>
         index < args.Count ? args[index] : throw new ArgumentException($"{option} needs a value.");
 
-    private static Uri ServerAddress(string text) =>
-        Uri.TryCreate(text, UriKind.Absolute, out var address) && address.Scheme is "http" or "https"
+    private static Uri ServerAddress(string text)
+    {
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var address) || address.Scheme is not ("http" or "https"))
+        {
+            throw new ArgumentException($"--leaderboard takes the server's http or https address, as in http://127.0.0.1:5000, not '{text}'.");
+        }
+
+        // The player's secret and tokens ride on every call, so plain http is only for a server on this machine.
+        // Uri reads 127.0.0.0/8, ::1 and localhost as loopback, however they are spelt.
+        return address.Scheme == "https" || address.IsLoopback
             ? address
-            : throw new ArgumentException($"--leaderboard takes the server's http or https address, as in http://127.0.0.1:5000, not '{text}'.");
+            : throw new ArgumentException($"--leaderboard needs https for '{address.Host}': over http the player's secret and tokens would cross the network in the clear (http is for 127.0.0.1, ::1 or localhost).");
+    }
 
     private static WindowPlace ParsePlace(string text)
     {

@@ -46,6 +46,7 @@ try
 
     // Made now, so a mistyped network stops the server rather than its first request.
     _ = app.Services.GetRequiredService<IOptions<ForwardedHeadersOptions>>().Value;
+    KestrelEndpoints.LoadNow(app.Services);
     app.Services.GetRequiredService<Tock.Session.Replay.HumanPlayBounds>();
     app.Services.GetRequiredService<IConnectionMultiplexer>();
     app.Services.GetRequiredService<DurableWrites>();

@@ -120,6 +120,53 @@ public sealed class DesktopOptionsTests
         }
     }
 
+    // The player's secret and tokens travel with every call: in the clear only to this machine.
+    [Theory]
+    [InlineData("https://board.example", true)]
+    [InlineData("https://203.0.113.7:8443/", true)]
+    [InlineData("http://127.0.0.1:5000", true)]
+    [InlineData("http://127.45.6.7:5000", true)]
+    [InlineData("http://[::1]:5000", true)]
+    [InlineData("http://localhost:5000", true)]
+    [InlineData("http://LocalHost", true)]
+    [InlineData("http://board.example", false)]
+    [InlineData("http://203.0.113.7:5000", false)]
+    [InlineData("http://128.0.0.1", false)]
+    [InlineData("http://[::2]:5000", false)]
+    [InlineData("http://localhost.board.example", false)]
+    [InlineData("http://127.0.0.1.board.example", false)]
+    [InlineData("http://0.0.0.0:5000", false)]
+    public void PlainHttpIsRefusedUnlessTheServerIsOnThisMachine(string value, bool accepted)
+    {
+        if (accepted)
+        {
+            Assert.Equal(new Uri(value), DesktopOptions.Parse(["--leaderboard", value], _ => null).Leaderboard);
+        }
+        else
+        {
+            var error = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(["--leaderboard", value], _ => null));
+            Assert.Equal(
+                $"--leaderboard needs https for '{new Uri(value).Host}': over http the player's secret and tokens would cross the network in the clear (http is for 127.0.0.1, ::1 or localhost).",
+                error.Message);
+        }
+    }
+
+    [Fact]
+    public void TheProgramRefusesAPlainHttpBoardElsewhereWithOneLineAndStartsNothing()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "tock-http-board-tests", Guid.NewGuid().ToString("N"));
+        var run = ExternalTool.Run(
+            DesktopApp.DotnetHost(),
+            [DesktopApp.LocateAssembly(), "--data-dir", folder, "--headless", "--leaderboard", "http://board.example:5000", "--for", "0"],
+            new Dictionary<string, string> { ["TOCK_DATA_DIR"] = "" },
+            TimeSpan.FromSeconds(30));
+
+        Assert.True(run.ExitCode != 0, run.ToString());
+        Assert.StartsWith("--leaderboard needs https for 'board.example': ", run.Error.Split('\n')[0], StringComparison.Ordinal);
+        Assert.Equal("", run.Output);
+        Assert.False(Directory.Exists(folder));
+    }
+
     [Fact]
     public void WithoutALeaderboardTheBoardIsLocal() => Assert.Null(DesktopOptions.Parse([], _ => null).Leaderboard);
 
