@@ -19,6 +19,7 @@ public static class HtmlPage
     public const int MaxAgeSeconds = 10;
 
     // The game's palette (src/Tock/ui/Palette.cs): Night behind, an Ink card, Paper text, Gold and Accent.
+    // The name takes the row's slack and wraps anywhere; on a phone the date and the hour stack too.
     private const string Style = """
         :root{color-scheme:dark}
         *{box-sizing:border-box}
@@ -29,8 +30,9 @@ public static class HtmlPage
         table{width:100%;border-collapse:collapse}
         th{padding:.4rem .35rem;border-bottom:1px solid #383a44;color:#969aaa;font-size:.75rem;font-weight:400;letter-spacing:.08em;text-align:left}
         td{padding:.45rem .35rem;vertical-align:baseline}
+        th,td,time span{white-space:nowrap}
         .n{text-align:right;font-variant-numeric:tabular-nums}
-        .name{width:100%;overflow-wrap:anywhere}
+        .name{width:100%;white-space:normal;overflow-wrap:anywhere}
         .first td,.first a{color:#ffc43d}
         a{color:inherit;text-decoration:none}
         a:hover,a:focus{text-decoration:underline}
@@ -42,7 +44,7 @@ public static class HtmlPage
         dd{margin:0;font-size:1.25rem;font-variant-numeric:tabular-nums}
         .note,footer{color:#969aaa;text-align:center}
         footer{margin-top:1.75rem;font-size:.8rem}
-        @media (max-width:30rem){main{margin:0;border-radius:0;padding:1.25rem .5rem}th,td{padding-inline:.2rem}time{font-size:.75rem}}
+        @media (max-width:30rem){main{margin:0;border-radius:0;padding:1.25rem .5rem}th,td{padding-inline:.2rem}time{font-size:.75rem;white-space:normal}}
         """;
 
     /// <summary>Every script's letters left as they are; markup's characters and quotes escaped.</summary>
@@ -99,7 +101,8 @@ public static class HtmlPage
     {
         var utc = moment.ToUniversalTime();
         return page.Append("<time datetime=\"").Append(utc.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture))
-            .Append("\">").Append(utc.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture)).Append("</time>");
+            .Append("\"><span>").Append(utc.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture))
+            .Append("</span> <span>").Append(utc.ToString("HH:mm", CultureInfo.InvariantCulture)).Append("</span></time>");
     }
 
     /// <summary>WATCH: a link that downloads the run's kept log, for the game's --replay.</summary>

@@ -82,7 +82,7 @@ public sealed partial class BoardPageTests(OneRedisFixture server) : ServerTests
         Assert.Equal("2026-12-24T12:34:56Z 2026-12-24 12:34", string.Join(" ", TimeElement().Match(page).Groups.Values.Skip(1)));
     }
 
-    [GeneratedRegex("<time datetime=\"([^\"]*)\">([^<]*)</time>")]
+    [GeneratedRegex("<time datetime=\"([^\"]*)\"><span>([^<]*)</span> <span>([^<]*)</span></time>")]
     private static partial Regex TimeElement();
 
     private Task<HttpResponseMessage> GetAsync(string path, string? accept)
