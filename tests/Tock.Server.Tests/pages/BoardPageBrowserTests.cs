@@ -146,7 +146,7 @@ public sealed class BoardPageBrowserTests : ServerTests, IClassFixture<Chromium>
             await Server.Database.HashSetAsync(PlayerStore.KeyOf(id), PlayerStore.BestRunField, Convert.ToHexStringLower(BitConverter.GetBytes((long)i)) + new string('0', 16));
         }
 
-        var page = await chromium.PageAsync(width, width < 480 ? 740 : 800);
+        var page = await chromium.PageAsync(width, width < 480 ? 740 : 640);
         await page.GotoAsync(address.ToString());
         var widths = await page.EvaluateAsync<int[]>("() => [document.documentElement.clientWidth, document.documentElement.scrollWidth]");
         var background = await page.EvaluateAsync<string>("() => getComputedStyle(document.body).backgroundColor");
