@@ -82,6 +82,35 @@ public sealed partial class BoardPageTests(OneRedisFixture server) : ServerTests
         Assert.Equal("2026-12-24T12:34:56Z 2026-12-24 12:34", string.Join(" ", TimeElement().Match(page).Groups.Values.Skip(1)));
     }
 
+    [SkippableTheory]
+    [InlineData("/")]
+    [InlineData("/boards/TopRank")]
+    [InlineData("/players/{id}")]
+    public async Task APageMeetsARedisOutageAndTheRateLimitAsTheApiDoes(string path)
+    {
+        using var redis = new KillableRedis();
+        using var server = new TockServer(redis.Connection + RedisKillTests.Timeouts, new TestClock(), new CollectedLogs(),
+            new Dictionary<string, string> { ["RateLimits:RequestsPerMinutePerAddress"] = "3" });
+        using var client = server.CreateClient();
+        var player = await ServerFixture.CreatePlayerAsync(client, "ann");
+        var request = () =>
+        {
+            var page = new HttpRequestMessage(HttpMethod.Get, path.Replace("{id}", player.Id, StringComparison.Ordinal));
+            page.Headers.TryAddWithoutValidation("Accept", ChromiumAccept);
+            return client.SendAsync(page);
+        };
+
+        var up = await request();
+        redis.Kill();
+        var down = await request();
+        var past = await request();
+
+        Assert.Equal(HttpStatusCode.OK, up.StatusCode);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, down.StatusCode);
+        Assert.NotNull(down.Headers.RetryAfter);
+        Assert.Equal(HttpStatusCode.TooManyRequests, past.StatusCode);
+    }
+
     [GeneratedRegex("<time datetime=\"([^\"]*)\"><span>([^<]*)</span> <span>([^<]*)</span></time>")]
     private static partial Regex TimeElement();
 
