@@ -43,26 +43,30 @@ public sealed class Board(IConnectionMultiplexer redis, PlayerStore players)
     /// <summary>The player's place, or null when not on the board.</summary>
     public async Task<BoardPlace?> PlaceOfAsync(string id)
     {
-        var packed = await redis.GetDatabase().SortedSetScoreAsync(Key, id);
-        if (packed is null || await RankOfAsync(id) is not { } rank)
+        if (await PackedAndRankAsync(id) is not (var packed, var rank))
         {
             return null;
         }
 
         var row = (await players.RowsAsync([id]))[0];
-        return new BoardPlace(rank, id, row.Name, ScoreOf(packed.Value), row.BestRun, ReachedOf(packed.Value));
+        return new BoardPlace(rank, id, row.Name, ScoreOf(packed), row.BestRun, ReachedOf(packed));
     }
 
     /// <summary>The player's rank and score with the entries around it, or null when not on the board.</summary>
     public async Task<MyRank?> MineAsync(string id)
     {
-        var packed = await redis.GetDatabase().SortedSetScoreAsync(Key, id);
-        if (packed is null || await RankOfAsync(id) is not { } rank)
+        if (await PackedAndRankAsync(id) is not (var packed, var rank))
         {
             return null;
         }
 
-        return new MyRank(rank, ScoreOf(packed.Value), Entries(await RangeAsync(Math.Max(0, rank - 1 - AroundReach), rank - 1 + AroundReach)));
+        return new MyRank(rank, ScoreOf(packed), Entries(await RangeAsync(Math.Max(0, rank - 1 - AroundReach), rank - 1 + AroundReach)));
+    }
+
+    private async Task<(double Packed, long Rank)?> PackedAndRankAsync(string id)
+    {
+        var packed = await redis.GetDatabase().SortedSetScoreAsync(Key, id);
+        return packed is { } score && await RankOfAsync(id) is { } rank ? (score, rank) : null;
     }
 
     private static BoardEntry[] Entries(IReadOnlyList<BoardPlace> places) => [.. places.Select(p => new BoardEntry(p.Rank, p.Name, p.Score, p.Run))];
