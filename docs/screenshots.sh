@@ -108,3 +108,10 @@ close
 # a server on loopback, and the game now refuses --autoplay with --leaderboard, so that the autoplayer
 # never plays on the shared board. It needs another way to put runs on a test server.
 echo "docs/shared-board.png kept as it is: the autoplayer no longer plays on a shared board"
+
+# The board's web page, at a desktop's width and a phone's, from the browser test that lays it out:
+# headless Chromium (package chromium) on a test server whose board holds the game's names.
+TOCK_BOARD_PICTURES="$PWD/docs" TOCK_REQUIRE_BROWSER=1 TOCK_REQUIRE_REDIS=1 \
+  dotnet test tests/Tock.Server.Tests --filter "FullyQualifiedName~BoardPageBrowserTests.NothingScrollsSideways" >"$work/board-page.log" 2>&1 \
+  || { echo "The board page's test failed; see $work/board-page.log" >&2; exit 1; }
+echo docs/board-page.png docs/board-page-phone.png

@@ -29,27 +29,52 @@ public sealed class Board(IConnectionMultiplexer redis, PlayerStore players)
 
     public static int ScoreOf(double packed) => (int)Math.Floor(packed / TimeSlots);
 
+    /// <summary>When the score was reached, to the second, as packed; so every row ever stored knows it.</summary>
+    public static DateTimeOffset ReachedOf(double packed) => Epoch.AddSeconds(TimeSlots - 1 - (packed - (ScoreOf(packed) * TimeSlots)));
+
     /// <summary>The player's rank from 1, or null when not on the board.</summary>
     public async Task<long?> RankOfAsync(string id) => await redis.GetDatabase().SortedSetRankAsync(Key, id, Order.Descending) + 1;
 
-    public Task<IReadOnlyList<BoardEntry>> TopAsync(int count) => RangeAsync(0, count - 1);
+    public async Task<IReadOnlyList<BoardEntry>> TopAsync(int count) => Entries(await RangeAsync(0, count - 1));
 
-    /// <summary>The player's rank and score with the entries around it, or null when not on the board.</summary>
-    public async Task<MyRank?> MineAsync(string id)
+    /// <summary>The top places with who holds them and when each was reached, for the board's page.</summary>
+    public Task<IReadOnlyList<BoardPlace>> PlacesAsync(int count) => RangeAsync(0, count - 1);
+
+    /// <summary>The player's place, or null when not on the board.</summary>
+    public async Task<BoardPlace?> PlaceOfAsync(string id)
     {
-        var packed = await redis.GetDatabase().SortedSetScoreAsync(Key, id);
-        if (packed is null || await RankOfAsync(id) is not { } rank)
+        if (await PackedAndRankAsync(id) is not (var packed, var rank))
         {
             return null;
         }
 
-        return new MyRank(rank, ScoreOf(packed.Value), await RangeAsync(Math.Max(0, rank - 1 - AroundReach), rank - 1 + AroundReach));
+        var row = (await players.RowsAsync([id]))[0];
+        return new BoardPlace(rank, id, row.Name, ScoreOf(packed), row.BestRun, ReachedOf(packed));
     }
 
-    private async Task<IReadOnlyList<BoardEntry>> RangeAsync(long first, long last)
+    /// <summary>The player's rank and score with the entries around it, or null when not on the board.</summary>
+    public async Task<MyRank?> MineAsync(string id)
+    {
+        if (await PackedAndRankAsync(id) is not (var packed, var rank))
+        {
+            return null;
+        }
+
+        return new MyRank(rank, ScoreOf(packed), Entries(await RangeAsync(Math.Max(0, rank - 1 - AroundReach), rank - 1 + AroundReach)));
+    }
+
+    private async Task<(double Packed, long Rank)?> PackedAndRankAsync(string id)
+    {
+        var packed = await redis.GetDatabase().SortedSetScoreAsync(Key, id);
+        return packed is { } score && await RankOfAsync(id) is { } rank ? (score, rank) : null;
+    }
+
+    private static BoardEntry[] Entries(IReadOnlyList<BoardPlace> places) => [.. places.Select(p => new BoardEntry(p.Rank, p.Name, p.Score, p.Run))];
+
+    private async Task<IReadOnlyList<BoardPlace>> RangeAsync(long first, long last)
     {
         var entries = await redis.GetDatabase().SortedSetRangeByRankWithScoresAsync(Key, first, last, Order.Descending);
         var rows = await players.RowsAsync(entries.Select(e => (string)e.Element!));
-        return [.. entries.Select((e, i) => new BoardEntry(first + i + 1, rows[i].Name, ScoreOf(e.Score), rows[i].BestRun))];
+        return [.. entries.Select((e, i) => new BoardPlace(first + i + 1, (string)e.Element!, rows[i].Name, ScoreOf(e.Score), rows[i].BestRun, ReachedOf(e.Score)))];
     }
 }

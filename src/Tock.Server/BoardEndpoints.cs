@@ -12,7 +12,7 @@ public static class BoardEndpoints
 
     public static void Map(RouteGroupBuilder anyone, RouteGroupBuilder players)
     {
-        anyone.MapGet("/boards/{name}", TopAsync).ProducesProblem(StatusCodes.Status404NotFound);
+        anyone.MapGet("/boards/{name}", TopAsync).AddEndpointFilter(BoardPages.PageWhenAsked).ProducesProblem(StatusCodes.Status404NotFound);
         players.MapGet("/boards/{name}/me", MineAsync).ProducesProblem(StatusCodes.Status404NotFound);
     }
 

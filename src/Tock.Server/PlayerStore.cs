@@ -98,6 +98,18 @@ public sealed class PlayerStore(IConnectionMultiplexer redis, DurableWrites writ
         return [.. rows.Select(row => ((string?)row[0] ?? "", (string?)row[1] ?? ""))];
     }
 
+    /// <summary>The player's name for their page; null for no such player, or one the operator removed.</summary>
+    public async Task<string?> ShownNameAsync(string id)
+    {
+        if (!IsId(id))
+        {
+            return null;
+        }
+
+        var values = await redis.GetDatabase().HashGetAsync(KeyOf(id), [NameField, RemovedField]);
+        return values[1].IsNull ? (string?)values[0] : null;
+    }
+
     /// <summary>Takes the player off the board for good: flagged, so their runs and tickets are refused.</summary>
     public async Task<ReviewOutcome> RemoveAsync(string id)
     {

@@ -64,6 +64,7 @@ try
     var players = anyone.MapGroup("").RequireAuthorization().ProducesProblem(StatusCodes.Status401Unauthorized);
     PlayerEndpoints.Map(anyone);
     BoardEndpoints.Map(anyone, players);
+    BoardPages.Map(anyone);
     RunEndpoints.Map(anyone, players);
     TicketEndpoints.Map(players);
     ReviewEndpoints.Map(anyone.MapGroup("/review").RequireAuthorization(OperatorKeyHandler.Policy).ProducesProblem(StatusCodes.Status401Unauthorized).ProducesProblem(StatusCodes.Status404NotFound));

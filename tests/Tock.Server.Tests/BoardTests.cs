@@ -20,12 +20,26 @@ public abstract class BoardTests(ServerFixture server) : ServerTests(server)
         Assert.True(packed < Board.Packed(score + 1, DateTimeOffset.MaxValue), "a higher score always ranks above");
     }
 
+    // Stored rows have always packed the time, so every row can show it; out of range it is clamped.
+    [SkippableTheory]
+    [InlineData(0, "2026-01-01T00:00:00Z", "2026-01-01T00:00:00Z")]
+    [InlineData(7, "2026-12-24T14:34:56.900+02:00", "2026-12-24T12:34:56Z")]
+    [InlineData(Board.MaxScore, "2031-07-04T23:59:59Z", "2031-07-04T23:59:59Z")]
+    [InlineData(1, "2025-06-01T00:00:00Z", "2026-01-01T00:00:00Z")]
+    [InlineData(Board.MaxScore, "2200-01-01T00:00:00Z", "2162-02-07T06:28:15Z")]
+    public void APackedScoreGivesBackWhenItWasReachedToTheSecond(int score, string reached, string expected)
+    {
+        var packed = Board.Packed(score, DateTimeOffset.Parse(reached, System.Globalization.CultureInfo.InvariantCulture));
+
+        Assert.Equal(DateTimeOffset.Parse(expected, System.Globalization.CultureInfo.InvariantCulture), Board.ReachedOf(packed));
+    }
+
     [SkippableFact]
     public async Task OfEqualScoresTheEarlierRanksFirstAndKeepsItsTime()
     {
-        var later = await OnBoardAsync("later", 50, Noon.AddMinutes(1));
-        await OnBoardAsync("earlier", 50, Noon);
-        await OnBoardAsync("higher", 51, Noon.AddDays(1));
+        var later = await Server.OnBoardAsync("later", 50, Noon.AddMinutes(1));
+        await Server.OnBoardAsync("earlier", 50, Noon);
+        await Server.OnBoardAsync("higher", 51, Noon.AddDays(1));
 
         // The same score again, later: ZADD GT leaves the first time in place.
         await Server.Database.SortedSetAddAsync(Board.Key, later, Board.Packed(50, Noon.AddDays(2)), SortedSetWhen.GreaterThan);
@@ -79,13 +93,6 @@ public abstract class BoardTests(ServerFixture server) : ServerTests(server)
         }
 
         return players;
-    }
-
-    private async Task<string> OnBoardAsync(string name, int score, DateTimeOffset reached)
-    {
-        var player = await Server.CreatePlayerAsync(name);
-        await Server.Database.SortedSetAddAsync(Board.Key, player.Id, Board.Packed(score, reached), SortedSetWhen.GreaterThan);
-        return player.Id;
     }
 
     private async Task<BoardEntry[]> TopAsync(string path) => (await Server.Client.GetFromJsonAsync<BoardEntry[]>(path))!;

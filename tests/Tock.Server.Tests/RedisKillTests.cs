@@ -19,7 +19,7 @@ public sealed class RedisKillTests
     private const int LogFrames = 3 * 60;
 
     // Short, so a call made while Redis is down fails within a second rather than the default five.
-    private const string Timeouts = ",connectTimeout=1000,asyncTimeout=1000,syncTimeout=1000";
+    public const string Timeouts = ",connectTimeout=1000,asyncTimeout=1000,syncTimeout=1000";
 
     private static readonly TimeSpan LoadWithin = TimeSpan.FromSeconds(20);
     private static readonly TimeSpan RecoveredWithin = TimeSpan.FromSeconds(15);

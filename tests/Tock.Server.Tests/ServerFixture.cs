@@ -80,6 +80,14 @@ public abstract class ServerFixture : IDisposable
 
     public Task<PlayerCreated> CreatePlayerAsync(string name) => CreatePlayerAsync(Client, name);
 
+    /// <summary>A new player put on the board with the score given, as if a run had reached it then; answers their id.</summary>
+    public async Task<string> OnBoardAsync(string name, int score, DateTimeOffset reached)
+    {
+        var player = await CreatePlayerAsync(name);
+        await Database.SortedSetAddAsync(Board.Key, player.Id, Board.Packed(score, reached), SortedSetWhen.GreaterThan);
+        return player.Id;
+    }
+
     /// <summary>A new player and a token of theirs.</summary>
     public Task<(string Id, string Token)> SignedInAsync(string name) => SignedInAsync(Client, name);
 
