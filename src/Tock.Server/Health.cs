@@ -14,9 +14,14 @@ public static class Health
 {
     private const string Ready = "ready";
 
-    public static void Add(IServiceCollection services) => services.AddHealthChecks()
-        .AddCheck<RedisCheck>("redis", tags: [Ready])
-        .AddCheck<ReplayWorkersCheck>("replay workers", tags: [Ready]);
+    public static void Add(IServiceCollection services)
+    {
+        services.AddSingleton<RedisCheck>();
+        services.AddHostedService<RedisRoundTrips>();
+        services.AddHealthChecks()
+            .AddCheck<RedisCheck>("redis", tags: [Ready])
+            .AddCheck<ReplayWorkersCheck>("replay workers", tags: [Ready]);
+    }
 
     public static void Map(WebApplication app)
     {

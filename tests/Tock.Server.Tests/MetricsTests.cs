@@ -37,7 +37,8 @@ public sealed class MetricsTests(OneRedisFixture server) : ServerTests(server)
         Assert.Equal(1, metrics.Value("tock_replay_duration_seconds_count"));
         Assert.True(metrics.Value("tock_replay_duration_seconds_sum") > 0, text);
         Assert.Equal(0, metrics.Value("tock_replay_queue_depth"));
-        Assert.Equal(1, metrics.Value("tock_redis_round_trip_seconds_count"));
+        // The readiness probe's PING, and any the server made on its own meanwhile.
+        Assert.True(metrics.Value("tock_redis_round_trip_seconds_count") >= 1, text);
         Assert.Equal(1, metrics.Value("http_server_request_duration_seconds_count", ("http_route", "/runs"), ("http_response_status_code", "200")));
         Assert.Equal(1, metrics.Value("http_server_request_duration_seconds_count", ("http_route", "/runs"), ("http_response_status_code", "422")));
         Assert.Equal(2, metrics.Value("http_server_request_duration_seconds_count", ("http_route", "/tickets"), ("http_response_status_code", "200")));
