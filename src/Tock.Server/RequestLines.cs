@@ -44,7 +44,7 @@ public static partial class RequestLines
         });
     }
 
-    [LoggerMessage(Message = "{Method} {Route} answered {Status} in {ElapsedMs:0.0} ms to {Address}")]
+    [LoggerMessage(EventId = 1, Message = "{Method} {Route} answered {Status} in {ElapsedMs:0.0} ms to {Address}")]
     private static partial void Answered(ILogger logger, LogLevel level, string method, string route, int status, double elapsedMs, string address);
 
     private sealed class QuietRoute;
