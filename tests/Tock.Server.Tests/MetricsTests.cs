@@ -3,18 +3,21 @@ using System.Net;
 namespace Tock.Server.Tests;
 
 /// <summary>
-/// The metrics page after one run is accepted and one refused: the runs by outcome and reason, the
-/// replay queue and time, the requests by route and status and Redis's round trip, under the names
-/// a Prometheus scraper reads.
+/// The metrics page after one run is taken (accepted, or held) and one refused: the runs by outcome
+/// and reason, the replay queue and time, the requests by route and status and Redis's round trip,
+/// under the names a Prometheus scraper reads.
 /// </summary>
 [Collection(ServerCollection.Name)]
 public sealed class MetricsTests(OneRedisFixture server) : ServerTests(server)
 {
-    [SkippableFact]
-    public async Task TheMetricsPageCountsAnAcceptedAndARefusedRunWithTheirLabels()
+    // Under the board's own bounds the autoplayer's run is held for review rather than taken.
+    [SkippableTheory]
+    [InlineData(false, ServerMetrics.Accepted)]
+    [InlineData(true, ServerMetrics.Held)]
+    public async Task TheMetricsPageCountsATakenAndARefusedRunWithTheirLabels(bool boundsOfPeople, string outcome)
     {
         // A server of its own: its exporter counts from its start, and the tests run one at a time.
-        using var own = Server.NewServer();
+        using var own = Server.NewServer(boundsOfPeople ? TockServer.DefaultHumanPlay : null);
         using var client = own.CreateClient();
         var (_, token) = await ServerFixture.SignedInAsync(client, "metered");
         var accepted = await Server.PlayedAsync(token, client: client);
@@ -30,7 +33,7 @@ public sealed class MetricsTests(OneRedisFixture server) : ServerTests(server)
         var metrics = new PrometheusText(text);
 
         Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
-        Assert.Equal(1, metrics.Value("tock_runs_total", ("outcome", "accepted")));
+        Assert.Equal(1, metrics.Value("tock_runs_total", ("outcome", outcome)));
         Assert.Equal(1, metrics.Value("tock_runs_total", ("outcome", "refused"), ("reason", RefusedBecause.WrongSeed)));
         Assert.Equal(2, metrics.Value("tock_runs_total"));
         // The wrong seed is refused before its replay: one replay, of the accepted run.
