@@ -1,4 +1,6 @@
 using Microsoft.Extensions.Options;
+using OpenTelemetry.Metrics;
+using OpenTelemetry.Resources;
 using StackExchange.Redis;
 using Tock.Server;
 
@@ -23,6 +25,10 @@ services.AddSingleton<RunCosts>();
 services.AddSingleton<LogBytesInFlight>();
 services.AddSingleton<RunVerifier>();
 services.AddHostedService(provider => provider.GetRequiredService<RunVerifier>());
+services.AddSingleton<ServerMetrics>();
+// ASP.NET Core's own meter counts the requests by route and status.
+services.AddOpenTelemetry().ConfigureResource(resource => resource.AddService("tock-server")).WithMetrics(metrics => metrics.AddMeter(ServerMetrics.MeterName, "Microsoft.AspNetCore.Hosting").AddPrometheusExporter());
+Health.Add(services);
 BearerTokenHandler.Add(services);
 OperatorKeyHandler.Add(services);
 RateLimits.Add(services);
@@ -51,12 +57,15 @@ try
     app.Services.GetRequiredService<IConnectionMultiplexer>();
     app.Services.GetRequiredService<DurableWrites>();
     app.UseForwardedHeaders();
+    RequestLines.LogEach(app);
     CutShortBodies.LogOneLine(app);
     RedisOutage.Answer503(app);
     app.UseAuthentication();
     app.UseRateLimiter();
     app.UseAuthorization();
     app.MapOpenApi();
+    Health.Map(app);
+    app.MapPrometheusScrapingEndpoint("/metrics").DisableRateLimiting().WithMetadata(RequestLines.Quiet);
     var anyone = app.MapGroup("");
     Refusals.LogEach(anyone);
     // Any call may meet the rate limit or a Redis outage; those that need a player, a missing token.

@@ -43,6 +43,7 @@ public sealed class RunSubmissions(
     TicketSigner tickets,
     HumanPlayBounds humanPlay,
     TimeProvider clock,
+    ServerMetrics metrics,
     ILogger<RunSubmissions> logger)
 {
     private static readonly string NewRecord = new SaveData().ToJson();
@@ -91,18 +92,18 @@ public sealed class RunSubmissions(
         // Before it is parsed: a log that costs more than its run can have played for is refused unread.
         var (measure, tooCostly) = costs.Weigh(bytes);
         RunLog? log = null;
-        string? unreadable = null;
+        (string Reason, string Detail)? unread = tooCostly is null ? null : (RefusedBecause.TooCostly, tooCostly);
         try
         {
             log = tooCostly is null ? RunLogReader.Parse(bytes, BuildVersion.Current) : null;
         }
         catch (RunLogException e)
         {
-            unreadable = e.Message;
+            unread = (RefusedBecause.Unreadable, e.Message);
         }
 
         SignedTicket? ticket = null;
-        string? wrong = null;
+        (string Reason, string Detail)? wrong = null;
         if (log is not null)
         {
             wrong = TicketRefusal(player, log.Header, now, out var read);
@@ -119,12 +120,12 @@ public sealed class RunSubmissions(
 
         if (state.Removed)
         {
-            return Refused(PlayerStore.RemovedReason);
+            return Refused(RefusedBecause.PlayerRemoved, PlayerStore.RemovedReason);
         }
 
-        if ((tooCostly ?? unreadable) is { } unread)
+        if (unread is (var reason, var detail))
         {
-            return Refused(unread);
+            return Refused(reason, detail);
         }
 
         // Puts back a best whose board write failed after its commit; nothing changes otherwise. Sent
@@ -133,7 +134,7 @@ public sealed class RunSubmissions(
         var puttingBack = state.Best is { } best ? database.SortedSetAddAsync(Board.Key, player, best, SortedSetWhen.GreaterThan) : Task.CompletedTask;
         try
         {
-            return wrong is not null ? Refused(wrong)
+            return wrong is (var why, var text) ? Refused(why, text)
                 : used is not null ? await AnsweredAgainAsync(player, ticket!.Id, Digest(bytes), used)
                 : await JudgeReadAsync(player, claim, bytes, log!, state, ticket!, measure, now);
         }
@@ -151,13 +152,13 @@ public sealed class RunSubmissions(
         // a run longer than the time since its ticket, or than the player's budget.
         if (measure.Outlasts(now - ticket.Issued))
         {
-            return Refused($"The log's frames add up to {measure.FrameSeconds:0.0} s, more than the {(now - ticket.Issued).TotalSeconds:0.0} s since its ticket was issued");
+            return Refused(RefusedBecause.LongerThanTicket, $"The log's frames add up to {measure.FrameSeconds:0.0} s, more than the {(now - ticket.Issued).TotalSeconds:0.0} s since its ticket was issued");
         }
 
         var budget = now - DateTimeOffset.FromUnixTimeMilliseconds(state.Played);
         if (measure.Outlasts(budget))
         {
-            return Refused($"The log's frames add up to {measure.FrameSeconds:0.0} s, more than the {Math.Max(0, budget.TotalSeconds):0.0} s since your accepted play could have ended");
+            return Refused(RefusedBecause.LongerThanPlayTime, $"The log's frames add up to {measure.FrameSeconds:0.0} s, more than the {Math.Max(0, budget.TotalSeconds):0.0} s since your accepted play could have ended");
         }
 
         if (verifier.TryVerify(bytes) is not { } pending)
@@ -168,17 +169,17 @@ public sealed class RunSubmissions(
         var verdict = await pending;
         if (verdict.Refusal is { } why)
         {
-            return Refused(why);
+            return Refused(RefusedBecause.Replay, why);
         }
 
         if (claim > verdict.Score)
         {
-            return Refused($"The run claims {claim}; its replay reaches {verdict.Score}");
+            return Refused(RefusedBecause.ClaimAboveReplay, $"The run claims {claim}; its replay reaches {verdict.Score}");
         }
 
         if (verdict.Score > Board.MaxScore)
         {
-            return Refused($"A score above {Board.MaxScore} cannot be kept");
+            return Refused(RefusedBecause.ScoreTooHigh, $"A score above {Board.MaxScore} cannot be kept");
         }
 
         // Its game time is no more than its frames, which fit the budget: played never passes now.
@@ -238,38 +239,50 @@ public sealed class RunSubmissions(
         }
 
         RedisKey[] kept = heldBecause is not null ? [runKey, KeptRuns.HeldKey] : newBest ? [runKey] : [];
-        return await AcceptedOnceHeldAsync(player, answer, ticket.Id, ranking, kept);
+        var taken = await AcceptedOnceHeldAsync(player, answer, ticket.Id, ranking, kept);
+        // Counted here, not in the answer, so a player's retry of a taken run does not count it again.
+        if (taken.Result is Ok<RunAccepted>)
+        {
+            metrics.Taken(heldBecause is not null);
+        }
+
+        return taken;
     }
 
-    /// <summary>Why the run's ticket does not let it in, or null with the ticket when it does.</summary>
-    private string? TicketRefusal(string player, RunHeader header, DateTimeOffset now, out SignedTicket ticket)
+    /// <summary>Why the run's ticket does not let it in (its label and text), or null with the ticket when it does.</summary>
+    private (string Reason, string Detail)? TicketRefusal(string player, RunHeader header, DateTimeOffset now, out SignedTicket ticket)
     {
         ticket = null!;
         if (header.Ticket is not { } token)
         {
-            return "The log carries no ticket: the run was played without one (offline, or not signed in), so it stays on the computer it was played on";
+            return (RefusedBecause.NoTicket, "The log carries no ticket: the run was played without one (offline, or not signed in), so it stays on the computer it was played on");
         }
 
         if (tickets.Read(token) is not { } read)
         {
-            return "The log's ticket is not one this server issued, or it is damaged";
+            return (RefusedBecause.UnknownTicket, "The log's ticket is not one this server issued, or it is damaged");
         }
 
         ticket = read;
         if (read.Expires <= now)
         {
-            return $"The log's ticket expired at {read.Expires:u}";
+            return (RefusedBecause.TicketExpired, $"The log's ticket expired at {read.Expires:u}");
         }
 
         if (read.Player != player)
         {
-            return "The log's ticket was issued to another player";
+            return (RefusedBecause.TicketOfAnother, "The log's ticket was issued to another player");
         }
 
-        return read.Seed != header.Seed ? "The log's seed is not the one its ticket gave" : null;
+        return read.Seed != header.Seed ? (RefusedBecause.WrongSeed, "The log's seed is not the one its ticket gave") : null;
     }
 
-    private static ProblemHttpResult Refused(string why) => Problem(StatusCodes.Status422UnprocessableEntity, why);
+    /// <param name="reason">Its label in the metrics, one of <see cref="RefusedBecause"/>'s.</param>
+    private ProblemHttpResult Refused(string reason, string why)
+    {
+        metrics.RunRefused(reason);
+        return Problem(StatusCodes.Status422UnprocessableEntity, why);
+    }
 
     private static string Digest(byte[] bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
 
@@ -278,7 +291,7 @@ public sealed class RunSubmissions(
     {
         if (used.LogDigest != digest)
         {
-            return Refused("The log's ticket was already used by another run; a ticket takes one run");
+            return Refused(RefusedBecause.TicketUsed, "The log's ticket was already used by another run; a ticket takes one run");
         }
 
         logger.LogInformation("Player {Player} sent a log of theirs again that was accepted before; answered as then", player);

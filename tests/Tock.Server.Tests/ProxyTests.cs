@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.TestHost;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 
 namespace Tock.Server.Tests;
 
@@ -40,6 +41,24 @@ public sealed class ProxyTests(OneRedisFixture shared)
         Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, thirdRefused ? HttpStatusCode.TooManyRequests : HttpStatusCode.OK], statuses);
     }
 
+    // The request's line names the client as the limit counts it: the forwarded address only from a trusted proxy.
+    [SkippableTheory]
+    [InlineData("10.0.0.0/8", "203.0.113.1")]
+    [InlineData("", "10.1.2.3")]
+    public async Task TheRequestLineNamesTheClientTheLimitCounts(string trusted, string logged)
+    {
+        shared.Empty();
+        var logs = new LoggedEntries();
+        using var server = new BehindBalancer(shared, IPAddress.Parse("10.1.2.3"), trusted, logs);
+        using var client = server.CreateClient();
+        var request = new HttpRequestMessage(HttpMethod.Get, "/boards/TopRank");
+        request.Headers.Add("X-Forwarded-For", "203.0.113.1");
+
+        Assert.Equal(HttpStatusCode.OK, (await client.SendAsync(request)).StatusCode);
+        var line = Assert.Single(logs.Entries, entry => entry.Category == "Tock.Server.Requests");
+        Assert.EndsWith($" ms to {logged}", line.Message, StringComparison.Ordinal);
+    }
+
     [SkippableFact]
     public void ANetworkThatIsNotOneIsRefusedByName()
     {
@@ -49,7 +68,7 @@ public sealed class ProxyTests(OneRedisFixture shared)
     }
 
     // Every request arrives from the balancer's address, as the test host gives none of its own.
-    private sealed class BehindBalancer(ServerFixture shared, IPAddress balancer, string trusted) : TockServer(shared.Connection, shared.Clock, shared.Lines, new Dictionary<string, string>
+    private sealed class BehindBalancer(ServerFixture shared, IPAddress balancer, string trusted, LoggedEntries? logs = null) : TockServer(shared.Connection, shared.Clock, shared.Lines, new Dictionary<string, string>
     {
         ["RateLimits:RequestsPerMinutePerAddress"] = "2",
         [Proxies.Setting] = trusted,
@@ -59,6 +78,10 @@ public sealed class ProxyTests(OneRedisFixture shared)
         {
             base.ConfigureWebHost(builder);
             builder.ConfigureTestServices(services => services.AddTransient<IStartupFilter>(_ => new FromBalancer(balancer)));
+            if (logs is not null)
+            {
+                builder.ConfigureLogging(logging => logging.AddProvider(logs));
+            }
         }
     }
 

@@ -37,6 +37,28 @@ public sealed class RateLimitTests(OneRedisFixture shared)
         Assert.Matches("^[0-9]+$", string.Join(",", answers[2].Headers.GetValues("Retry-After")));
     }
 
+    // A balancer or a scraper polls from one address, often: a probe answered 429 would take a working server out.
+    [SkippableFact]
+    public async Task ProbesAndScrapesAreOutsideTheLimit()
+    {
+        shared.Empty();
+        using var server = shared.NewServer(new Dictionary<string, string> { ["RateLimits:RequestsPerMinutePerAddress"] = "1" });
+        using var client = server.CreateClient();
+
+        var answers = new List<HttpStatusCode>();
+        for (var i = 0; i < 3; i++)
+        {
+            foreach (var path in (string[])["/health/live", "/health/ready", "/metrics"])
+            {
+                answers.Add((await client.GetAsync(path)).StatusCode);
+            }
+        }
+
+        Assert.All(answers, status => Assert.Equal(HttpStatusCode.OK, status));
+        // The limit itself still holds: the probes did not use it up, and it takes one request.
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.TooManyRequests], [(await client.GetAsync("/boards/TopRank")).StatusCode, (await client.GetAsync("/boards/TopRank")).StatusCode]);
+    }
+
     private static async Task<string> SignInAsync(HttpClient client)
     {
         var player = await System.Net.Http.Json.HttpClientJsonExtensions.PostAsJsonAsync(client, "/players", new { name = "ann" });

@@ -1,4 +1,6 @@
+using System.Diagnostics.Metrics;
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging.Abstractions;
 using Tock.Session;
 using Tock.Session.Replay;
@@ -25,7 +27,8 @@ public sealed class ReplayFiguresTests
 
         ProcessReset.Restore();
         var settings = ServerSettings.From(new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?> { ["Verification:Workers"] = "1" }).Build());
-        using var verifier = new RunVerifier(settings, NullLogger<RunVerifier>.Instance);
+        using var meters = new ServiceCollection().AddMetrics().BuildServiceProvider();
+        using var verifier = new RunVerifier(settings, new ServerMetrics(meters.GetRequiredService<IMeterFactory>()), NullLogger<RunVerifier>.Instance);
         await verifier.StartAsync(CancellationToken.None);
         var verdict = await verifier.TryVerify(log)!;
         await verifier.StopAsync(CancellationToken.None);

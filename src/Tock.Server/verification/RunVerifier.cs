@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Threading.Channels;
 using Tock.Session.Replay;
 
@@ -9,10 +10,15 @@ namespace Tock.Server;
 /// a full queue is answered at once rather than left to pile up, and a replay that runs past its
 /// time limit is refused.
 /// </summary>
-public sealed class RunVerifier(ServerSettings settings, ILogger<RunVerifier> logger) : BackgroundService
+public sealed class RunVerifier(ServerSettings settings, ServerMetrics metrics, ILogger<RunVerifier> logger) : BackgroundService
 {
     private readonly Channel<(byte[] Log, TaskCompletionSource<ReplayVerdict> Verdict)> queue =
         Channel.CreateBounded<(byte[], TaskCompletionSource<ReplayVerdict>)>(new BoundedChannelOptions(settings.VerificationQueue));
+
+    private int workersUp;
+
+    /// <summary>Whether every replay worker has its copy of the game loaded and takes logs.</summary>
+    public bool AllWorkersUp => Volatile.Read(ref workersUp) == settings.VerificationWorkers;
 
     /// <summary>The verdict to come, or null when the queue is full.</summary>
     public Task<ReplayVerdict>? TryVerify(byte[] log)
@@ -23,6 +29,7 @@ public sealed class RunVerifier(ServerSettings settings, ILogger<RunVerifier> lo
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
+        metrics.ObserveReplayQueue(() => queue.Reader.Count);
         var workers = new Task[settings.VerificationWorkers];
         for (var i = 0; i < workers.Length; i++)
         {
@@ -40,6 +47,7 @@ public sealed class RunVerifier(ServerSettings settings, ILogger<RunVerifier> lo
 
     private void Work(ReplayWorker worker, CancellationToken stoppingToken)
     {
+        Interlocked.Increment(ref workersUp);
         try
         {
             // A thread of its own: a replay holds it for up to the time limit, which the thread pool should not lend.
@@ -63,11 +71,17 @@ public sealed class RunVerifier(ServerSettings settings, ILogger<RunVerifier> lo
         {
             // Shutting down; what is still queued is answered by the caller.
         }
+        finally
+        {
+            Interlocked.Decrement(ref workersUp);
+        }
     }
 
     private ReplayVerdict Replay(ReplayWorker worker, byte[] log)
     {
+        var started = Stopwatch.GetTimestamp();
         var (refusal, score, runBest, gameSeconds, endRecord, figures, failure) = worker.Run(log, settings.ReplayTimeLimit);
+        metrics.Replayed(Stopwatch.GetElapsedTime(started));
         if (failure is not null)
         {
             logger.LogError("A replay failed: {Failure}", failure);
