@@ -65,7 +65,16 @@ public sealed class KeptRuns(IConnectionMultiplexer redis)
 
         if (heldBecause is not null)
         {
-            await database.SortedSetAddAsync(HeldKey, run, reached.ToUnixTimeMilliseconds());
+            try
+            {
+                await database.SortedSetAddAsync(HeldKey, run, reached.ToUnixTimeMilliseconds());
+            }
+            catch (RedisServerException)
+            {
+                // A full Redis took the log but not its place among the held: the log goes with the refusal.
+                await DropAsync(database, run, claim);
+                throw;
+            }
         }
 
         return claim;

@@ -52,14 +52,23 @@ public sealed class PlayerStore(IConnectionMultiplexer redis, DurableWrites writ
 
         // Runs played before signing up wait in the game's outbox; the allowance lets them in.
         var played = clock.GetUtcNow() - settings.PlayBeforeSignUp;
-        await writes.Database.HashSetAsync(KeyOf(id),
-        [
-            new(NameField, name),
-            new(SkeletonField, skeleton),
-            new(SecretField, HashOf(secret)),
-            new(PlayedField, played.ToUnixTimeMilliseconds()),
-            new(AcceptedField, 0),
-        ]);
+        try
+        {
+            await writes.Database.HashSetAsync(KeyOf(id),
+            [
+                new(NameField, name),
+                new(SkeletonField, skeleton),
+                new(SecretField, HashOf(secret)),
+                new(PlayedField, played.ToUnixTimeMilliseconds()),
+                new(AcceptedField, 0),
+            ]);
+        }
+        catch (RedisServerException)
+        {
+            // Refused (a full Redis), so no player holds the name: it would stay taken by nobody.
+            await writes.Database.LockReleaseAsync(NameKeyOf(skeleton), id);
+            throw;
+        }
         if (await writes.ReplicatedAsync(KeyOf(id), NameKeyOf(skeleton)))
         {
             return (SignUpOutcome.Created, new PlayerCreated(id, secret));

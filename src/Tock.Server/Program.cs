@@ -47,19 +47,21 @@ try
     // Made now, so a mistyped network stops the server rather than its first request.
     _ = app.Services.GetRequiredService<IOptions<ForwardedHeadersOptions>>().Value;
     app.Services.GetRequiredService<Tock.Session.Replay.HumanPlayBounds>();
-    app.Services.GetRequiredService<IConnectionMultiplexer>();
+    // A Redis that evicts would drop players and the board silently once full.
+    EvictionPolicy.Require(app.Services.GetRequiredService<IConnectionMultiplexer>(), app.Logger);
     app.Services.GetRequiredService<DurableWrites>();
     app.UseForwardedHeaders();
     CutShortBodies.LogOneLine(app);
     RedisOutage.Answer503(app);
+    StoreFull.Answer507(app);
     app.UseAuthentication();
     app.UseRateLimiter();
     app.UseAuthorization();
     app.MapOpenApi();
     var anyone = app.MapGroup("");
     Refusals.LogEach(anyone);
-    // Any call may meet the rate limit or a Redis outage; those that need a player, a missing token.
-    anyone.ProducesProblem(StatusCodes.Status429TooManyRequests).ProducesProblem(StatusCodes.Status503ServiceUnavailable);
+    // Any call may meet the rate limit, a Redis outage or a full Redis; those that need a player, a missing token.
+    anyone.ProducesProblem(StatusCodes.Status429TooManyRequests).ProducesProblem(StatusCodes.Status503ServiceUnavailable).ProducesProblem(StatusCodes.Status507InsufficientStorage);
     var players = anyone.MapGroup("").RequireAuthorization().ProducesProblem(StatusCodes.Status401Unauthorized);
     PlayerEndpoints.Map(anyone);
     BoardEndpoints.Map(anyone, players);
