@@ -12,9 +12,13 @@ public static class EvictionPolicy
 {
     public const string Kept = "noeviction";
 
-    public static void Require(IConnectionMultiplexer redis, ILogger logger)
+    public static void Require(string connection, ILogger logger)
     {
-        foreach (var server in redis.GetServers())
+        // CONFIG and INFO go only over a connection in admin mode, which the server's own do not need.
+        var options = RedisOutage.Options(connection);
+        options.AllowAdmin = true;
+        using var admin = ConnectionMultiplexer.Connect(options);
+        foreach (var server in admin.GetServers())
         {
             if (!server.IsConnected)
             {
@@ -22,12 +26,7 @@ public static class EvictionPolicy
                 continue;
             }
 
-            if (server.IsReplica)
-            {
-                continue;
-            }
-
-            if (PolicyOf(server) is var policy && policy != Kept)
+            if (!server.IsReplica && PolicyOf(server) is var policy && policy != Kept)
             {
                 throw new SettingException($"Redis at {server.EndPoint} runs maxmemory-policy {policy}, which evicts the board's keys silently when it is full: set maxmemory-policy {Kept} in its redis.conf.");
             }
@@ -38,16 +37,13 @@ public static class EvictionPolicy
     {
         try
         {
-            // CONFIG GET answers [name, value].
-            return (string)server.Execute("CONFIG", "GET", "maxmemory-policy")[1]!;
+            return server.ConfigGet("maxmemory-policy").Single().Value;
         }
         catch (RedisServerException)
         {
-            // Managed Redis often disables CONFIG; INFO's memory section carries the same.
-            var memory = (string)server.Execute("INFO", "memory")!;
-            const string Field = "maxmemory_policy:";
-            var line = memory.Split('\n').Select(l => l.Trim()).FirstOrDefault(l => l.StartsWith(Field, StringComparison.Ordinal));
-            return line?[Field.Length..] ?? throw new SettingException($"Redis at {server.EndPoint} answers neither CONFIG GET maxmemory-policy nor INFO memory's maxmemory_policy, so the server cannot tell whether it evicts the board's keys.");
+            // Managed Redis often disables CONFIG; INFO's memory section says the same.
+            return server.Info("memory").SelectMany(section => section).FirstOrDefault(field => field.Key == "maxmemory_policy").Value
+                ?? throw new SettingException($"Redis at {server.EndPoint} answers neither CONFIG GET maxmemory-policy nor INFO memory's maxmemory_policy, so the server cannot tell whether it evicts the board's keys.");
         }
     }
 }

@@ -204,39 +204,31 @@ public sealed partial class PrivateRedis : IDisposable
     /// Stops the redis-server the folder's pidfile names when it is one of ours on this folder (a
     /// redis-server whose working folder it is), as a server killed outright leaves it; a pidfile of
     /// a process long gone, or of another that took its id since, is left for redis to overwrite.
+    /// It is not our child, so it is watched through /proc until it no longer works there (gone,
+    /// or a zombie its new parent has not reaped).
     /// </summary>
     private static int? StopStale(string folder)
     {
-        if (!int.TryParse(ReadOrEmpty(Path.Combine(folder, PidFile)).Trim(), out var pid))
+        if (!int.TryParse(ReadOrEmpty(Path.Combine(folder, PidFile)).Trim(), out var pid) || !RunsOn(pid, folder))
         {
             return null;
         }
 
-        Process stale;
-        try
+        var clock = Stopwatch.StartNew();
+        if (Terminate(pid))
         {
-            stale = Process.GetProcessById(pid);
-        }
-        catch (ArgumentException)
-        {
-            return null;
-        }
-
-        using (stale)
-        {
-            if (stale.ProcessName != "redis-server" || WorkingFolderOf(pid) != folder)
+            while (RunsOn(pid, folder) && clock.Elapsed < StopsWithin)
             {
-                return null;
+                Thread.Sleep(50);
             }
-
-            if (!Terminate(pid) || !stale.WaitForExit(StopsWithin))
-            {
-                throw new SettingException($"A redis-server (pid {pid}) still runs on {folder} and did not stop when asked: stop it, then start the server again.");
-            }
-
-            return pid;
         }
+
+        return RunsOn(pid, folder)
+            ? throw new SettingException($"A redis-server (pid {pid}) still runs on {folder} and did not stop when asked: stop it, then start the server again.")
+            : pid;
     }
+
+    private static bool RunsOn(int pid, string folder) => ReadOrEmpty($"/proc/{pid}/comm").Trim() == "redis-server" && WorkingFolderOf(pid) == folder;
 
     private static string? WorkingFolderOf(int pid)
     {

@@ -47,8 +47,9 @@ try
     // Made now, so a mistyped network stops the server rather than its first request.
     _ = app.Services.GetRequiredService<IOptions<ForwardedHeadersOptions>>().Value;
     app.Services.GetRequiredService<Tock.Session.Replay.HumanPlayBounds>();
+    app.Services.GetRequiredService<IConnectionMultiplexer>();
     // A Redis that evicts would drop players and the board silently once full.
-    EvictionPolicy.Require(app.Services.GetRequiredService<IConnectionMultiplexer>(), app.Logger);
+    EvictionPolicy.Require(app.Services.GetRequiredService<RedisHost>().Connection, app.Logger);
     app.Services.GetRequiredService<DurableWrites>();
     app.UseForwardedHeaders();
     CutShortBodies.LogOneLine(app);
