@@ -17,6 +17,9 @@ public sealed partial class PrivateRedis : IDisposable
 {
     public const string PidFile = "redis.pid";
 
+    /// <summary>The kept kind's socket, owner-only, a fixed address in its folder for backups (tools/backup-board) while the port changes each start.</summary>
+    public const string Socket = "redis.sock";
+
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
     private const int SigTerm = 15;
     private static readonly TimeSpan ReadyWithin = TimeSpan.FromSeconds(10);
@@ -161,8 +164,8 @@ public sealed partial class PrivateRedis : IDisposable
         {
             var folder = folderOf();
             var port = FreePort();
-            string[] pidFile = kept ? ["--pidfile", Path.Combine(folder, PidFile)] : [];
-            var redis = new PrivateRedis(Launch(executable, port, folder, pidFile), port, folder, kept, stoppedStale);
+            string[] keptOnly = kept ? ["--pidfile", Path.Combine(folder, PidFile), "--unixsocket", Path.Combine(folder, Socket), "--unixsocketperm", "700"] : [];
+            var redis = new PrivateRedis(Launch(executable, port, folder, keptOnly), port, folder, kept, stoppedStale);
             if (WaitUntilReady(redis.process, port))
             {
                 return redis;
