@@ -13,7 +13,7 @@ namespace Tock.Server;
 /// the next start, where a pidfile lets that start stop a redis-server a killed server left running
 /// on the same files rather than run a second one on them.
 /// </summary>
-public sealed partial class PrivateRedis : IDisposable
+public sealed class PrivateRedis : IDisposable
 {
     public const string PidFile = "redis.pid";
 
