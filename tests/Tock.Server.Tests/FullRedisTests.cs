@@ -18,10 +18,10 @@ namespace Tock.Server.Tests;
 public sealed class FullRedisTests
 {
     private const int RunFrames = 5 * 60;
-
     private const int FillerBytes = 64;
     private const int MostFillers = 20_000;
     private const long Headroom = 64 * 1024;
+
     // What Redis holds besides the data (clients' buffers, resized now and then) moves by kilobytes
     // between tries, so a round may step over the gap between a try's writes (a sign-up's name key,
     // some hundred bytes; a run's kept log, some more): rounds go on until one lands in it.
