@@ -34,6 +34,16 @@ public sealed class KeptRuns(IConnectionMultiplexer redis)
         return 1
         """;
 
+    // Deletes the run's key if the claim is still its own. A script, not a transaction: a full Redis
+    // refuses every command queued in MULTI, and this is what undoes a run it refused half-way.
+    private static readonly string DropScript = $"""
+        if redis.call('HGET', KEYS[1], '{ClaimField}') == ARGV[1] then
+            redis.call('DEL', KEYS[1])
+            return 1
+        end
+        return 0
+        """;
+
     public static RedisKey KeyOf(string run) => $"tock:run:{{{run}}}";
 
     public static RedisKey HeldKey => "tock:held";
@@ -65,7 +75,16 @@ public sealed class KeptRuns(IConnectionMultiplexer redis)
 
         if (heldBecause is not null)
         {
-            await database.SortedSetAddAsync(HeldKey, run, reached.ToUnixTimeMilliseconds());
+            try
+            {
+                await database.SortedSetAddAsync(HeldKey, run, reached.ToUnixTimeMilliseconds());
+            }
+            catch (RedisServerException)
+            {
+                // A full Redis took the log but not its place among the held: the log goes with the refusal.
+                await DropAsync(database, run, claim);
+                throw;
+            }
         }
 
         return claim;
@@ -81,10 +100,7 @@ public sealed class KeptRuns(IConnectionMultiplexer redis)
     /// <summary>Drops a run's log written under the claim, and its place among the held; a claim taken over since leaves both.</summary>
     public static async Task DropAsync(IDatabase database, string run, string claim)
     {
-        var drop = database.CreateTransaction();
-        drop.AddCondition(Condition.HashEqual(KeyOf(run), ClaimField, claim));
-        _ = drop.KeyDeleteAsync(KeyOf(run));
-        if (await drop.ExecuteAsync())
+        if ((int)await database.ScriptEvaluateAsync(DropScript, [KeyOf(run)], [claim]) == 1)
         {
             await database.SortedSetRemoveAsync(HeldKey, run);
         }

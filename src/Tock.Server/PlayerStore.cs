@@ -30,6 +30,13 @@ public sealed class PlayerStore(IConnectionMultiplexer redis, DurableWrites writ
 
     public const string RemovedReason = "The board's operator removed you from the board; runs and tickets of yours are refused";
 
+    private const string FreeNameScript = """
+        if redis.call('GET', KEYS[1]) == ARGV[1] then
+            return redis.call('DEL', KEYS[1])
+        end
+        return 0
+        """;
+
     public static bool IsId(string text) => text.Length == 32 && text.All(char.IsAsciiHexDigitLower);
 
     public static RedisKey KeyOf(string id) => $"tock:player:{{{id}}}";
@@ -52,21 +59,30 @@ public sealed class PlayerStore(IConnectionMultiplexer redis, DurableWrites writ
 
         // Runs played before signing up wait in the game's outbox; the allowance lets them in.
         var played = clock.GetUtcNow() - settings.PlayBeforeSignUp;
-        await writes.Database.HashSetAsync(KeyOf(id),
-        [
-            new(NameField, name),
-            new(SkeletonField, skeleton),
-            new(SecretField, HashOf(secret)),
-            new(PlayedField, played.ToUnixTimeMilliseconds()),
-            new(AcceptedField, 0),
-        ]);
+        try
+        {
+            await writes.Database.HashSetAsync(KeyOf(id),
+            [
+                new(NameField, name),
+                new(SkeletonField, skeleton),
+                new(SecretField, HashOf(secret)),
+                new(PlayedField, played.ToUnixTimeMilliseconds()),
+                new(AcceptedField, 0),
+            ]);
+        }
+        catch (RedisServerException)
+        {
+            // Refused (a full Redis), so no player holds the name: it would stay taken by nobody.
+            await FreeNameAsync(skeleton, id);
+            throw;
+        }
         if (await writes.ReplicatedAsync(KeyOf(id), NameKeyOf(skeleton)))
         {
             return (SignUpOutcome.Created, new PlayerCreated(id, secret));
         }
 
         // Nobody was given this player's secret: the name is freed, if still this id's, for the sign-up the 503 asks for again.
-        await writes.Database.LockReleaseAsync(NameKeyOf(skeleton), id);
+        await FreeNameAsync(skeleton, id);
         return (SignUpOutcome.NotReplicated, null);
     }
 
@@ -129,6 +145,13 @@ public sealed class PlayerStore(IConnectionMultiplexer redis, DurableWrites writ
         await writes.Database.SortedSetRemoveAsync(Board.Key, id);
         return await writes.ReplicatedAsync(KeyOf(id), Board.Key) ? ReviewOutcome.Done : ReviewOutcome.NotReplicated;
     }
+
+    /// <summary>
+    /// Frees the name's skeleton if it is still the id's. A script, not LockRelease's transaction: a
+    /// full Redis refuses every command queued in MULTI, and this undoes a sign-up it refused half-way.
+    /// </summary>
+    private async Task FreeNameAsync(string skeleton, string id) =>
+        await writes.Database.ScriptEvaluateAsync(FreeNameScript, [NameKeyOf(skeleton)], [id]);
 
     private static byte[] HashOf(string secret) => SHA256.HashData(Encoding.UTF8.GetBytes(secret));
 }

@@ -55,11 +55,14 @@ try
     KestrelEndpoints.LoadNow(app.Services);
     app.Services.GetRequiredService<Tock.Session.Replay.HumanPlayBounds>();
     app.Services.GetRequiredService<IConnectionMultiplexer>();
+    // A Redis that evicts would drop players and the board silently once full.
+    EvictionPolicy.Require(app.Services.GetRequiredService<RedisHost>().Connection, app.Logger);
     app.Services.GetRequiredService<DurableWrites>();
     app.UseForwardedHeaders();
     RequestLines.LogEach(app);
     CutShortBodies.LogOneLine(app);
     RedisOutage.Answer503(app);
+    StoreFull.Answer507(app);
     app.UseAuthentication();
     app.UseRateLimiter();
     app.UseAuthorization();
@@ -68,8 +71,8 @@ try
     app.MapPrometheusScrapingEndpoint("/metrics").DisableRateLimiting().WithMetadata(RequestLines.Quiet);
     var anyone = app.MapGroup("");
     Refusals.LogEach(anyone);
-    // Any call may meet the rate limit or a Redis outage; those that need a player, a missing token.
-    anyone.ProducesProblem(StatusCodes.Status429TooManyRequests).ProducesProblem(StatusCodes.Status503ServiceUnavailable);
+    // Any call may meet the rate limit, a Redis outage or a full Redis; those that need a player, a missing token.
+    anyone.ProducesProblem(StatusCodes.Status429TooManyRequests).ProducesProblem(StatusCodes.Status503ServiceUnavailable).ProducesProblem(StatusCodes.Status507InsufficientStorage);
     var players = anyone.MapGroup("").RequireAuthorization().ProducesProblem(StatusCodes.Status401Unauthorized);
     PlayerEndpoints.Map(anyone);
     BoardEndpoints.Map(anyone, players);

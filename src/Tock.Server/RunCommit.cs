@@ -34,7 +34,10 @@ public static class RunCommit
         return 1
         """;
 
-    /// <summary>Whether the commit held; false when its checks failed or a node refused it (a cluster failing over, say).</summary>
+    /// <summary>
+    /// Whether the commit held; false when its checks failed or a node refused it (a cluster failing
+    /// over, say). A full Redis is thrown, as trying again will not help until it has room.
+    /// </summary>
     public static async Task<bool> CommitAsync(IDatabase database, string player, PlayerState state, SignedTicket ticket, UsedTicket answer, DateTimeOffset now, HashEntry[] fields)
     {
         RedisValue[] arguments =
@@ -46,7 +49,7 @@ public static class RunCommit
         {
             return (int)await database.ScriptEvaluateAsync(Script, [PlayerStore.KeyOf(player), UsedTickets.KeyOf(player), UsedTickets.AnswersKeyOf(player)], arguments) == 1;
         }
-        catch (RedisServerException)
+        catch (RedisServerException e) when (!StoreFull.Is(e))
         {
             return false;
         }

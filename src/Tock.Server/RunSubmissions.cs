@@ -53,7 +53,15 @@ public sealed class RunSubmissions(
         var answer = await JudgeAsync(player, claim, bytes);
         if (answer.Result is ProblemHttpResult { StatusCode: StatusCodes.Status422UnprocessableEntity } refusal)
         {
-            await refused.KeepAsync(player, refusal.ProblemDetails.Detail ?? "", bytes);
+            try
+            {
+                await refused.KeepAsync(player, refusal.ProblemDetails.Detail ?? "", bytes);
+            }
+            catch (RedisServerException e) when (StoreFull.Is(e))
+            {
+                // The log is kept only for a look later; the refusal stands without it.
+                logger.LogError("Player {Player}'s refused log is not kept, Redis is full: {Problem}", player, e.Message);
+            }
         }
 
         return answer;
@@ -202,7 +210,19 @@ public sealed class RunSubmissions(
 
         HashEntry[] chain = [new(PlayerStore.RecordField, verdict.EndRecord), new(PlayerStore.PlayedField, played)];
         var answer = new UsedTicket(digest, verdict.RunBest, heldBecause);
-        if (!await RunCommit.CommitAsync(database, player, state, ticket, answer, now, newBest ? [.. chain, new(PlayerStore.BestField, packed), new(PlayerStore.BestRunField, ticket.Id)] : chain))
+        bool committed;
+        try
+        {
+            committed = await RunCommit.CommitAsync(database, player, state, ticket, answer, now, newBest ? [.. chain, new(PlayerStore.BestField, packed), new(PlayerStore.BestRunField, ticket.Id)] : chain);
+        }
+        catch (RedisServerException) when (keptClaim is not null)
+        {
+            // A full Redis: the log kept for a run it did not take would stay until the ticket's next try.
+            await KeptRuns.DropAsync(database, ticket.Id, keptClaim);
+            throw;
+        }
+
+        if (!committed)
         {
             if (keptClaim is not null)
             {

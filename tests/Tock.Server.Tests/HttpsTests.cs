@@ -26,7 +26,7 @@ public sealed class HttpsTests(OneRedisFixture shared) : IDisposable
     {
         shared.Empty();
         var port = PrivateRedis.FreePort();
-        using var server = ServerProcess.Start(Settings(port, CertificateAs(form)));
+        using var server = ServerProcess.Start(Settings(port, CertificateAs(form)), onAPortOfItsOwn: false);
         using var client = ours.TrustingOnlyThis();
 
         await WaitUntilServedAsync(server, client, $"https://127.0.0.1:{port}/boards/TopRank");
@@ -53,7 +53,7 @@ public sealed class HttpsTests(OneRedisFixture shared) : IDisposable
         var settings = Settings(port, CertificateAs("pem pair"));
         settings["ASPNETCORE_CONTENTROOT"] = root;
         settings["ASPNETCORE_ENVIRONMENT"] = "Production";
-        using var server = ServerProcess.Start(settings);
+        using var server = ServerProcess.Start(settings, onAPortOfItsOwn: false);
         using var client = ours.TrustingOnlyThis();
 
         await WaitUntilServedAsync(server, client, $"https://localhost:{port}/boards/TopRank");
@@ -73,7 +73,7 @@ public sealed class HttpsTests(OneRedisFixture shared) : IDisposable
     [InlineData("pem pair, key encrypted, no password", "no password was provided")]
     public void ACertificateThatCannotBeLoadedStopsTheStartWithOneLine(string form, string reason)
     {
-        using var server = ServerProcess.Start(Settings(PrivateRedis.FreePort(), CertificateAs(form)));
+        using var server = ServerProcess.Start(Settings(PrivateRedis.FreePort(), CertificateAs(form)), onAPortOfItsOwn: false);
 
         var exit = server.ExitCode(StartWithin);
 

@@ -10,10 +10,13 @@ public sealed class KillableRedis : IDisposable
 {
     private const string Executable = "redis-server";
 
+    private readonly string[] more;
     private Process process;
 
-    public KillableRedis()
+    /// <param name="more">More of redis-server's options, over the ones it is started with.</param>
+    public KillableRedis(params string[] more)
     {
+        this.more = more;
         RedisTools.RequireOrSkip();
         Folder = Directory.CreateTempSubdirectory("tock-redis-kill-").FullName;
         Port = PrivateRedis.FreePort();
@@ -43,7 +46,7 @@ public sealed class KillableRedis : IDisposable
 
     private Process Started()
     {
-        var started = PrivateRedis.Launch(Executable, Port, Folder);
+        var started = PrivateRedis.Launch(Executable, Port, Folder, more);
         if (!PrivateRedis.WaitUntilReady(started, Port))
         {
             started.Kill();
