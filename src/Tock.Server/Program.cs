@@ -21,6 +21,7 @@ services.AddSingleton<HeldRuns>();
 services.AddSingleton<RunSubmissions>();
 services.AddSingleton<RunCosts>();
 services.AddSingleton<LogBytesInFlight>();
+services.AddSingleton(provider => RulesCatalogue.From(provider.GetRequiredService<ServerSettings>(), provider.GetRequiredService<ILogger<RulesCatalogue>>()));
 services.AddSingleton<RunVerifier>();
 services.AddHostedService(provider => provider.GetRequiredService<RunVerifier>());
 BearerTokenHandler.Add(services);
@@ -49,6 +50,8 @@ try
     app.Services.GetRequiredService<Tock.Session.Replay.HumanPlayBounds>();
     app.Services.GetRequiredService<IConnectionMultiplexer>();
     app.Services.GetRequiredService<DurableWrites>();
+    // Opened now, so the versions held are logged at start and a broken entry is heard of then.
+    app.Services.GetRequiredService<RulesCatalogue>();
     app.UseForwardedHeaders();
     CutShortBodies.LogOneLine(app);
     RedisOutage.Answer503(app);

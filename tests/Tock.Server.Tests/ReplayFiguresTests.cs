@@ -25,7 +25,7 @@ public sealed class ReplayFiguresTests
 
         ProcessReset.Restore();
         var settings = ServerSettings.From(new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?> { ["Verification:Workers"] = "1" }).Build());
-        using var verifier = new RunVerifier(settings, NullLogger<RunVerifier>.Instance);
+        using var verifier = new RunVerifier(settings, new RulesCatalogue(null, NullLogger.Instance), NullLogger<RunVerifier>.Instance);
         await verifier.StartAsync(CancellationToken.None);
         var verdict = await verifier.TryVerify(log)!;
         await verifier.StopAsync(CancellationToken.None);

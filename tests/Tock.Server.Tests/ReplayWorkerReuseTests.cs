@@ -9,6 +9,8 @@ public sealed class ReplayWorkerReuseTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
 
+    private static readonly RulesCatalogue ThisBuild = new(null, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+
     [Fact]
     public void EachLogReplayedOnAUsedWorkerGetsTheVerdictItGetsOnAFreshOne()
     {
@@ -18,10 +20,10 @@ public sealed class ReplayWorkerReuseTests
         var edited = LogEdits.WithEndScoreRaised(RecordedLogs.Record(seed: 14, startRecord: null, frames: 20 * 60));
         byte[][] logs = [first, edited, carried, forged, first, carried];
 
-        var used = new ReplayWorker("used");
+        var used = new ReplayWorker("used", ThisBuild);
         foreach (var log in logs)
         {
-            var fresh = Verdict(new ReplayWorker("fresh"), log);
+            var fresh = Verdict(new ReplayWorker("fresh", ThisBuild), log);
             Assert.Equal(fresh, Verdict(used, log));
         }
     }

@@ -12,7 +12,9 @@ namespace Tock.Services.Remote;
 /// with, which the server takes only after that one. A failed try holds the line for
 /// <see cref="FirstDelay"/>, doubling up to <see cref="LongestDelay"/>, or until a new run. Its writes
 /// are on the caller's thread: call it from the sender or at quit, never from a frame. Runs still to
-/// send are never dropped; of the refused, the last <see cref="RefusedKept"/> stay. Each change also
+/// send are never dropped; of the refused, the last <see cref="RefusedKept"/> stay. A run whose rules
+/// the server does not hold waits <see cref="RulesWait"/>, and is due again at each launch, since a
+/// new release of the game or of the server is what lets it go. Each change also
 /// swaps in a new <see cref="Tally"/>, which a frame reads without taking the lock or touching the disk.
 /// </summary>
 public sealed class Outbox
@@ -26,6 +28,9 @@ public sealed class Outbox
     /// <summary>Refused runs kept to look into, the newest; each can be megabytes, and the file is rewritten whole.</summary>
     public const int RefusedKept = 10;
 
+    /// <summary>Between tries of a run whose rules the server lacks: releases come days apart, not minutes.</summary>
+    public static readonly TimeSpan RulesWait = TimeSpan.FromHours(6);
+
     private readonly object gate = new();
     private readonly string path;
     private readonly TimeProvider clock;
@@ -37,7 +42,8 @@ public sealed class Outbox
         ArgumentException.ThrowIfNullOrWhiteSpace(dataFolder);
         path = Path.Combine(Path.GetFullPath(dataFolder), FileName);
         this.clock = clock;
-        runs = [.. GuardedFile.Load(path, static (_, bytes) => Parse(bytes), "the runs waiting for the leaderboard") ?? []];
+        var now = clock.GetUtcNow();
+        runs = [.. (GuardedFile.Load(path, static (_, bytes) => Parse(bytes), "the runs waiting for the leaderboard") ?? []).Select(r => r.RulesUnheld is null ? r : r with { NextAttempt = now })];
         tally = OutboxTally.Of(runs);
     }
 
@@ -119,6 +125,15 @@ public sealed class Outbox
         Attempts = r.Attempts + 1,
         NextAttempt = clock.GetUtcNow() + DelayAfter(r.Attempts + 1),
         LastProblem = problem,
+    }));
+
+    /// <summary>The server holds no game library of the run's rules: it waits, with the server's word on it, for a release that has them.</summary>
+    public bool RulesUnheld(string id, string reason) => Change(all => Replace(all, id, r => r with
+    {
+        Attempts = r.Attempts + 1,
+        NextAttempt = clock.GetUtcNow() + RulesWait,
+        LastProblem = reason,
+        RulesUnheld = reason,
     }));
 
     /// <summary>The server judged the run and turned it down: kept, with why, and not sent again.</summary>

@@ -231,6 +231,12 @@ public sealed class OutboxSender(Outbox outbox, LeaderboardClient client, Player
 
                 frames.Post(() => Accepted?.Invoke(accepted));
             }
+            else if (answer.WaitsForRules)
+            {
+                outbox.RulesUnheld(run.Id, answer.Reason);
+                Log.Warning($"The leaderboard server cannot replay this version's runs: {answer.Reason}; the run waits in the outbox and is sent again at the next launch or in {Outbox.RulesWait.TotalHours:0} h");
+                return false;
+            }
             else if (answer.IsFinal)
             {
                 outbox.Refused(run.Id, answer.Reason);
