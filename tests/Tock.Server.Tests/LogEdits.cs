@@ -99,9 +99,10 @@ public static class LogEdits
     }
 
     // The flags byte follows the version text (a one-byte length) and the seed's varint.
+    // Past the one-byte rules, the build (a one-byte length and its text) and the seed.
     private static int FlagsAt(byte[] log)
     {
-        var at = 10 + log[9];
+        var at = RulesAt + 2 + log[RulesAt + 1];
         while (log[at] >= 0x80)
         {
             at++;
