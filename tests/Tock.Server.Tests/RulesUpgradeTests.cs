@@ -123,6 +123,31 @@ public sealed class RulesUpgradeTests : ServerTests, IDisposable
         Assert.Equal(["ann", "bob"], (await client.TopAsync(10, None)).Select(r => r.Name).Order());
     }
 
+    [SkippableFact]
+    public async Task ARunOfRulesTheServerLacksStepsAsideForTheRunsAfterItUntilItIsDueAgain()
+    {
+        var client = new LeaderboardClient(Server.Client);
+        var ann = await client.SignUpAsync("ann", None);
+        new PlayerFile(annsComputer).Save(ann);
+        var tickets = await client.TicketsAsync(await client.TokenAsync(ann, None), 2, None);
+        var tooNew = LogEdits.WithRules(RecordedLogs.Record(tickets[0].Seed, null, ticket: tickets[0].Token), NextRelease.Rules);
+        var taken = RecordedLogs.Play(tickets[1].Seed, null, ticket: tickets[1].Token);
+        Server.Clock.Advance(TimeSpan.FromMinutes(1));
+        var outbox = new Outbox(annsComputer, Server.Clock);
+        outbox.Add(tooNew, 0);
+        outbox.Add(taken.Log, taken.Best);
+
+        Assert.Equal(1, await SentAsync(annsComputer, outbox, client));
+
+        Assert.Equal([tooNew], outbox.Runs.Select(r => r.Log));
+        Assert.Empty(outbox.Due());
+        Assert.Equal(Server.Clock.GetUtcNow() + Outbox.RulesWait, outbox.NextDue);
+        outbox.Add(taken.Log, 0);
+        Assert.Equal([taken.Log], outbox.Due().Select(r => r.Log));
+        Server.Clock.Advance(Outbox.RulesWait);
+        Assert.Equal([tooNew, taken.Log], outbox.Due().Select(r => r.Log));
+    }
+
     // How many runs the server took in one pass of the computer's sender.
     private async Task<int> SentAsync(string computer, Outbox outbox, LeaderboardClient client)
     {
