@@ -15,7 +15,7 @@ public sealed class RulesCatalogue
 {
     public const string TooOld = "This version of the game is too old for the board; update";
 
-    public const string TooNew = "The board has not been updated for this version of the game yet; the run will be sent when it is";
+    public const string TooNew = "The board is not ready for this version yet; the run goes when it is";
 
     public const string GameLibrary = "Tock.dll";
 
