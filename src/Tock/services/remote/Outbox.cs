@@ -15,8 +15,9 @@ namespace Tock.Services.Remote;
 /// send are never dropped; of the refused, the last <see cref="RefusedKept"/> stay. A run whose rules
 /// the server does not hold steps out of the line for <see cref="RulesWait"/>, and is due again at
 /// each launch, since a new release of the game or of the server is what lets it go; the runs after
-/// it go meanwhile rather than wait days behind it (a run of the updated game behind one too old, say). Each change also
-/// swaps in a new <see cref="Tally"/>, which a frame reads without taking the lock or touching the disk.
+/// it go meanwhile rather than wait days behind it (a run of the updated game behind one too old,
+/// say). Each change also swaps in a new <see cref="Tally"/>, which a frame reads without taking the
+/// lock or touching the disk.
 /// </summary>
 public sealed class Outbox
 {
