@@ -2,7 +2,7 @@ namespace Tock.Services.Remote;
 
 /// <summary>
 /// How many of the outbox's runs are still to send and how many the server refused, at one moment,
-/// and why the first still to send waits when it is for the server to hold its rules.
+/// and, when one still to send waits for the server to hold its rules, the server's word on that.
 /// </summary>
 public sealed record OutboxTally(int Waiting, int Refused, string? RulesUnheld = null)
 {
