@@ -19,7 +19,7 @@ public class RunRecordingReplayBenchmarks
     public void Setup()
     {
         var recorded = RecordedRun.Record(seed: 5, Frames);
-        log = RunLogReader.Parse(recorded, BuildVersion.Current);
+        log = RunLogReader.Parse(recorded, RulesVersion.Current);
     }
 
     [Benchmark]

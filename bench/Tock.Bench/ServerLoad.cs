@@ -55,7 +55,7 @@ public static class ServerLoad
             var p99 = runs.Percentile(0.99);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"A submission's p99 {p99:0.00} ms against a bare ZADD's {zadd:0.000} ms with {Submitters + Readers} clients: {p99 / zadd:0.0} times"));
-            await MeasureMemoryAsync(redis.Connection, RunLogReader.Parse(logs[0], BuildVersion.Current).End!.Record, logs[0]);
+            await MeasureMemoryAsync(redis.Connection, RunLogReader.Parse(logs[0], RulesVersion.Current).End!.Record, logs[0]);
         }
         finally
         {

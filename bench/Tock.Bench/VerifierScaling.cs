@@ -31,7 +31,7 @@ public static class VerifierScaling
             var workers = new ReplayWorker[count];
             for (var i = 0; i < count; i++)
             {
-                workers[i] = new ReplayWorker($"bench worker {i}");
+                workers[i] = new ReplayWorker($"bench worker {i}", new RulesCatalogue(null, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance));
             }
 
             var best = double.MaxValue;

@@ -72,7 +72,7 @@ internal sealed record DesktopOptions
     public bool ShowVersion { get; init; }
 
     /// <summary>What <c>--version</c> prints: the version run logs carry, so a log can be matched to the build that replays it.</summary>
-    public static string VersionLine => $"Tock {BuildVersion.Current}";
+    public static string VersionLine => $"Tock {BuildVersion.Current}, rules version {RulesVersion.Current}";
 
     public ScreenshotScript? Screenshot { get; init; }
 

@@ -11,7 +11,7 @@ internal static class ReplayedLog
     {
         try
         {
-            return RunLogReader.Read(path, BuildVersion.Current);
+            return RunLogReader.Read(path, RulesVersion.Current);
         }
         catch (RunLogException e)
         {

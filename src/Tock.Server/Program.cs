@@ -23,6 +23,7 @@ services.AddSingleton<HeldRuns>();
 services.AddSingleton<RunSubmissions>();
 services.AddSingleton<RunCosts>();
 services.AddSingleton<LogBytesInFlight>();
+services.AddSingleton(provider => RulesCatalogue.From(provider.GetRequiredService<ServerSettings>(), provider.GetRequiredService<ILogger<RulesCatalogue>>()));
 services.AddSingleton<RunVerifier>();
 services.AddHostedService(provider => provider.GetRequiredService<RunVerifier>());
 services.AddSingleton<ServerMetrics>();
@@ -58,6 +59,8 @@ try
     // A Redis that evicts would drop players and the board silently once full.
     EvictionPolicy.Require(app.Services.GetRequiredService<RedisHost>().Connection, app.Logger);
     app.Services.GetRequiredService<DurableWrites>();
+    // Opened now, so the versions held are logged at start and a broken entry is heard of then.
+    app.Services.GetRequiredService<RulesCatalogue>();
     app.UseForwardedHeaders();
     RequestLines.LogEach(app);
     CutShortBodies.LogOneLine(app);

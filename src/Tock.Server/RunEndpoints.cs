@@ -15,7 +15,7 @@ public static class RunEndpoints
     private static readonly int[] RefusedWith =
     [
         StatusCodes.Status400BadRequest, StatusCodes.Status409Conflict, StatusCodes.Status413RequestEntityTooLarge,
-        StatusCodes.Status415UnsupportedMediaType, StatusCodes.Status422UnprocessableEntity,
+        StatusCodes.Status415UnsupportedMediaType, StatusCodes.Status422UnprocessableEntity, StatusCodes.Status426UpgradeRequired,
     ];
 
     public static void Map(RouteGroupBuilder anyone, RouteGroupBuilder players)

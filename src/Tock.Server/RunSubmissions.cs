@@ -38,6 +38,7 @@ public sealed class RunSubmissions(
     PlayerStore players,
     Board board,
     RunVerifier verifier,
+    RulesCatalogue catalogue,
     RunCosts costs,
     RefusedLogs refused,
     TicketSigner tickets,
@@ -97,13 +98,15 @@ public sealed class RunSubmissions(
         var reading = players.StateAsync(player);
         var now = clock.GetUtcNow();
         var database = writes.Database;
+        // First its rules: a log of rules this server lacks is neither weighed nor read, but waits in its outbox.
+        var (rules, unheld) = RulesOf(bytes);
         // Before it is parsed: a log that costs more than its run can have played for is refused unread.
-        var (measure, tooCostly) = costs.Weigh(bytes);
+        var (measure, tooCostly) = unheld is null ? costs.Weigh(bytes) : default;
         RunLog? log = null;
         (string Reason, string Detail)? unread = tooCostly is null ? null : (RefusedBecause.TooCostly, tooCostly);
         try
         {
-            log = tooCostly is null ? RunLogReader.Parse(bytes, BuildVersion.Current) : null;
+            log = tooCostly is null && unheld is null ? RunLogReader.Parse(bytes, rules) : null;
         }
         catch (RunLogException e)
         {
@@ -129,6 +132,11 @@ public sealed class RunSubmissions(
         if (state.Removed)
         {
             return Refused(RefusedBecause.PlayerRemoved, PlayerStore.RemovedReason);
+        }
+
+        if (unheld is not null)
+        {
+            return Problem(StatusCodes.Status426UpgradeRequired, unheld);
         }
 
         if (unread is (var reason, var detail))
@@ -267,6 +275,20 @@ public sealed class RunSubmissions(
         }
 
         return taken;
+    }
+
+    /// <summary>The rules the log names, and why they are not held here (null when they are, or when the log is no log: the parse says why).</summary>
+    private (int Rules, string? Unheld) RulesOf(byte[] bytes)
+    {
+        try
+        {
+            var rules = RunLogReader.RulesOf(bytes);
+            return (rules, catalogue.Unheld(rules));
+        }
+        catch (RunLogException)
+        {
+            return (0, null);
+        }
     }
 
     /// <summary>Why the run's ticket does not let it in (its label and text), or null with the ticket when it does.</summary>

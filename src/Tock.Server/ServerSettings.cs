@@ -23,7 +23,8 @@ public sealed record ServerSettings(
     TimeSpan ReplicaWait,
     int EventsPerSecond,
     int LogBytesPerSecond,
-    long LogBytesInFlight)
+    long LogBytesInFlight,
+    string RulesCatalogue)
 {
     private const int MinKeyBytes = 32;
 
@@ -55,8 +56,10 @@ public sealed record ServerSettings(
             }
         }
 
+        var dataFolder = DataFolderOf(configuration["Data:Folder"]);
+        var catalogue = configuration["Rules:Catalogue"];
         return new ServerSettings(
-            DataFolderOf(configuration["Data:Folder"]),
+            dataFolder,
             string.IsNullOrWhiteSpace(connection) ? null : connection,
             key,
             string.IsNullOrWhiteSpace(configuredKey),
@@ -74,7 +77,8 @@ public sealed record ServerSettings(
             TimeSpan.FromMilliseconds(Positive(configuration, "Redis:ReplicaWaitMilliseconds", 1000)),
             Positive(configuration, "Verification:EventsPerSecond", 1000),
             Positive(configuration, "Verification:BytesPerSecond", 16 * 1024),
-            Whole(configuration, "Verification:LogMebibytesInFlight", 64, least: RunLogFormat.MaxBytes / Mebibyte) * (long)Mebibyte);
+            Whole(configuration, "Verification:LogMebibytesInFlight", 64, least: RunLogFormat.MaxBytes / Mebibyte) * (long)Mebibyte,
+            Path.GetFullPath(string.IsNullOrWhiteSpace(catalogue) ? Path.Combine(dataFolder, "rules") : catalogue));
     }
 
     /// <summary>Where the server keeps what must outlive it; by default the user's own data folder, as a service's state directory is given by its unit.</summary>

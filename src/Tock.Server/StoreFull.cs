@@ -27,7 +27,7 @@ public static class StoreFull
         }
         catch (RedisServerException e) when (Is(e) && !context.Response.HasStarted)
         {
-            app.Logger.LogError("{Method} {Path} answered 507, Redis is full (raise its maxmemory or free memory): {Problem}", context.Request.Method, context.Request.Path.Value, e.Message);
+            app.Logger.LogError("Redis is full, so {Method} {Path} was answered 507 (raise its maxmemory or free memory): {Problem}", context.Request.Method, context.Request.Path.Value, e.Message);
             context.Response.Headers.RetryAfter = RetryAfterSeconds;
             await Refusals.Problem(StatusCodes.Status507InsufficientStorage, Reason).ExecuteAsync(context);
         }

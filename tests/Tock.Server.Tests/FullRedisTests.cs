@@ -57,9 +57,8 @@ public sealed class FullRedisTests
         await AssertFullAsync(await client.PostAsJsonAsync("/players", new { name = "Cy" }));
         await AssertFullAsync(await ServerFixture.SubmitAsync(client, bob.Token, bobRun.Log, 0));
         Assert.Equal(full, Digest(store));
-        var line = Assert.Single(logs.Entries, entry => entry.Message.StartsWith("POST /runs answered 507", StringComparison.Ordinal));
+        var line = Assert.Single(logs.Entries, entry => entry.Message.StartsWith("Redis is full, so POST /runs was answered 507", StringComparison.Ordinal));
         Assert.Equal(LogLevel.Error, line.Level);
-        Assert.Contains("Redis is full", line.Message, StringComparison.Ordinal);
 
         // Reads need no room: the board, a player's place, signing in.
         Assert.Equal(["Ada"], (await client.GetFromJsonAsync<BoardEntry[]>("/boards/TopRank"))!.Select(row => row.Name));

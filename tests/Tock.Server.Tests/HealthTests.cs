@@ -52,7 +52,7 @@ public sealed class HealthTests
     {
         var settings = ServerSettings.From(new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?> { ["Verification:Workers"] = "2" }).Build());
         using var meters = new ServiceCollection().AddMetrics().BuildServiceProvider();
-        using var verifier = new RunVerifier(settings, new ServerMetrics(meters.GetRequiredService<IMeterFactory>()), NullLogger<RunVerifier>.Instance);
+        using var verifier = new RunVerifier(settings, new RulesCatalogue(null, NullLogger.Instance), new ServerMetrics(meters.GetRequiredService<IMeterFactory>()), NullLogger<RunVerifier>.Instance);
         var check = new ReplayWorkersCheck(verifier);
 
         Assert.Equal(HealthStatus.Unhealthy, (await check.CheckHealthAsync(new HealthCheckContext())).Status);

@@ -5,7 +5,7 @@ namespace Tock.Server.Tests;
 
 /// <summary>
 /// A log's bytes edited as a cheat would: a copy made to look like another run while it plays the
-/// same, or a run's end or version changed. The header's layout: magic, format, version, seed, a
+/// same, or a run's end, rules or build changed. The header's layout: magic, format, rules, build, seed, a
 /// flags byte, the volume's four bytes, then the record (flag 1) and the ticket (flag 128) as texts.
 /// </summary>
 public static class LogEdits
@@ -56,17 +56,37 @@ public static class LogEdits
         return [.. log[..at], .. frame, RunLogFormat.End, .. more, .. log[(at + 1 + frames.Length)..]];
     }
 
-    /// <summary>The log as another build of the game would have stamped it.</summary>
-    // The version is the header's text after the magic and the one-byte format; its last character changed keeps the length.
-    public static byte[] StampedAsAnotherVersion(byte[] log)
+    /// <summary>The log as another build of the same rules would have stamped it.</summary>
+    // The build is the header's text after the magic, the one-byte format and the one-byte rules; its last character changed keeps the length.
+    public static byte[] StampedByAnotherBuild(byte[] log)
     {
         var copy = (byte[])log.Clone();
-        var length = copy[9];
-        Assert.True(length is > 0 and < 0x80, "a version of one length byte");
-        var last = 10 + length - 1;
+        var at = RulesAt + 1;
+        var length = copy[at];
+        Assert.True(length is > 0 and < 0x80, "a build of one length byte");
+        var last = at + length;
         copy[last] = copy[last] == (byte)'x' ? (byte)'y' : (byte)'x';
         return copy;
     }
+
+    /// <summary>The log naming other rules.</summary>
+    public static byte[] WithRules(byte[] log, int rules)
+    {
+        Assert.True(log[RulesAt] < 0x80 && rules is > 0 and < 0x80, "rules of one byte");
+        var copy = (byte[])log.Clone();
+        copy[RulesAt] = (byte)rules;
+        return copy;
+    }
+
+    /// <summary>The log as the releases before rules versions wrote it: the format before, and the build where the rules are.</summary>
+    public static byte[] InTheFormatBeforeRules(byte[] log)
+    {
+        Assert.True(log[RulesAt] < 0x80, "rules of one byte");
+        return [.. log[..RunLogFormat.Magic.Length], RunLogFormat.Version - 1, .. log[(RulesAt + 1)..]];
+    }
+
+    // After the magic and a one-byte format.
+    private static int RulesAt => RunLogFormat.Magic.Length + 1;
 
     /// <summary>The log with a higher best score written into its end, as a cheat would edit it.</summary>
     public static byte[] WithEndScoreRaised(byte[] log)
@@ -79,9 +99,10 @@ public static class LogEdits
     }
 
     // The flags byte follows the version text (a one-byte length) and the seed's varint.
+    // Past the one-byte rules, the build (a one-byte length and its text) and the seed.
     private static int FlagsAt(byte[] log)
     {
-        var at = 10 + log[9];
+        var at = RulesAt + 2 + log[RulesAt + 1];
         while (log[at] >= 0x80)
         {
             at++;

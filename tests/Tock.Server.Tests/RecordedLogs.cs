@@ -39,7 +39,7 @@ public sealed class RecordedLogs
 
     public byte[] Forged { get; }
 
-    public static RunLog Parsed(byte[] log) => RunLogReader.Parse(log, BuildVersion.Current);
+    public static RunLog Parsed(byte[] log) => RunLogReader.Parse(log, RulesVersion.Current);
 
     public static RunEnd EndOf(byte[] log) => Parsed(log).End!;
 

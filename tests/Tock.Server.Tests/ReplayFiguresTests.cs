@@ -28,7 +28,7 @@ public sealed class ReplayFiguresTests
         ProcessReset.Restore();
         var settings = ServerSettings.From(new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?> { ["Verification:Workers"] = "1" }).Build());
         using var meters = new ServiceCollection().AddMetrics().BuildServiceProvider();
-        using var verifier = new RunVerifier(settings, new ServerMetrics(meters.GetRequiredService<IMeterFactory>()), NullLogger<RunVerifier>.Instance);
+        using var verifier = new RunVerifier(settings, new RulesCatalogue(null, NullLogger.Instance), new ServerMetrics(meters.GetRequiredService<IMeterFactory>()), NullLogger<RunVerifier>.Instance);
         await verifier.StartAsync(CancellationToken.None);
         var verdict = await verifier.TryVerify(log)!;
         await verifier.StopAsync(CancellationToken.None);

@@ -16,7 +16,6 @@ public abstract class RunSubmissionTests(ServerFixture server) : ServerTests(ser
         { "a forged ticket", "not one this server issued" },
         { "an expired ticket", "expired at" },
         { "a claim above its replay", "its replay reaches" },
-        { "another version of the game", "was recorded by Tock" },
         { "a best score edited into its end", "departs from the run at its end" },
     };
 
@@ -146,7 +145,6 @@ public abstract class RunSubmissionTests(ServerFixture server) : ServerTests(ser
                 (log, claim) = run switch
                 {
                     "a claim above its replay" => (played.Log, RecordedLogs.BestOf(played.Log) + 1),
-                    "another version of the game" => (LogEdits.StampedAsAnotherVersion(played.Log), 0),
                     _ => (LogEdits.WithEndScoreRaised(played.Log), 0),
                 };
                 break;

@@ -47,4 +47,16 @@ public sealed class ServerSettingsTests
 
         Assert.Null(ServerSettings.From(configuration).OperatorKeyHash);
     }
+
+    [Theory]
+    [InlineData(null, "/srv/tock/rules")]
+    [InlineData("  ", "/srv/tock/rules")]
+    [InlineData("/opt/tock-rules", "/opt/tock-rules")]
+    [InlineData("/opt/tock-rules/../rules", "/opt/rules")]
+    public void TheRulesCatalogueIsAFolderOfTheServersDataUnlessSetElsewhere(string? written, string catalogue)
+    {
+        var configuration = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?> { ["Data:Folder"] = "/srv/tock", ["Rules:Catalogue"] = written }).Build();
+
+        Assert.Equal(catalogue, ServerSettings.From(configuration).RulesCatalogue);
+    }
 }

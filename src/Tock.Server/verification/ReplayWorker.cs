@@ -1,42 +1,41 @@
-using System.Reflection;
-using System.Runtime.Loader;
+using Tock.Session.Replay;
 
 namespace Tock.Server;
 
 /// <summary>
-/// A replayer with a private copy of the game. The game keeps process-wide state (its hub's lists,
+/// A replayer with private copies of the game. The game keeps process-wide state (its hub's lists,
 /// single instances), so two replays sharing one copy would play into each other; each worker loads
-/// the game's assembly (and this one, for the entry point) into a load context of its own, where
-/// those statics are its own. The framework and everything else stay shared with the host.
+/// the game library of each rules version it meets into a load context of its own, on its first log
+/// of those rules, where those statics are its own, and replays each log by its own rules' library
+/// (<see cref="ReplayEntry"/>). The framework stays shared with the host.
 /// </summary>
-public sealed class ReplayWorker
+public sealed class ReplayWorker(string name, RulesCatalogue catalogue)
 {
-    private static readonly string[] Private = ["Tock", "Tock.Server"];
+    private readonly Dictionary<int, Func<byte[], TimeSpan, (string?, int, int, double, string, double[], string?)>> loaded = [];
 
-    private readonly Func<byte[], TimeSpan, (string?, int, int, double, string, double[], string?)> run;
-
-    public ReplayWorker(string name)
+    /// <summary>The log's replay by its own rules; on the worker's thread only.</summary>
+    public (string? Refusal, int Score, int RunBest, double GameSeconds, string EndRecord, double[] Figures, string? Failure) Run(byte[] bytes, TimeSpan timeLimit)
     {
-        var context = new PrivateGame(name);
-        var entry = context.LoadFromAssemblyName(typeof(ReplayCheck).Assembly.GetName())
-            .GetType(typeof(ReplayCheck).FullName!, throwOnError: true)!
-            .GetMethod(nameof(ReplayCheck.Run))!;
-        run = entry.CreateDelegate<Func<byte[], TimeSpan, (string?, int, int, double, string, double[], string?)>>();
-    }
-
-    public (string? Refusal, int Score, int RunBest, double GameSeconds, string EndRecord, double[] Figures, string? Failure) Run(byte[] bytes, TimeSpan timeLimit) => run(bytes, timeLimit);
-
-    private sealed class PrivateGame(string name) : AssemblyLoadContext(name)
-    {
-        protected override Assembly? Load(AssemblyName assemblyName)
+        int rules;
+        try
         {
-            if (Array.IndexOf(Private, assemblyName.Name) < 0)
-            {
-                return null;
-            }
-
-            var host = AssemblyLoadContext.Default.LoadFromAssemblyName(assemblyName);
-            return LoadFromAssemblyPath(host.Location);
+            rules = RunLogReader.RulesOf(bytes);
         }
+        catch (RunLogException e)
+        {
+            return (e.Message, 0, 0, 0, "", [], null);
+        }
+
+        if (catalogue.Unheld(rules) is { } why)
+        {
+            return (why, 0, 0, 0, "", [], null);
+        }
+
+        if (!loaded.TryGetValue(rules, out var run))
+        {
+            loaded[rules] = run = new GameLibraryContext($"{name}, rules {rules}", catalogue.FolderOf(rules)).Entry();
+        }
+
+        return run(bytes, timeLimit);
     }
 }

@@ -10,7 +10,7 @@ namespace Tock.Server;
 /// a full queue is answered at once rather than left to pile up, and a replay that runs past its
 /// time limit is refused.
 /// </summary>
-public sealed class RunVerifier(ServerSettings settings, ServerMetrics metrics, ILogger<RunVerifier> logger) : BackgroundService
+public sealed class RunVerifier(ServerSettings settings, RulesCatalogue catalogue, ServerMetrics metrics, ILogger<RunVerifier> logger) : BackgroundService
 {
     private readonly Channel<(byte[] Log, TaskCompletionSource<ReplayVerdict> Verdict)> queue =
         Channel.CreateBounded<(byte[], TaskCompletionSource<ReplayVerdict>)>(new BoundedChannelOptions(settings.VerificationQueue));
@@ -33,7 +33,7 @@ public sealed class RunVerifier(ServerSettings settings, ServerMetrics metrics, 
         var workers = new Task[settings.VerificationWorkers];
         for (var i = 0; i < workers.Length; i++)
         {
-            var worker = new ReplayWorker($"replay worker {i + 1}");
+            var worker = new ReplayWorker($"replay worker {i + 1}", catalogue);
             workers[i] = Task.Factory.StartNew(() => Work(worker, stoppingToken), stoppingToken, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         }
 

@@ -61,7 +61,7 @@ public sealed class BoardTicketLaunchTests : IDisposable
             TimeSpan.FromSeconds(60));
 
         Assert.True(run.ExitCode == 0, $"{what}: {run}");
-        var header = RunLogReader.Read(Assert.Single(Directory.GetFiles(Path.Combine(data, "runs"))), BuildVersion.Current).Header;
+        var header = RunLogReader.Read(Assert.Single(Directory.GetFiles(Path.Combine(data, "runs"))), RulesVersion.Current).Header;
         var expectedToken = playedOn == "-" ? null : "token-" + playedOn;
         Assert.True(header.Ticket?[..7] == expectedToken?[..7] && header.Seed == seed, $"{what}: played on {header.Ticket ?? "none"} with seed {header.Seed}.\n{run}");
         Assert.True(new Outbox(data, TimeProvider.System).Runs.Count == outboxRuns, $"{what}: the outbox holds {new Outbox(data, TimeProvider.System).Runs.Count} runs.\n{run}");

@@ -65,7 +65,7 @@ public sealed class HumanPlayOnTheBoardTests(ITestOutputHelper output) : FreshPr
             }
 
             var handLog = HandPlayedRun.Record(output, HandTaps, seed: 5, data => SignUpByALaunch(server, data, "Ann"), "--leaderboard", server.Address);
-            Assert.NotNull(RunLogReader.Parse(handLog, BuildVersion.Current).Header.Ticket);
+            Assert.NotNull(RunLogReader.Parse(handLog, RulesVersion.Current).Header.Ticket);
 
             var answers = new Dictionary<string, RunAccepted>();
             var logs = new Dictionary<string, byte[]> { [Hand] = handLog };
@@ -145,12 +145,12 @@ public sealed class HumanPlayOnTheBoardTests(ITestOutputHelper output) : FreshPr
     }
 
     private static int HighScoreAtEnd(byte[] log) =>
-        SaveDataReader.Read(RunLogReader.Parse(log, BuildVersion.Current).End!.Record).Record.highScore;
+        SaveDataReader.Read(RunLogReader.Parse(log, RulesVersion.Current).End!.Record).Record.highScore;
 
     private static PlayFigures FiguresOf(byte[] log)
     {
         Reset();
-        using var replay = new RunReplay(RunLogReader.Parse(log, BuildVersion.Current));
+        using var replay = new RunReplay(RunLogReader.Parse(log, RulesVersion.Current));
         Assert.Null(replay.Verify());
         var figures = replay.Figures();
         Reset();

@@ -181,6 +181,26 @@ internal sealed class CanvasShot(PngImage image)
     /// </summary>
     public bool ShowsTheTitleFadedIn => AnyPixel(-220f, 220f, -625f, -575f, p => Math.Abs(p.R - 150) <= 4 && Math.Abs(p.G - 154) <= 4 && Math.Abs(p.B - 170) <= 4);
 
+    /// <summary>How far, in canvas units, the gold letters of the board panel's line above CLOSE span.</summary>
+    public float FootSpan()
+    {
+        const float footY = -432f;
+        var (from, to) = (float.MaxValue, float.MinValue);
+        for (var x = -400f; x <= 400f; x += 1.5f)
+        {
+            for (var dy = -9f; dy <= 9f; dy += 3f)
+            {
+                var p = Pixel(x, footY + dy);
+                if (p.R >= 150 && p.G >= 110 && p.B <= 120)
+                {
+                    (from, to) = (Math.Min(from, x), Math.Max(to, x));
+                }
+            }
+        }
+
+        return to - from;
+    }
+
     public static (int X, int Y) ToWindow(float canvasX, float canvasY) =>
         ((int)MathF.Round(270f + (canvasX * Scale)), (int)MathF.Round(480f - (canvasY * Scale)));
 

@@ -150,7 +150,7 @@ public sealed class SharedBoardWindowTests(ITestOutputHelper output)
     {
         CanvasShot.WaitFor(app, data, "title faded in before signing up", s => s.ShowsTheTitleFadedIn, TimeSpan.FromSeconds(10), output);
         CanvasShot.Click(app, 0, -600);
-        CanvasShot.WaitFor(app, data, "the run stays local", s => FootSpan(s) >= StaysLocalSpan, TimeSpan.FromSeconds(10), output);
+        CanvasShot.WaitFor(app, data, "the run stays local", s => s.FootSpan() >= StaysLocalSpan, TimeSpan.FromSeconds(10), output);
         app.SendKey("Escape");
         CanvasShot.WaitFor(app, data, "title after the board", s => s.ShowsTheTitleWithoutTheBoardPanel, TimeSpan.FromSeconds(10), output);
     }
@@ -199,24 +199,6 @@ public sealed class SharedBoardWindowTests(ITestOutputHelper output)
     }
 
     // How far the gold letters along the foot's line reach from the first to the last.
-    private static float FootSpan(CanvasShot shot)
-    {
-        var (from, to) = (float.MaxValue, float.MinValue);
-        for (var x = -400f; x <= 400f; x += 1.5f)
-        {
-            for (var dy = -9f; dy <= 9f; dy += 3f)
-            {
-                var p = shot.Pixel(x, OutboxLineY + dy);
-                if (p.R >= 150 && p.G >= 110 && p.B <= 120)
-                {
-                    (from, to) = (Math.Min(from, x), Math.Max(to, x));
-                }
-            }
-        }
-
-        return to - from;
-    }
-
     private static void WaitOn(Func<bool> seen, string what, LeaderboardServerProcess server)
     {
         var clock = Stopwatch.StartNew();

@@ -206,7 +206,7 @@ public sealed class TapWindowTests(ITestOutputHelper output)
     // The run log holds exactly the presses made, in order, each where it was made.
     private static void AssertPressedOnceEach(string data, IReadOnlyList<(string Name, (int X, int Y) At)> made)
     {
-        var log = RunLogReader.Read(Assert.Single(Directory.GetFiles(Path.Combine(data, "runs"), "*.tockrun")), BuildVersion.Current);
+        var log = RunLogReader.Read(Assert.Single(Directory.GetFiles(Path.Combine(data, "runs"), "*.tockrun")), RulesVersion.Current);
         var logged = log.Events.Where(e => e.Kind == RunEventKind.Press).Select(e => e.Point).ToList();
         var matches = logged.Count == made.Count && logged.Zip(made).All(p => Vector2.Distance(p.First, CanvasPoint(p.Second.At)) < 2f);
         Assert.True(matches, $"Pressed {string.Join(", ", made.Select(m => $"{m.Name} {CanvasPoint(m.At)}"))}; the run log holds {logged.Count} presses: {string.Join(", ", logged)}.");

@@ -6,15 +6,15 @@ using Tock.Session.Replay;
 namespace Tock.Tests.Desktop;
 
 /// <summary>
-/// --version prints the version run logs carry, so a player's report names the build that can
-/// replay their log, and starts nothing: no data folder, no log, no window.
+/// --version prints the build and the rules version run logs carry, so a player's report names the
+/// build and the rules that replay their log, and starts nothing: no data folder, no log, no window.
 /// </summary>
 public sealed class VersionOptionTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "tock-version-tests", Guid.NewGuid().ToString("N"));
 
     [Fact]
-    public void TheProgramPrintsTheVersionRunLogsCarryAndStartsNothing()
+    public void TheProgramPrintsTheBuildAndTheRulesRunLogsCarryAndStartsNothing()
     {
         var run = ExternalTool.Run(
             DesktopApp.DotnetHost(),
@@ -23,7 +23,7 @@ public sealed class VersionOptionTests : IDisposable
             TimeSpan.FromSeconds(30));
 
         Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.Equal($"Tock {BuildVersion.Current}", run.Output.TrimEnd('\n'));
+        Assert.Equal($"Tock {BuildVersion.Current}, rules version {RulesVersion.Current}", run.Output.TrimEnd('\n'));
         Assert.Equal("", run.Error);
         Assert.False(Directory.Exists(folder));
     }

@@ -14,8 +14,8 @@ public sealed class BadRunLogTests(RecordedRuns runs) : FreshProcess, IClassFixt
 {
     private static readonly TimeSpan Launch = TimeSpan.FromSeconds(30);
 
-    // Where the game version's length stands: after the magic and a one-byte format number.
-    private static readonly int VersionLength = RunLogFormat.Magic.Length + 1;
+    // Where the build's length stands: after the magic, a one-byte format number and a one-byte rules version.
+    private static readonly int VersionLength = RunLogFormat.Magic.Length + 2;
 
     private static readonly Dictionary<string, BadLog> Refused = new BadLog[]
     {
@@ -37,12 +37,14 @@ public sealed class BadRunLogTests(RecordedRuns runs) : FreshProcess, IClassFixt
         new("cut inside the magic", r => r.Good[..4], "Not a Tock run log"),
         new("start of a PNG", _ => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0x00, 0x00, 0x00, 0x0D, 0x49, 0x48, 0x44, 0x52], "Not a Tock run log"),
         new("line of text", _ => Encoding.UTF8.GetBytes("high score 120, stage 4\n"), "Not a Tock run log"),
-        new("another game version", r => WithVersion(r, "0.9.0+elsewhere"), $"recorded by Tock 0.9.0+elsewhere; this is Tock {BuildVersion.Current}"),
-        new("game version with a line break", r => WithVersion(r, BuildVersion.Current[..3] + "\n" + BuildVersion.Current[4..]),
-            $"recorded by Tock {BuildVersion.Current[..3]}\\u000a{BuildVersion.Current[4..]}; this is"),
+        new("other rules", r => WithHeader(r, h => h with { Rules = RulesVersion.Current + 1, Build = "9.0.0+elsewhere" }),
+            $"recorded by Tock 9.0.0+elsewhere, rules version {RulesVersion.Current + 1}; this game plays by rules version {RulesVersion.Current}"),
+        new("other rules from a build with a line break", r => WithHeader(r, h => h with { Rules = RulesVersion.Current + 1, Build = "1.0\n0" }), "recorded by Tock 1.0\\u000a0, rules"),
+        new("rules version 0", r => WithHeader(r, h => h with { Rules = 0 }), $"Damaged at byte {RunLogFormat.Magic.Length + 1}: rules version 0 is none a game plays by"),
+        new("rules version past any number", r => Spliced(r.Good, RunLogFormat.Magic.Length + 1, 1, [0xFF, 0xFF, 0xFF, 0xFF, 0x7F]), "rules version 34359738367 is none"),
         new("another format", r => r.Changed(log => log[RunLogFormat.Magic.Length] = RunLogFormat.Version + 1), $"in format {RunLogFormat.Version + 1}; this game reads format {RunLogFormat.Version}"),
-        new("the format before tickets", r => r.Changed(log => log[RunLogFormat.Magic.Length] = RunLogFormat.Version - 1),
-            $"in format {RunLogFormat.Version - 1}, from an older game that played without the board's tickets"),
+        new("the format before rules versions", r => r.Changed(log => log[RunLogFormat.Magic.Length] = RunLogFormat.Version - 1),
+            $"in format {RunLogFormat.Version - 1}, from an older release of the game; this game reads format {RunLogFormat.Version} only"),
     }.ToDictionary(c => c.Name);
 
     // Logs that read, but stop before the run's end, as a game killed or stopped without quitting leaves them.
@@ -68,7 +70,7 @@ public sealed class BadRunLogTests(RecordedRuns runs) : FreshProcess, IClassFixt
         var bad = Refused[name];
         var path = Write(bad.Make(runs));
 
-        var refusal = Assert.Throws<RunLogException>(() => RunLogReader.Read(path, BuildVersion.Current));
+        var refusal = Assert.Throws<RunLogException>(() => RunLogReader.Read(path, RulesVersion.Current));
 
         Assert.Contains(bad.Phrase, refusal.Message, StringComparison.Ordinal);
     }
@@ -79,7 +81,7 @@ public sealed class BadRunLogTests(RecordedRuns runs) : FreshProcess, IClassFixt
     {
         var bad = Unfinished[name];
 
-        var log = RunLogReader.Read(Write(bad.Make(runs)), BuildVersion.Current);
+        var log = RunLogReader.Read(Write(bad.Make(runs)), RulesVersion.Current);
         using var replay = new RunReplay(log);
 
         Assert.Null(log.End);
@@ -89,7 +91,7 @@ public sealed class BadRunLogTests(RecordedRuns runs) : FreshProcess, IClassFixt
     [Fact]
     public void ASessionDisposedWithoutQuittingKeepsEveryFramePlayed()
     {
-        var log = RunLogReader.Parse(runs.Unfinished, BuildVersion.Current);
+        var log = RunLogReader.Parse(runs.Unfinished, RulesVersion.Current);
 
         Assert.Null(log.End);
         Assert.Equal(RecordedRuns.Frames, log.FrameCount);
@@ -103,7 +105,7 @@ public sealed class BadRunLogTests(RecordedRuns runs) : FreshProcess, IClassFixt
         var path = Path.Combine(folder, "run.tockrun");
         Directory.CreateDirectory(kind == "folder" ? path : folder);
 
-        var refusal = Assert.Throws<RunLogException>(() => RunLogReader.Read(path, BuildVersion.Current));
+        var refusal = Assert.Throws<RunLogException>(() => RunLogReader.Read(path, RulesVersion.Current));
         var result = Replay(path);
 
         Assert.StartsWith($"Cannot read {path}", refusal.Message, StringComparison.Ordinal);
@@ -176,7 +178,7 @@ public sealed class BadRunLogTests(RecordedRuns runs) : FreshProcess, IClassFixt
         });
 
         // The first digest after the press's frame is the first that can tell.
-        var pressedAt = FrameOfFirstPress(RunLogReader.Parse(runs.Good, BuildVersion.Current));
+        var pressedAt = FrameOfFirstPress(RunLogReader.Parse(runs.Good, RulesVersion.Current));
         var told = (pressedAt + RunLogFormat.DigestEvery - 1) / RunLogFormat.DigestEvery * RunLogFormat.DigestEvery;
         var result = Replay(Write(moved));
 
@@ -198,7 +200,7 @@ public sealed class BadRunLogTests(RecordedRuns runs) : FreshProcess, IClassFixt
     {
         try
         {
-            return RunLogReader.Parse(bytes, BuildVersion.Current);
+            return RunLogReader.Parse(bytes, RulesVersion.Current);
         }
         catch (RunLogException)
         {
@@ -243,10 +245,10 @@ public sealed class BadRunLogTests(RecordedRuns runs) : FreshProcess, IClassFixt
 
     private static byte[] Spliced(byte[] log, int at, int remove, byte[] insert) => [.. log[..at], .. insert, .. log[(at + remove)..]];
 
-    private static byte[] WithVersion(RecordedRuns r, string version)
+    private static byte[] WithHeader(RecordedRuns r, Func<RunHeader, RunHeader> change)
     {
         var header = new MemoryStream();
-        using (new RunLogWriter(header, RunLogReader.Parse(r.Good, BuildVersion.Current).Header with { GameVersion = version }))
+        using (new RunLogWriter(header, change(RunLogReader.Parse(r.Good, RulesVersion.Current).Header)))
         {
         }
 

@@ -28,7 +28,7 @@ public sealed class PressRoadTests : FreshProcess
         game.ClickAt(new Vector3(x, y, 0f));
         game.Session.Quit();
 
-        var presses = RunLogReader.Parse(log.ToArray(), BuildVersion.Current).Events.Where(e => e.Kind == RunEventKind.Press).Select(e => e.Point);
+        var presses = RunLogReader.Parse(log.ToArray(), RulesVersion.Current).Events.Where(e => e.Kind == RunEventKind.Press).Select(e => e.Point);
         Assert.Equal([new Vector2(x, y)], presses);
     }
 }

@@ -92,7 +92,7 @@ public sealed class RecordedRuns
         {
             try
             {
-                RunLogReader.Parse(log.AsSpan(0, length), BuildVersion.Current);
+                RunLogReader.Parse(log.AsSpan(0, length), RulesVersion.Current);
                 starts.Add(length);
             }
             catch (RunLogException)

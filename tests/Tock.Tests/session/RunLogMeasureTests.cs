@@ -32,7 +32,7 @@ public sealed class RunLogMeasureTests(RecordedRuns runs) : FreshProcess, IClass
             RunLog parsed;
             try
             {
-                parsed = RunLogReader.Parse(log, BuildVersion.Current);
+                parsed = RunLogReader.Parse(log, RulesVersion.Current);
             }
             catch (RunLogException)
             {
@@ -51,7 +51,7 @@ public sealed class RunLogMeasureTests(RecordedRuns runs) : FreshProcess, IClass
     [Fact]
     public void AReplaysGameTimeIsNoMoreThanTheLogsFrameTime()
     {
-        using var replay = new RunReplay(RunLogReader.Parse(runs.Good, BuildVersion.Current));
+        using var replay = new RunReplay(RunLogReader.Parse(runs.Good, RulesVersion.Current));
         Assert.Null(replay.Verify());
 
         var measure = RunLogMeasure.Of(runs.Good);
@@ -87,7 +87,7 @@ public sealed class RunLogMeasureTests(RecordedRuns runs) : FreshProcess, IClass
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);
-        Assert.Equal(RunLogReader.Parse(bytes, BuildVersion.Current).Events.Count, measure.Events);
+        Assert.Equal(RunLogReader.Parse(bytes, RulesVersion.Current).Events.Count, measure.Events);
     }
 
     private static double FrameSecondsOf(RunLog log)

@@ -26,7 +26,7 @@ public sealed class RunReplayTests(ITestOutputHelper output) : FreshProcess
     {
         var (bytes, live) = Record(run);
         Reset();
-        var log = RunLogReader.Parse(bytes, BuildVersion.Current);
+        var log = RunLogReader.Parse(bytes, RulesVersion.Current);
         using var replay = new RunReplay(log);
 
         Assert.Null(replay.Verify());
@@ -52,7 +52,7 @@ public sealed class RunReplayTests(ITestOutputHelper output) : FreshProcess
     {
         var (bytes, _) = Record("new record");
         Reset();
-        var log = RunLogReader.Parse(bytes, BuildVersion.Current);
+        var log = RunLogReader.Parse(bytes, RulesVersion.Current);
         var events = new List<RunEvent>(log.Events);
         var first = events.FindIndex(e => e.Kind == RunEventKind.Press);
         events[first] = events[first] with { Point = new Vector2(2000f, 2000f) };

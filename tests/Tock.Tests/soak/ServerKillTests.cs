@@ -166,7 +166,7 @@ public sealed class ServerKillTests(ITestOutputHelper output)
     }
 
     // The game claims the high score its record ends with.
-    private static int ClaimOf(byte[] log) => SaveDataReader.Read(RunLogReader.Parse(log, BuildVersion.Current).End!.Record).Record.highScore;
+    private static int ClaimOf(byte[] log) => SaveDataReader.Read(RunLogReader.Parse(log, RulesVersion.Current).End!.Record).Record.highScore;
 
     // The game's own client takes a line's tickets, one a run, as a launch does.
     private static RunTicket[] TicketsOf(Game game)

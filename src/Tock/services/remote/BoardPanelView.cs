@@ -91,9 +91,11 @@ public sealed class BoardPanelView
         Build(player, local, shared);
     }
 
+    // The server's word on a run it cannot replay yet is what the player must act on (update) or know (it will go).
     private static string Describe(OutboxTally tally) => (tally.Waiting, tally.Refused) switch
     {
         (0, 0) => "",
+        (> 0, _) when tally.RulesUnheld is { } unheld => unheld,
         (_, 0) => $"{Scores(tally.Waiting)} waiting to be sent",
         (0, _) => $"{Scores(tally.Refused)} refused by the server",
         _ => string.Create(CultureInfo.InvariantCulture, $"{Scores(tally.Waiting)} waiting to be sent, {tally.Refused} refused"),

@@ -12,8 +12,12 @@ namespace Tock.Services.Remote;
 /// with, which the server takes only after that one. A failed try holds the line for
 /// <see cref="FirstDelay"/>, doubling up to <see cref="LongestDelay"/>, or until a new run. Its writes
 /// are on the caller's thread: call it from the sender or at quit, never from a frame. Runs still to
-/// send are never dropped; of the refused, the last <see cref="RefusedKept"/> stay. Each change also
-/// swaps in a new <see cref="Tally"/>, which a frame reads without taking the lock or touching the disk.
+/// send are never dropped; of the refused, the last <see cref="RefusedKept"/> stay. A run whose rules
+/// the server does not hold steps out of the line for <see cref="RulesWait"/>, and is due again at
+/// each launch, since a new release of the game or of the server is what lets it go; the runs after
+/// it go meanwhile rather than wait days behind it (a run of the updated game behind one too old,
+/// say). Each change also swaps in a new <see cref="Tally"/>, which a frame reads without taking the
+/// lock or touching the disk.
 /// </summary>
 public sealed class Outbox
 {
@@ -26,6 +30,9 @@ public sealed class Outbox
     /// <summary>Refused runs kept to look into, the newest; each can be megabytes, and the file is rewritten whole.</summary>
     public const int RefusedKept = 10;
 
+    /// <summary>Between tries of a run whose rules the server lacks: releases come days apart, not minutes.</summary>
+    public static readonly TimeSpan RulesWait = TimeSpan.FromHours(6);
+
     private readonly object gate = new();
     private readonly string path;
     private readonly TimeProvider clock;
@@ -37,7 +44,8 @@ public sealed class Outbox
         ArgumentException.ThrowIfNullOrWhiteSpace(dataFolder);
         path = Path.Combine(Path.GetFullPath(dataFolder), FileName);
         this.clock = clock;
-        runs = [.. GuardedFile.Load(path, static (_, bytes) => Parse(bytes), "the runs waiting for the leaderboard") ?? []];
+        var now = clock.GetUtcNow();
+        runs = [.. (GuardedFile.Load(path, static (_, bytes) => Parse(bytes), "the runs waiting for the leaderboard") ?? []).Select(r => r.RulesUnheld is null ? r : r with { NextAttempt = now })];
         tally = OutboxTally.Of(runs);
     }
 
@@ -55,14 +63,26 @@ public sealed class Outbox
         }
     }
 
-    /// <summary>When the oldest run still to send is due, which the runs after it wait for; null when none is left to send.</summary>
+    /// <summary>When the oldest run in the line is due, which the runs after it wait for, else the first that waits for its rules; null when none is left to send.</summary>
     public DateTimeOffset? NextDue
     {
         get
         {
+            var now = clock.GetUtcNow();
             lock (gate)
             {
-                return runs.FirstOrDefault(r => r.Refusal is null)?.NextAttempt;
+                DateTimeOffset? rulesDue = null;
+                foreach (var run in runs)
+                {
+                    if (InLine(run, now))
+                    {
+                        return run.NextAttempt;
+                    }
+
+                    rulesDue = run.Refusal is not null || run.NextAttempt >= rulesDue ? rulesDue : run.NextAttempt;
+                }
+
+                return rulesDue;
             }
         }
     }
@@ -91,7 +111,7 @@ public sealed class Outbox
         {
             for (var i = 0; i < all.Count; i++)
             {
-                if (all[i].Refusal is null && all[i].NextAttempt > now)
+                if (all[i].Refusal is null && all[i].RulesUnheld is null && all[i].NextAttempt > now)
                 {
                     all[i] = all[i] with { NextAttempt = now };
                 }
@@ -107,7 +127,7 @@ public sealed class Outbox
         var now = clock.GetUtcNow();
         lock (gate)
         {
-            return [.. runs.Where(r => r.Refusal is null).TakeWhile(r => r.NextAttempt <= now)];
+            return [.. runs.Where(r => InLine(r, now)).TakeWhile(r => r.NextAttempt <= now)];
         }
     }
 
@@ -119,6 +139,16 @@ public sealed class Outbox
         Attempts = r.Attempts + 1,
         NextAttempt = clock.GetUtcNow() + DelayAfter(r.Attempts + 1),
         LastProblem = problem,
+        RulesUnheld = null,
+    }));
+
+    /// <summary>The server holds no game library of the run's rules: it waits, with the server's word on it, for a release that has them.</summary>
+    public bool RulesUnheld(string id, string reason) => Change(all => Replace(all, id, r => r with
+    {
+        Attempts = r.Attempts + 1,
+        NextAttempt = clock.GetUtcNow() + RulesWait,
+        LastProblem = reason,
+        RulesUnheld = reason,
     }));
 
     /// <summary>The server judged the run and turned it down: kept, with why, and not sent again.</summary>
@@ -132,6 +162,9 @@ public sealed class Outbox
             Log.Info($"Dropped the oldest refused run from the outbox ({oldest.Refusal})");
         }
     });
+
+    // Refused runs are out of the line for good; a run waiting for its rules, until it is due.
+    private static bool InLine(PendingRun run, DateTimeOffset now) => run.Refusal is null && (run.RulesUnheld is null || run.NextAttempt <= now);
 
     private static void Replace(List<PendingRun> all, string id, Func<PendingRun, PendingRun> change)
     {

@@ -7,7 +7,8 @@ namespace Tock.Services.Remote;
 /// <summary>
 /// Sends the outbox's runs from a task of its own, never the frame thread: each pass signs in when it
 /// has no token, sends the runs that are due in their order, up to the first whose try reaches no
-/// verdict, and files each answer in the outbox; then it sleeps
+/// verdict (a run whose rules the server lacks steps aside: <see cref="Outbox.RulesUnheld"/>), and
+/// files each answer in the outbox; then it sleeps
 /// until the next run is due, at most <see cref="Outbox.LongestDelay"/>, or until woken. Without a
 /// player file runs wait, until <see cref="SignUpAs"/> gives a name to sign up with; a sign-up that
 /// fails is tried again after a wait that doubles as a run's does, or when woken; a name the server
@@ -230,6 +231,11 @@ public sealed class OutboxSender(Outbox outbox, LeaderboardClient client, Player
                 }
 
                 frames.Post(() => Accepted?.Invoke(accepted));
+            }
+            else if (answer.WaitsForRules)
+            {
+                outbox.RulesUnheld(run.Id, answer.Reason);
+                Log.Warning($"The leaderboard server cannot replay this version's runs: {answer.Reason}; the run waits in the outbox and is sent again at the next launch or in {Outbox.RulesWait.TotalHours:0} h");
             }
             else if (answer.IsFinal)
             {

@@ -1,8 +1,8 @@
 namespace Tock.Session.Replay;
 
 /// <summary>
-/// The run log's binary layout. A header (magic, format, game version, seed, the settings the
-/// screen starts from, the record, the board's ticket), then records, each a tag byte and its fields: frames, and before each
+/// The run log's binary layout. A header (magic, format, rules version, the build that played it,
+/// seed, the settings the screen starts from, the record, the board's ticket), then records, each a tag byte and its fields: frames, and before each
 /// frame what entered the scene for it. Numbers are LEB128 varints (zigzag where signed), floats
 /// their four little-endian bytes, strings a varint length and UTF-8.
 /// </summary>
@@ -10,7 +10,15 @@ internal static class RunLogFormat
 {
     public static ReadOnlySpan<byte> Magic => "TOCKRUN\n"u8;
 
-    public const int Version = 3;
+    /// <summary>
+    /// Format 4 names the rules; 3 named only the build. The server reads the header and frames of
+    /// every rules version it holds with its own reader, so the layout stays as it is across rules
+    /// versions: a change to it is a new format that servers must learn before clients write it.
+    /// </summary>
+    public const int Version = 4;
+
+    /// <summary>What the logs of the formats before rules versions count as: older than any rules a server holds.</summary>
+    public const int RulesBeforeVersions = 0;
 
     /// <summary>Far beyond an hour of play (a few hundred kilobytes); a longer run stops being recorded.</summary>
     public const int MaxBytes = 8 * 1024 * 1024;

@@ -20,6 +20,7 @@ public readonly record struct RunLogMeasure(int Format, double FrameSeconds, lon
     public static RunLogMeasure Of(ReadOnlySpan<byte> bytes, double frameSecondsLimit = double.PositiveInfinity, double eventsLimit = double.PositiveInfinity)
     {
         var cursor = RunLogReader.Opened(bytes);
+        cursor.VarUInt();
         cursor.SkipText();
         cursor.VarInt();
         var flags = cursor.Byte();

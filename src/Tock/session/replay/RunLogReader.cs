@@ -6,14 +6,14 @@ using Tock.Platform.Ads;
 namespace Tock.Session.Replay;
 
 /// <summary>
-/// Reads a run log whole, checking as it goes: anything that is not a run log of this game's
-/// version, or is cut short, damaged or too large, is refused with a <see cref="RunLogException"/>
+/// Reads a run log whole, checking as it goes: anything that is not a run log of the rules asked
+/// for, or is cut short, damaged or too large, is refused with a <see cref="RunLogException"/>
 /// that says what is wrong and where. A log that simply stops (the game was killed) reads as far as
 /// it goes, with no end.
 /// </summary>
 public static class RunLogReader
 {
-    public static RunLog Read(string path, string expectedVersion)
+    public static RunLog Read(string path, int expectedRules)
     {
         long size;
         try
@@ -40,17 +40,34 @@ public static class RunLogReader
             throw new RunLogException($"Cannot read {path}: {e.Message}");
         }
 
-        return Parse(bytes, expectedVersion);
+        return Parse(bytes, expectedRules);
+    }
+
+    /// <summary>
+    /// The rules version a log names, read from its header alone, for choosing the game library that
+    /// replays it; <see cref="RunLogFormat.RulesBeforeVersions"/> for a log of an older format, which named none.
+    /// </summary>
+    public static int RulesOf(ReadOnlySpan<byte> bytes)
+    {
+        var format = Magic(bytes).VarUInt();
+        if (format < RunLogFormat.Version)
+        {
+            return RunLogFormat.RulesBeforeVersions;
+        }
+
+        var cursor = Opened(bytes);
+        return Rules(ref cursor);
     }
 
     /// <summary>The log's records; <paramref name="outOfTime"/> stops a parse that has taken too long.</summary>
-    public static RunLog Parse(ReadOnlySpan<byte> bytes, string expectedVersion, CancellationToken outOfTime = default)
+    public static RunLog Parse(ReadOnlySpan<byte> bytes, int expectedRules, CancellationToken outOfTime = default)
     {
         var cursor = Opened(bytes);
-        var version = cursor.Text();
-        if (version != expectedVersion)
+        var rules = Rules(ref cursor);
+        var build = cursor.Text();
+        if (rules != expectedRules)
         {
-            throw new RunLogException($"The log was recorded by Tock {Printable(version)}; this is Tock {expectedVersion}, whose rules may differ");
+            throw new RunLogException($"The log was recorded by Tock {Printable(build)}, rules version {rules}; this game plays by rules version {expectedRules}");
         }
 
         var seed = (int)cursor.VarInt();
@@ -58,7 +75,7 @@ public static class RunLogReader
         var volume = cursor.Float();
         var record = (flags & 1) != 0 ? cursor.Text() : null;
         var ticket = (flags & 128) != 0 ? cursor.Text() : null;
-        var header = new RunHeader(version, seed, record, (flags & 2) != 0, (flags & 4) != 0, (flags & 8) != 0, (flags & 16) != 0, (flags & 32) != 0, volume, (flags & 64) != 0, ticket);
+        var header = new RunHeader(rules, build, seed, record, (flags & 2) != 0, (flags & 4) != 0, (flags & 8) != 0, (flags & 16) != 0, (flags & 32) != 0, volume, (flags & 64) != 0, ticket);
 
         var (frameRecords, eventCount) = Sizes(bytes);
         var frames = new List<RunFrame>(frameRecords);
@@ -174,27 +191,38 @@ public static class RunLogReader
     /// <summary>A cursor past the magic and the format number, once both are this game's.</summary>
     internal static RunLogCursor Opened(ReadOnlySpan<byte> bytes)
     {
+        var cursor = Magic(bytes);
+        var format = cursor.VarUInt();
+        if (format != RunLogFormat.Version)
+        {
+            throw new RunLogException(format < RunLogFormat.Version
+                ? $"The log is in format {format}, from an older release of the game; this game reads format {RunLogFormat.Version} only"
+                : $"The log is in format {format}; this game reads format {RunLogFormat.Version}");
+        }
+
+        return cursor;
+    }
+
+    private static RunLogCursor Magic(ReadOnlySpan<byte> bytes)
+    {
         if (bytes.Length > RunLogFormat.MaxBytes)
         {
             throw new RunLogException($"The log is {bytes.Length:N0} bytes, more than a run log can be ({RunLogFormat.MaxBytes:N0})");
         }
 
-        var cursor = new RunLogCursor(bytes);
         if (bytes.Length < RunLogFormat.Magic.Length || !bytes[..RunLogFormat.Magic.Length].SequenceEqual(RunLogFormat.Magic))
         {
             throw new RunLogException("Not a Tock run log: it does not start as one");
         }
 
-        cursor.Position = RunLogFormat.Magic.Length;
-        var format = cursor.VarUInt();
-        if (format != RunLogFormat.Version)
-        {
-            throw new RunLogException(format < RunLogFormat.Version
-                ? $"The log is in format {format}, from an older game that played without the board's tickets; this game reads format {RunLogFormat.Version} only"
-                : $"The log is in format {format}; this game reads format {RunLogFormat.Version}");
-        }
+        return new RunLogCursor(bytes) { Position = RunLogFormat.Magic.Length };
+    }
 
-        return cursor;
+    private static int Rules(ref RunLogCursor cursor)
+    {
+        var at = cursor.Position;
+        var rules = cursor.VarUInt();
+        return rules is > 0 and <= int.MaxValue ? (int)rules : throw new RunLogException($"Damaged at byte {at}: rules version {rules} is none a game plays by");
     }
 
     // A version read from a damaged or foreign log may hold anything; shown raw, a control character would break the message's line.

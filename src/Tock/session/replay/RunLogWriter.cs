@@ -35,7 +35,8 @@ internal sealed class RunLogWriter : IDisposable
         RunLogFormat.Magic.CopyTo(buffer);
         length = RunLogFormat.Magic.Length;
         WriteVarUInt(RunLogFormat.Version);
-        WriteString(header.GameVersion);
+        WriteVarUInt((uint)header.Rules);
+        WriteString(header.Build);
         WriteVarInt(header.Seed);
         var flags = (header.StartRecord is null ? 0 : 1) | (header.ReducedMotion ? 2 : 0) | (header.PlayHintShown ? 4 : 0)
             | (header.PairHintShown ? 8 : 0) | (header.TrapHintShown ? 16 : 0) | (header.Muted ? 32 : 0) | (header.Fullscreen ? 64 : 0) | (header.Ticket is null ? 0 : 128);

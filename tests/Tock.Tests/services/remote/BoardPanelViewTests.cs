@@ -43,14 +43,19 @@ public sealed class BoardPanelViewTests
         { "below the rows", 12, 11, "1 2 3 ... 8 9 10 [11] 12" },
     };
 
-    public static TheoryData<int, int, string> Outboxes() => new()
+    private const string TooOld = "This version of the game is too old for the board; update";
+
+    // Runs still to send, refused, why the first still to send waits for the server to hold its rules, the line.
+    public static TheoryData<int, int, string?, string> Outboxes() => new()
     {
-        { 0, 0, "" },
-        { 1, 0, "1 score waiting to be sent" },
-        { 2, 0, "2 scores waiting to be sent" },
-        { 0, 1, "1 score refused by the server" },
-        { 0, 3, "3 scores refused by the server" },
-        { 2, 1, "2 scores waiting to be sent, 1 refused" },
+        { 0, 0, null, "" },
+        { 1, 0, null, "1 score waiting to be sent" },
+        { 2, 0, null, "2 scores waiting to be sent" },
+        { 0, 1, null, "1 score refused by the server" },
+        { 0, 3, null, "3 scores refused by the server" },
+        { 2, 1, null, "2 scores waiting to be sent, 1 refused" },
+        { 1, 0, TooOld, TooOld },
+        { 2, 1, TooOld, TooOld },
     };
 
     [Theory]
@@ -116,11 +121,11 @@ public sealed class BoardPanelViewTests
 
     [Theory]
     [MemberData(nameof(Outboxes))]
-    public void TheOutboxLineCountsTheScoresWaitingAndThoseRefused(int waiting, int refused, string line)
+    public void TheOutboxLineCountsTheScoresWaitingAndThoseRefusedOrSaysWhyTheServerCannotTakeThemYet(int waiting, int refused, string? unheld, string line)
     {
         var view = new BoardPanelView();
 
-        view.Update(Me, [], Server(BoardFetch.Fetched, 1, 1) with { Outbox = new OutboxTally(waiting, refused) });
+        view.Update(Me, [], Server(BoardFetch.Fetched, 1, 1) with { Outbox = new OutboxTally(waiting, refused, unheld) });
 
         Assert.Equal(line, view.Outbox);
     }

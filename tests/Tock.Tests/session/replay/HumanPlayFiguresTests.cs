@@ -44,7 +44,7 @@ public sealed class HumanPlayFiguresTests(ITestOutputHelper output) : FreshProce
         };
 
         Reset();
-        using var replay = new RunReplay(RunLogReader.Parse(log, BuildVersion.Current));
+        using var replay = new RunReplay(RunLogReader.Parse(log, RulesVersion.Current));
         Assert.Null(replay.Verify());
         var figures = replay.Figures();
         var reasons = Bounds.AllOutside(figures).ToList();

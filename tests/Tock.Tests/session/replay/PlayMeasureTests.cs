@@ -27,7 +27,7 @@ public sealed class PlayMeasureTests : FreshProcess
     public void TheFiguresAreThoseOfHowThePlayerPlayed(ScriptedPlayer player, double reactionMs, double aim, double atCentre, double? moves, double? pathRatio)
     {
         var log = player.Record(seed: 4, Frames);
-        using var replay = new RunReplay(RunLogReader.Parse(log, BuildVersion.Current));
+        using var replay = new RunReplay(RunLogReader.Parse(log, RulesVersion.Current));
         Assert.Null(replay.Verify());
         var f = replay.Figures();
 
@@ -42,7 +42,7 @@ public sealed class PlayMeasureTests : FreshProcess
         Assert.Equal(moves is null ? 0 : f.Presses - 1, f.PointerPresses);
 
         // No loss in the first stages at these speeds, so the points are the record's best score.
-        var end = SaveDataReader.Read(RunLogReader.Parse(log, BuildVersion.Current).End!.Record).Record;
+        var end = SaveDataReader.Read(RunLogReader.Parse(log, RulesVersion.Current).End!.Record).Record;
         Assert.Equal((0, end.highScore, Frames / 60.0), (f.Losses, f.Points, Math.Round(f.GameSeconds, 3)));
     }
 
