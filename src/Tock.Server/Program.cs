@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.DataProtection;
 using Microsoft.Extensions.Options;
 using OpenTelemetry.Metrics;
 using OpenTelemetry.Resources;
@@ -31,6 +32,10 @@ services.AddSingleton<ServerMetrics>();
 services.AddOpenTelemetry().ConfigureResource(resource => resource.AddService("tock-server")).WithMetrics(metrics => metrics.AddMeter(ServerMetrics.MeterName, "Microsoft.AspNetCore.Hosting").AddPrometheusExporter());
 Health.Add(services);
 BearerTokenHandler.Add(services);
+// Authentication brings ASP.NET's data protection, which protects nothing of ours (tokens and tickets
+// are signed with Tokens:SigningKey): its keys stay in memory, not unencrypted in a home folder a
+// service may not even have, with a warning at every start.
+services.AddDataProtection().UseEphemeralDataProtectionProvider();
 OperatorKeyHandler.Add(services);
 RateLimits.Add(services);
 services.AddProblemDetails();

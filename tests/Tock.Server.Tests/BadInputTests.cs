@@ -38,7 +38,8 @@ public abstract class BadInputTests(ServerFixture server) : ServerTests(server)
         { "POST", "/runs?score=1", "application/octet-stream", "", 400 },
         { "POST", "/runs?score=1", "text/plain", "TOCKRUN\n", 415 },
         { "POST", "/runs?score=1", "application/octet-stream", "not a run log at all", 422 },
-        { "POST", "/runs?score=1", "application/octet-stream", "TOCKRUN\n\u0001\u0005", 422 },
+        // This format and the server's own rules, then nothing: damaged, not of rules it lacks.
+        { "POST", "/runs?score=1", "application/octet-stream", $"TOCKRUN\n{(char)Tock.Session.Replay.RunLogFormat.Version}{(char)Tock.Session.Replay.RulesVersion.Current}", 422 },
         { "POST", "/tickets?count=0", null, "", 400 },
         { "POST", "/tickets?count=6", null, "", 400 },
         { "POST", "/tickets?count=two", null, "", 400 },

@@ -27,7 +27,17 @@ public sealed class RulesCatalogue
         folders[RulesVersion.Current] = own;
         if (catalogue is not null && Directory.Exists(catalogue))
         {
-            foreach (var folder in Directory.GetDirectories(catalogue))
+            string[] entries;
+            try
+            {
+                entries = Directory.GetDirectories(catalogue);
+            }
+            catch (Exception e) when (e is UnauthorizedAccessException or IOException)
+            {
+                throw new SettingException($"Rules:Catalogue {catalogue} cannot be read: {e.Message}");
+            }
+
+            foreach (var folder in entries)
             {
                 if (Entry(folder) is { } why)
                 {

@@ -4,7 +4,7 @@ using System.Reflection;
 namespace Tock.Session.Replay;
 
 /// <summary>
-/// The rules this game library plays by, as its build stamped them (RulesVersion in Tock.csproj): a
+/// The rules this game library plays by, as its build stamped them (RulesVersion in Directory.Build.props): a
 /// run log names them, and only a library of the same rules replays it. The commit, the server and
 /// the desktop host do not enter into it, so a fix there leaves every waiting log replayable.
 /// </summary>
