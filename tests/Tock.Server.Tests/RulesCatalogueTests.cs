@@ -67,4 +67,17 @@ public sealed class RulesCatalogueTests : IDisposable
             Assert.Contains(error, line, StringComparison.Ordinal);
         }
     }
+
+    [Fact]
+    public void ThisBuildKeepsItsOwnRulesInTheCatalogueForTheBuildThatReplacesIt()
+    {
+        var own = Path.Combine(catalogue, RulesVersion.Current.ToString(System.Globalization.CultureInfo.InvariantCulture), RulesCatalogue.GameLibrary);
+
+        _ = new RulesCatalogue(catalogue, lines);
+
+        Assert.Equal(File.ReadAllBytes(typeof(RulesVersion).Assembly.Location), File.ReadAllBytes(own));
+        Assert.Equal([RulesVersion.Current.ToString(System.Globalization.CultureInfo.InvariantCulture)], Directory.GetDirectories(catalogue).Select(Path.GetFileName));
+        Assert.Equal([RulesCatalogue.GameLibrary], Directory.GetFiles(Path.GetDirectoryName(own)!).Select(Path.GetFileName));
+        Assert.Empty(lines.Lines);
+    }
 }

@@ -6,7 +6,8 @@ namespace Tock.Server;
 /// <summary>
 /// The rules versions this server replays: its own game library's, always, and each release's kept
 /// in the catalogue folder (Rules:Catalogue), one folder a version named by its number, holding that
-/// release's Tock.dll and whatever it needs beyond the framework. Each entry is opened once at start
+/// release's Tock.dll and whatever it needs beyond the framework; the server puts its own there at
+/// start, so an upgrade keeps the rules it replaced. Each entry is opened once at start
 /// to check it is what its name says; a broken one is skipped with an error line rather than
 /// stopping the server, since a run of rules the server lacks is not refused: it waits in its
 /// player's outbox until the entry is mended.
@@ -25,6 +26,11 @@ public sealed class RulesCatalogue
     {
         var own = Path.GetDirectoryName(typeof(RulesVersion).Assembly.Location)!;
         folders[RulesVersion.Current] = own;
+        if (catalogue is not null)
+        {
+            KeepOwn(catalogue, logger);
+        }
+
         if (catalogue is not null && Directory.Exists(catalogue))
         {
             string[] entries;
@@ -59,6 +65,34 @@ public sealed class RulesCatalogue
 
     /// <summary>The folder whose game library plays these rules.</summary>
     public string FolderOf(int rules) => folders[rules];
+
+    /// <summary>
+    /// Puts this build's game library in the catalogue if its rules are not there yet, so the build
+    /// that replaces this one still replays the runs waiting to be sent on them. Copied under another
+    /// name and moved in, so a start cut short never leaves half a library to be read.
+    /// </summary>
+    private static void KeepOwn(string catalogue, ILogger logger)
+    {
+        var folder = Path.Combine(catalogue, RulesVersion.Current.ToString(CultureInfo.InvariantCulture));
+        var library = Path.Combine(folder, GameLibrary);
+        if (File.Exists(library))
+        {
+            return;
+        }
+
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var copying = library + ".copying";
+            File.Copy(typeof(RulesVersion).Assembly.Location, copying, overwrite: true);
+            File.Move(copying, library);
+            logger.LogInformation("Kept this build's rules, version {Rules}, in the catalogue at {Folder}, for the builds after it", RulesVersion.Current, folder);
+        }
+        catch (Exception e) when (e is UnauthorizedAccessException or IOException)
+        {
+            logger.LogWarning("This build's rules, version {Rules}, could not be kept in the catalogue at {Folder} ({Problem}): unpack this release's tock-rules archive there before moving to a build of other rules, or the runs waiting on these will be too old for it", RulesVersion.Current, folder, e.Message);
+        }
+    }
 
     // Why the folder is no rules version the server can replay, or null once it is held.
     private string? Entry(string folder)
