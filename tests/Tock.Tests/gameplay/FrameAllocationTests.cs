@@ -57,25 +57,28 @@ public sealed class FrameAllocationTests : FreshProcess
     [InlineData(true, true)]
     public void SessionFramesWithAHintUpOrThePauseMenuShowingAllocateNothingOnceWarm(bool paused, bool recording)
     {
-        using var folder = new TempFolder();
-        using var log = new MemoryStream(1 << 20);
-        using var game = new SessionDriver(folder.Path, StoredRecord.Json(stage: 0, fillSpeed: 100000f), recording ? log : null);
-        game.PressMainControl();
-        game.StepSeconds(1f);
-        if (paused)
-        {
-            game.Session.Pause.Toggle();
-            game.StepSeconds(0.5f);
-        }
-
         // A window asks for the main control every frame, for Enter and Space. Enough frames for two
-        // of the log's digests. Only the frame thread's own bytes count, each frame's apart, so a
-        // failure names the frames that allocated. On a loaded machine one frame in a long suite has
-        // been charged a kilobyte or so that the frames after it never were; a steady allocation is in
-        // every stretch, so up to three stretches are measured and one must allocate nothing.
-        var stretches = new List<string>();
-        while (stretches.Count < 3)
+        // of the log's digests, all while the first launch's hint is up. Only the frame thread's own
+        // bytes count, each frame's apart, so a failure names the frames that allocated. On a loaded
+        // machine one frame in a long suite has been charged a kilobyte or so that the frames after
+        // it never were; a steady allocation is in every attempt, so the session is played afresh up
+        // to three times (a second stretch of the same one would outlast the hint) and one attempt
+        // must allocate nothing.
+        var attempts = new List<string>();
+        while (attempts.Count < 3)
         {
+            Reset();
+            using var folder = new TempFolder();
+            using var log = new MemoryStream(1 << 20);
+            using var game = new SessionDriver(folder.Path, StoredRecord.Json(stage: 0, fillSpeed: 100000f), recording ? log : null);
+            game.PressMainControl();
+            game.StepSeconds(1f);
+            if (paused)
+            {
+                game.Session.Pause.Toggle();
+                game.StepSeconds(0.5f);
+            }
+
             var allocated = new long[130];
             var collected = new int[allocated.Length];
             for (var i = 0; i < allocated.Length; i++)
@@ -88,6 +91,7 @@ public sealed class FrameAllocationTests : FreshProcess
                 collected[i] = GC.CollectionCount(0) - collections;
             }
 
+            Assert.True(game.Label("FirstLaunchHint").GameObject.ActiveSelf);
             if (allocated.Sum() == 0)
             {
                 break;
@@ -95,10 +99,9 @@ public sealed class FrameAllocationTests : FreshProcess
 
             var frames = allocated.Select((bytes, frame) => (bytes, frame)).Where(f => f.bytes != 0).Take(10)
                 .Select(f => $"frame {f.frame}: {f.bytes} B{(collected[f.frame] > 0 ? " (a collection ran)" : "")}");
-            stretches.Add($"{allocated.Sum()} B, first in {string.Join(", ", frames)}");
+            attempts.Add($"{allocated.Sum()} B, first in {string.Join(", ", frames)}");
         }
 
-        Assert.True(stretches.Count < 3, $"every stretch allocated: {string.Join("; ", stretches)}");
-        Assert.True(game.Label("FirstLaunchHint").GameObject.ActiveSelf);
+        Assert.True(attempts.Count < 3, $"every attempt allocated: {string.Join("; ", attempts)}");
     }
 }
