@@ -231,7 +231,8 @@ public sealed class PrivateRedis : IDisposable
             : pid;
     }
 
-    private static bool RunsOn(int pid, string folder) => ReadOrEmpty($"/proc/{pid}/comm").Trim() == "redis-server" && WorkingFolderOf(pid) == folder;
+    /// <summary>Whether the process is a redis-server working in the folder (by name and working folder, as redis rewrites its command line).</summary>
+    internal static bool RunsOn(int pid, string folder) => ReadOrEmpty($"/proc/{pid}/comm").Trim() == "redis-server" && WorkingFolderOf(pid) == folder;
 
     private static string? WorkingFolderOf(int pid)
     {

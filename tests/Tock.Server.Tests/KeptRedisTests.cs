@@ -100,39 +100,15 @@ public sealed class KeptRedisTests
         }
     }
 
-    /// <summary>The redis-servers working in the folder, as /proc tells (by name and working folder, as redis rewrites its command line).</summary>
+    /// <summary>The redis-servers working in the folder, as /proc tells.</summary>
     private static int[] RedisOn(string folder) =>
     [
         .. Directory.EnumerateDirectories("/proc")
             .Select(Path.GetFileName)
             .Select(name => int.TryParse(name, out var pid) ? pid : 0)
-            .Where(pid => pid > 0 && Read($"/proc/{pid}/comm").Trim() == "redis-server" && WorkingFolder(pid) == folder)
+            .Where(pid => pid > 0 && PrivateRedis.RunsOn(pid, folder))
             .Order(),
     ];
-
-    private static string Read(string path)
-    {
-        try
-        {
-            return File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return "";
-        }
-    }
-
-    private static string? WorkingFolder(int pid)
-    {
-        try
-        {
-            return new DirectoryInfo($"/proc/{pid}/cwd").LinkTarget;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-    }
 
     /// <summary>What a failing test left running on its folder, killed so it does not outlive the run.</summary>
     private static void StopLeft(string folder)
